@@ -1,0 +1,260 @@
+using System.Numerics;
+
+namespace Engine;
+
+public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
+
+public struct Touch
+{
+    public int FingerId;
+    /// <summary>Pixels, origin bottom-left, y up.</summary>
+    public Vector2 Position;
+    /// <summary>Movement since the last frame, pixels.</summary>
+    public Vector2 DeltaPosition;
+    public TouchPhase Phase;
+}
+
+public enum Key
+{
+    Left, Right, Up, Down, A, D, W, S, Escape, Space, Enter, F11, Backspace,
+    // gamepad buttons arrive as keys of their own
+    PadA, PadB, PadX, PadY, PadStart, PadBack, PadLeftShoulder, PadRightShoulder,
+    Count,
+}
+
+/// <summary>
+/// Input as the game sees it: a snapshot per frame, built from a queue of changes. The host's devices and
+/// scripted test input feed the same queue.
+/// </summary>
+public sealed class InputSystem
+{
+    /// <summary>How the vertical mouse axis scales pixels of movement per frame.</summary>
+    public const float MouseAxisSensitivity = 0.1f;
+
+    private enum Kind : byte { PointerMove, PointerPress, PointerRelease, TouchBegin, TouchMove, TouchEnd, KeyDown, KeyUp, Wheel }
+
+    private struct Change
+    {
+        public Kind Kind;
+        public int Id;
+        public Vector2 Position;
+        public float Value;
+    }
+
+    private readonly Scene _scene;
+    private readonly List<Change> _queue = new();
+    private readonly object _queueLock = new();
+    private readonly List<Change> _processing = new();
+    private readonly List<Touch> _touches = new();
+    private readonly bool[] _keys = new bool[(int)Key.Count];
+    private readonly bool[] _keysDown = new bool[(int)Key.Count];
+    private readonly bool[] _keysUp = new bool[(int)Key.Count];
+
+    private bool _mouseHeld;
+    private Vector2 _mousePosition;
+    private Vector2 _mousePositionLastFrame;
+
+    internal InputSystem(Scene scene) => _scene = scene;
+
+    // ---- queue side ----
+
+    public void PointerMoved(Vector2 position) => Enqueue(Kind.PointerMove, 0, position, 0f);
+    public void PointerPressed(Vector2 position) => Enqueue(Kind.PointerPress, 0, position, 0f);
+    public void PointerReleased(Vector2 position) => Enqueue(Kind.PointerRelease, 0, position, 0f);
+    public void TouchBegan(int fingerId, Vector2 position) => Enqueue(Kind.TouchBegin, fingerId, position, 0f);
+    public void TouchMoved(int fingerId, Vector2 position) => Enqueue(Kind.TouchMove, fingerId, position, 0f);
+    public void TouchEnded(int fingerId, Vector2 position) => Enqueue(Kind.TouchEnd, fingerId, position, 0f);
+    public void KeyDown(Key key) => Enqueue(Kind.KeyDown, (int)key, default, 0f);
+    public void KeyUp(Key key) => Enqueue(Kind.KeyUp, (int)key, default, 0f);
+    /// <summary>Wheel turn in notches (positive away from the user).</summary>
+    public void Wheel(float notches) => Enqueue(Kind.Wheel, 0, default, notches);
+
+    private void Enqueue(Kind kind, int id, Vector2 pos, float value)
+    {
+        lock (_queueLock) _queue.Add(new Change { Kind = kind, Id = id, Position = pos, Value = value });
+    }
+
+    /// <summary>Drops everything: no button, key or touch is down afterwards.</summary>
+    public void Reset()
+    {
+        lock (_queueLock) _queue.Clear();
+        _touches.Clear();
+        Array.Clear(_keys);
+        Array.Clear(_keysDown);
+        Array.Clear(_keysUp);
+        _mouseHeld = false;
+        PointerDown = PointerUp = PointerHeld = false;
+        MouseYAxis = 0f;
+        WheelDelta = 0f;
+        PressedElement = null;
+    }
+
+    // ---- snapshot side ----
+
+    /// <summary>The primary pointer went down this frame (mouse button or first finger).</summary>
+    public bool PointerDown { get; private set; }
+    /// <summary>The primary pointer is down.</summary>
+    public bool PointerHeld { get; private set; }
+    /// <summary>The primary pointer went up this frame.</summary>
+    public bool PointerUp { get; private set; }
+    /// <summary>The mouse position (pixels, origin bottom-left); the first finger's where a finger is down.</summary>
+    public Vector2 PointerPosition { get; private set; }
+    public Vector2 MousePosition => _mousePosition;
+    /// <summary>The "Mouse Y" axis: vertical mouse movement this frame, scaled by the axis sensitivity.</summary>
+    public float MouseYAxis { get; private set; }
+    public float MouseXAxis { get; private set; }
+    /// <summary>Wheel notches this frame.</summary>
+    public float WheelDelta { get; private set; }
+    public bool MouseHeld => _mouseHeld;
+    public int TouchCount => _touches.Count;
+    public Touch GetTouch(int index) => _touches[index];
+    public bool BackPressed => _keysDown[(int)Key.Escape];
+    public bool GetKey(Key key) => _keys[(int)key];
+    public bool GetKeyDown(Key key) => _keysDown[(int)key];
+    public bool GetKeyUp(Key key) => _keysUp[(int)key];
+    /// <summary>The UI element the primary pointer went down on, until it is released.</summary>
+    public RectTransform? PressedElement { get; private set; }
+
+    internal void BeginFrame()
+    {
+        _processing.Clear();
+        lock (_queueLock)
+        {
+            _processing.AddRange(_queue);
+            _queue.Clear();
+        }
+
+        // touches that ended last frame leave now; the rest start the frame unmoved
+        for (int i = _touches.Count - 1; i >= 0; i--)
+        {
+            var t = _touches[i];
+            if (t.Phase is TouchPhase.Ended or TouchPhase.Canceled) { _touches.RemoveAt(i); continue; }
+            t.Phase = TouchPhase.Stationary;
+            t.DeltaPosition = Vector2.Zero;
+            _touches[i] = t;
+        }
+
+        bool wasHeld = PointerHeld;
+        bool pressed = false, released = false;
+        float wheel = 0f;
+        for (int i = 0; i < _processing.Count; i++)
+        {
+            var c = _processing[i];
+            switch (c.Kind)
+            {
+                case Kind.PointerMove: _mousePosition = c.Position; break;
+                case Kind.PointerPress:
+                    _mousePosition = c.Position;
+                    if (!_mouseHeld) { _mouseHeld = true; pressed = true; }
+                    break;
+                case Kind.PointerRelease:
+                    _mousePosition = c.Position;
+                    if (_mouseHeld) { _mouseHeld = false; released = true; }
+                    break;
+                case Kind.TouchBegin:
+                    _touches.Add(new Touch { FingerId = c.Id, Position = c.Position, Phase = TouchPhase.Began });
+                    break;
+                case Kind.TouchMove:
+                {
+                    int idx = FindTouch(c.Id);
+                    if (idx < 0) break;
+                    var t = _touches[idx];
+                    t.DeltaPosition += c.Position - t.Position;
+                    t.Position = c.Position;
+                    if (t.Phase == TouchPhase.Stationary) t.Phase = TouchPhase.Moved;
+                    _touches[idx] = t;
+                    break;
+                }
+                case Kind.TouchEnd:
+                {
+                    int idx = FindTouch(c.Id);
+                    if (idx < 0) break;
+                    var t = _touches[idx];
+                    t.DeltaPosition += c.Position - t.Position;
+                    t.Position = c.Position;
+                    t.Phase = TouchPhase.Ended;
+                    _touches[idx] = t;
+                    break;
+                }
+                case Kind.KeyDown:
+                    if (!_keys[c.Id]) { _keys[c.Id] = true; _keysDown[c.Id] = true; }
+                    break;
+                case Kind.KeyUp:
+                    if (_keys[c.Id]) { _keys[c.Id] = false; _keysUp[c.Id] = true; }
+                    break;
+                case Kind.Wheel: wheel += c.Value; break;
+            }
+        }
+
+        int fingersDown = 0;
+        bool touchBegan = false;
+        for (int i = 0; i < _touches.Count; i++)
+        {
+            var phase = _touches[i].Phase;
+            if (phase == TouchPhase.Began) touchBegan = true;
+            if (phase is not (TouchPhase.Ended or TouchPhase.Canceled)) fingersDown++;
+        }
+
+        // A finger counts as the primary pointer, as touch screens report it.
+        bool heldNow = _mouseHeld || fingersDown > 0;
+        bool wentDown = pressed || touchBegan;
+        PointerDown = wentDown && !wasHeld;
+        // a press and a release inside one frame make a whole tap: down and up together
+        PointerUp = (wasHeld || wentDown) && !heldNow && (released || wasHeld || touchBegan);
+        PointerHeld = heldNow;
+        PointerPosition = _touches.Count > 0 ? _touches[0].Position : _mousePosition;
+
+        Vector2 mouseDelta = _mousePosition - _mousePositionLastFrame;
+        MouseYAxis = mouseDelta.Y * MouseAxisSensitivity;
+        MouseXAxis = mouseDelta.X * MouseAxisSensitivity;
+        WheelDelta = wheel;
+
+        DispatchUi();
+    }
+
+    internal void EndFrame()
+    {
+        Array.Clear(_keysDown);
+        Array.Clear(_keysUp);
+        _mousePositionLastFrame = _mousePosition;
+    }
+
+    private int FindTouch(int fingerId)
+    {
+        for (int i = 0; i < _touches.Count; i++)
+            if (_touches[i].FingerId == fingerId && _touches[i].Phase is not (TouchPhase.Ended or TouchPhase.Canceled)) return i;
+        return -1;
+    }
+
+    private void DispatchUi()
+    {
+        if (PointerDown)
+        {
+            PressedElement = HitTest(PointerPosition);
+            PressedElement?.RaisePointerDown();
+        }
+        if (PointerUp)
+        {
+            var pressed = PressedElement;
+            PressedElement = null;
+            if (pressed != null)
+            {
+                pressed.RaisePointerUp();
+                if (HitTest(PointerPosition) == pressed) pressed.RaiseClick();
+            }
+        }
+    }
+
+    /// <summary>The top-most element under a screen point that takes pointer input, or none.</summary>
+    public RectTransform? HitTest(Vector2 screenPoint)
+    {
+        for (int i = _scene.Canvases.Count - 1; i >= 0; i--)
+        {
+            var canvas = _scene.Canvases[i];
+            if (!canvas.IsActiveAndEnabled) continue;
+            var hit = canvas.HitTest(screenPoint);
+            if (hit != null) return hit;
+        }
+        return null;
+    }
+}

@@ -1,0 +1,243 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>
+/// Layout of a UI element in its parent's rectangle. Units are canvas units (the reference resolution);
+/// y is up. The object's local position is the pivot's offset from the parent's pivot; the anchored
+/// position is the pivot's offset from the anchor reference point.
+/// </summary>
+public sealed class RectTransform : Component
+{
+    public Vector2 AnchorMin { get; set; } = new(0.5f, 0.5f);
+    public Vector2 AnchorMax { get; set; } = new(0.5f, 0.5f);
+    public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);
+    public Vector2 SizeDelta { get; set; } = new(100f, 100f);
+    /// <summary>Takes pointer input (hit testing).</summary>
+    public bool RaycastTarget { get; set; }
+
+    public event Action? PointerDown;
+    public event Action? PointerUp;
+    public event Action? Click;
+
+    internal void RaisePointerDown() => PointerDown?.Invoke();
+    internal void RaisePointerUp() => PointerUp?.Invoke();
+    internal void RaiseClick() => Click?.Invoke();
+
+    public RectTransform? ParentRect => Object.Parent?.GetComponent<RectTransform>();
+    internal Canvas? RootCanvas => Object.GetComponent<Canvas>() ?? ParentRect?.RootCanvas;
+
+    /// <summary>Width and height of the element's own rectangle, unscaled.</summary>
+    public Vector2 Size
+    {
+        get
+        {
+            var parent = ParentRect;
+            if (parent == null) return Object.GetComponent<Canvas>()?.CanvasSize ?? SizeDelta;
+            return (AnchorMax - AnchorMin) * parent.Size + SizeDelta;
+        }
+    }
+
+    private Vector2 AnchorReference
+    {
+        get
+        {
+            var parent = ParentRect;
+            if (parent == null) return Vector2.Zero;
+            Vector2 anchor = Vector2.Lerp(AnchorMin, AnchorMax, Pivot);
+            return (anchor - parent.Pivot) * parent.Size;
+        }
+    }
+
+    public Vector2 AnchoredPosition
+    {
+        get
+        {
+            var lp = Transform.LocalPosition;
+            return new Vector2(lp.X, lp.Y) - AnchorReference;
+        }
+        set
+        {
+            Vector2 p = AnchorReference + value;
+            Transform.LocalPosition = new Vector3(p.X, p.Y, Transform.LocalPosition.Z);
+        }
+    }
+
+    /// <summary>Where the element lies on the canvas: its lower-left corner and size, scales applied.</summary>
+    public (Vector2 min, Vector2 size) CanvasRect
+    {
+        get
+        {
+            Compute(out var pivotPos, out var size, out var scale);
+            Vector2 scaled = size * scale;
+            return (pivotPos - Pivot * scaled, scaled);
+        }
+    }
+
+    /// <summary>Pivot position on the canvas, unscaled size and accumulated scale.</summary>
+    internal void Compute(out Vector2 pivotPos, out Vector2 size, out Vector2 scale)
+    {
+        var parent = ParentRect;
+        var ls = Transform.LocalScale;
+        if (parent == null)
+        {
+            size = Object.GetComponent<Canvas>()?.CanvasSize ?? SizeDelta;
+            scale = new Vector2(ls.X, ls.Y);
+            pivotPos = Pivot * size;
+            return;
+        }
+        parent.Compute(out var ppos, out var psize, out var pscale);
+        size = (AnchorMax - AnchorMin) * psize + SizeDelta;
+        var lp = Transform.LocalPosition;
+        pivotPos = ppos + new Vector2(lp.X, lp.Y) * pscale;
+        scale = pscale * new Vector2(ls.X, ls.Y);
+    }
+
+    public bool ContainsCanvasPoint(Vector2 p)
+    {
+        var (min, size) = CanvasRect;
+        Vector2 lo = Vector2.Min(min, min + size), hi = Vector2.Max(min, min + size);
+        return p.X >= lo.X && p.X <= hi.X && p.Y >= lo.Y && p.Y <= hi.Y;
+    }
+
+    /// <summary>Centre of the element in screen pixels (origin bottom-left), for aiming scripted input.</summary>
+    public Vector2 ScreenCenter
+    {
+        get
+        {
+            var (min, size) = CanvasRect;
+            float s = RootCanvas?.ScaleFactor ?? 1f;
+            return (min + size * 0.5f) * s;
+        }
+    }
+}
+
+/// <summary>Root of a UI tree, laid out at a reference resolution and scaled to the screen.</summary>
+public sealed class Canvas : Component
+{
+    public Vector2 ReferenceResolution { get; set; } = new(1080f, 1920f);
+    /// <summary>Drawing order among canvases; higher draws on top and is hit first.</summary>
+    public int SortOrder { get; set; }
+
+    /// <summary>Screen pixels per canvas unit: the whole reference area fits the screen.</summary>
+    public float ScaleFactor
+    {
+        get
+        {
+            float w = Math.Max(1, Scene.ScreenWidth), h = Math.Max(1, Scene.ScreenHeight);
+            return Math.Max(1e-4f, Math.Min(w / ReferenceResolution.X, h / ReferenceResolution.Y));
+        }
+    }
+
+    public Vector2 CanvasSize => new Vector2(Math.Max(1, Scene.ScreenWidth), Math.Max(1, Scene.ScreenHeight)) / ScaleFactor;
+
+    public Vector2 ScreenToCanvas(Vector2 screen) => screen / ScaleFactor;
+
+    internal RectTransform? HitTest(Vector2 screenPoint)
+    {
+        Vector2 p = ScreenToCanvas(screenPoint);
+        RectTransform? hit = null;
+        HitTestRecursive(Object, p, ref hit);
+        return hit;
+    }
+
+    private static void HitTestRecursive(SceneObject obj, Vector2 p, ref RectTransform? hit)
+    {
+        if (!obj.ActiveInHierarchy) return;
+        var rect = obj.GetComponent<RectTransform>();
+        if (rect != null && rect.RaycastTarget && rect.Enabled && rect.ContainsCanvasPoint(p)) hit = rect;
+        var t = obj.Transform;
+        for (int i = 0; i < t.ChildCount; i++) HitTestRecursive(t.GetChild(i).Object, p, ref hit);
+    }
+}
+
+public enum ImageShape { Rectangle, Rounded, Circle }
+public enum FillMethod { Horizontal, Vertical, Radial360 }
+public enum TextAlign { Left, Center, Right }
+
+/// <summary>Something the UI draws in its element's rectangle.</summary>
+public abstract class Graphic : Component
+{
+    public Color Color { get; set; } = Color.White;
+    public RectTransform Rect => Object.GetComponent<RectTransform>()
+        ?? throw new InvalidOperationException($"UI element {Object.Name} has no RectTransform.");
+}
+
+public sealed class UIImage : Graphic
+{
+    public ImageShape Shape { get; set; } = ImageShape.Rounded;
+    /// <summary>Corner radius for rounded shapes, canvas units.</summary>
+    public float CornerRadius { get; set; } = 24f;
+    public float FillAmount { get; set; } = 1f;
+    public FillMethod FillMethod { get; set; } = FillMethod.Horizontal;
+    /// <summary>Name of a drawn icon the host knows ("coin", "shield", "heart"…), or none.</summary>
+    public string? Icon { get; set; }
+}
+
+public sealed class UIText : Graphic
+{
+    private string _text = "";
+    public string Text
+    {
+        get => _text;
+        set { if (!ReferenceEquals(_text, value) && _text != value) { _text = value; TextVersion++; } }
+    }
+    public int TextVersion { get; private set; }
+    public float FontSize { get; set; } = 60f;
+    public TextAlign Align { get; set; } = TextAlign.Center;
+    public bool Shadow { get; set; } = true;
+}
+
+/// <summary>A clickable element; tints its target graphic by state.</summary>
+public sealed class UIButton : Component
+{
+    public bool Interactable { get; set; } = true;
+    public Graphic? TargetGraphic { get; set; }
+    public Color NormalColor { get; set; } = Color.White;
+    public Color PressedColor { get; set; } = new(0.78f, 0.78f, 0.78f);
+    public Color DisabledColor { get; set; } = new(0.78f, 0.78f, 0.78f, 0.5f);
+    public event Action? OnClick;
+
+    protected internal override void Create()
+    {
+        var rect = Object.GetComponent<RectTransform>();
+        if (rect == null) return;
+        rect.RaycastTarget = true;
+        rect.Click += () => { if (Interactable && IsActiveAndEnabled) OnClick?.Invoke(); };
+    }
+
+    /// <summary>The tint the renderer applies now.</summary>
+    public Color CurrentTint
+    {
+        get
+        {
+            if (!Interactable) return DisabledColor;
+            var pressed = Scene.Input.PressedElement;
+            return pressed != null && pressed.Object == Object ? PressedColor : NormalColor;
+        }
+    }
+}
+
+/// <summary>A value between a minimum and a maximum shown by a fill element stretched to it.</summary>
+public sealed class UISlider : Component
+{
+    private float _value;
+    public float MinValue { get; set; }
+    public float MaxValue { get; set; } = 1f;
+    public RectTransform? FillRect { get; set; }
+
+    public float Value
+    {
+        get => _value;
+        set
+        {
+            _value = Math.Clamp(value, MinValue, MaxValue);
+            if (FillRect != null)
+            {
+                float t = MaxValue > MinValue ? (_value - MinValue) / (MaxValue - MinValue) : 0f;
+                FillRect.AnchorMin = new Vector2(0f, FillRect.AnchorMin.Y);
+                FillRect.AnchorMax = new Vector2(t, FillRect.AnchorMax.Y);
+            }
+        }
+    }
+}
