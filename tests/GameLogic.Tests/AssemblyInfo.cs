@@ -1,0 +1,2 @@
+// Class-wide game state is shared, so test classes never run side by side.
+[assembly: CollectionBehavior(DisableTestParallelization = true)]
