@@ -87,12 +87,40 @@ public sealed class Scene
         }
         if (c is Collider col) Physics.Add(col);
         if (c is Rigidbody body) Physics.Add(body);
-        if (Started && c.Object.ActiveInHierarchy) RunCreate(c);
+        if (Started && _suspendCreation == 0 && c.Object.ActiveInHierarchy) RunCreate(c);
+    }
+
+    private int _suspendCreation;
+
+    /// <summary>
+    /// Builds an object tree without running creation steps on the way; afterwards everything in it that is
+    /// active in the scene is created, in tree order.
+    /// </summary>
+    internal SceneObject BuildWithoutCreation(Func<Scene, SceneObject> build, SceneObject? parent, bool active)
+    {
+        _suspendCreation++;
+        SceneObject obj;
+        try
+        {
+            obj = build(this);
+            if (!active) obj.SetActive(false);
+            if (parent != null) obj.SetParent(parent);
+        }
+        finally { _suspendCreation--; }
+        if (Started && _suspendCreation == 0 && obj.ActiveInHierarchy) CreateTree(obj);
+        return obj;
+    }
+
+    private void CreateTree(SceneObject obj)
+    {
+        if (!obj.ActiveInHierarchy) return;
+        OnObjectActivated(obj);
+        for (int i = 0; i < obj.Transform.ChildCount; i++) CreateTree(obj.Transform.GetChild(i).Object);
     }
 
     internal void OnObjectActivated(SceneObject obj)
     {
-        if (!Started) return;
+        if (!Started || _suspendCreation > 0) return;
         var list = obj.Components;
         for (int i = 0; i < list.Count; i++)
             if (!list[i].IsCreated) RunCreate(list[i]);

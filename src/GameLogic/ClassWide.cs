@@ -1,0 +1,20 @@
+namespace GameLogic;
+
+/// <summary>
+/// Class-wide game values live for the whole process. A new scene starts from their initial values:
+/// the scene builder calls <see cref="ResetAll"/> before it lays anything out.
+/// </summary>
+public static class ClassWide
+{
+    public static void ResetAll()
+    {
+        Events.Event.ResetAll();
+        MenuButton.ResetRunState();
+        RayFromPlayer.ResetRunState();
+        CreatePlayer.ResetRunState();
+        PlayerRepairMove.ResetRunState();
+        ButtonRestartGameHoldDown.ResetRunState();
+        Shield.ResetRunState();
+        ShopMoney.ResetRunState();
+    }
+}
