@@ -38,14 +38,35 @@ public sealed class RectTransform : Component
         }
     }
 
-    private Vector2 AnchorReference
+    private Vector2 AnchorReferenceFor(Vector2 parentSize, Vector2 parentPivot)
     {
-        get
+        Vector2 anchor = Vector2.Lerp(AnchorMin, AnchorMax, Pivot);
+        return (anchor - parentPivot) * parentSize;
+    }
+
+    // The anchored position is the truth, as layout keeps it when the parent's size changes (a window resize);
+    // a direct move of the transform is read back relative to the parent's size at the time.
+    private Vector2 _anchored;
+    private int _syncedVersion = -1;
+    private Vector2 _syncedParentSize;
+
+    private void Sync()
+    {
+        var parent = ParentRect;
+        if (parent == null) return;
+        Vector2 parentSize = parent.Size;
+        var lp = Transform.LocalPosition;
+        if (Transform.Version != _syncedVersion)
         {
-            var parent = ParentRect;
-            if (parent == null) return Vector2.Zero;
-            Vector2 anchor = Vector2.Lerp(AnchorMin, AnchorMax, Pivot);
-            return (anchor - parent.Pivot) * parent.Size;
+            Vector2 sizeThen = _syncedVersion == -1 ? parentSize : _syncedParentSize;
+            _anchored = new Vector2(lp.X, lp.Y) - AnchorReferenceFor(sizeThen, parent.Pivot);
+        }
+        if (parentSize != _syncedParentSize || Transform.Version != _syncedVersion)
+        {
+            Vector2 p = AnchorReferenceFor(parentSize, parent.Pivot) + _anchored;
+            if (p.X != lp.X || p.Y != lp.Y) Transform.LocalPosition = new Vector3(p.X, p.Y, lp.Z);
+            _syncedParentSize = parentSize;
+            _syncedVersion = Transform.Version;
         }
     }
 
@@ -53,14 +74,27 @@ public sealed class RectTransform : Component
     {
         get
         {
-            var lp = Transform.LocalPosition;
-            return new Vector2(lp.X, lp.Y) - AnchorReference;
+            Sync();
+            if (ParentRect == null) { var lp = Transform.LocalPosition; return new Vector2(lp.X, lp.Y); }
+            return _anchored;
         }
         set
         {
-            Vector2 p = AnchorReference + value;
+            var parent = ParentRect;
+            if (parent == null) { Transform.LocalPosition = new Vector3(value.X, value.Y, Transform.LocalPosition.Z); return; }
+            Vector2 parentSize = parent.Size;
+            _anchored = value;
+            Vector2 p = AnchorReferenceFor(parentSize, parent.Pivot) + value;
             Transform.LocalPosition = new Vector3(p.X, p.Y, Transform.LocalPosition.Z);
+            _syncedParentSize = parentSize;
+            _syncedVersion = Transform.Version;
         }
+    }
+
+    /// <summary>The local position after layout (brought up to date with the parent's size).</summary>
+    public Vector3 LocalPosition
+    {
+        get { Sync(); return Transform.LocalPosition; }
     }
 
     /// <summary>Where the element lies on the canvas: its lower-left corner and size, scales applied.</summary>
@@ -87,6 +121,7 @@ public sealed class RectTransform : Component
             return;
         }
         parent.Compute(out var ppos, out var psize, out var pscale);
+        Sync();
         size = (AnchorMax - AnchorMin) * psize + SizeDelta;
         var lp = Transform.LocalPosition;
         pivotPos = ppos + new Vector2(lp.X, lp.Y) * pscale;

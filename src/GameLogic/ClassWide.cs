@@ -16,5 +16,8 @@ public static class ClassWide
         ButtonRestartGameHoldDown.ResetRunState();
         Shield.ResetRunState();
         ShopMoney.ResetRunState();
+        CreateMapMovePlayer.ResetClassWide();
+        SaveData.ResetClassWide();
+        Distance.ResetClassWide();
     }
 }

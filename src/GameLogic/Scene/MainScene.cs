@@ -1,0 +1,158 @@
+using System.Numerics;
+using Engine;
+
+namespace GameLogic.SceneContent;
+
+/// <summary>Lays out the one scene of the game: every object, template, component and reference.</summary>
+public sealed class MainScene
+{
+    public static readonly Color Sky = Color.FromBytes(150, 212, 255);
+
+    private MainScene(SceneContext ctx) => Context = ctx;
+
+    public SceneContext Context { get; }
+    public Scene Scene => Context.Scene;
+    public CreateMapMovePlayer Track { get; private set; } = null!;
+    public Speed Speed { get; private set; } = null!;
+    public Distance Distance { get; private set; } = null!;
+    public SceneObject Ball => Context.Ball;
+    public Camera Camera { get; private set; } = null!;
+    public Light RepairLight { get; private set; } = null!;
+    public UIText DistanceText { get; private set; } = null!;
+    public UIText LeftUntilMaxText { get; private set; } = null!;
+    public Animator[] SpeedWidgets { get; } = new Animator[5];
+    public SceneObject[] SpeedWidgetObjects { get; } = new SceneObject[5];
+
+    /// <summary>Builds the scene; call <see cref="Scene.Start"/> (or tick it) afterwards.</summary>
+    public static MainScene Build(Scene scene)
+    {
+        ClassWide.ResetAll();
+        var ctx = new SceneContext(scene);
+        var main = new MainScene(ctx);
+        main.BuildAll();
+        return main;
+    }
+
+    private void BuildAll()
+    {
+        var scene = Scene;
+
+        // the save data comes first: it draws the mask the others use
+        var saveObject = scene.CreateObject("SaveData");
+        saveObject.AddComponent(new SaveData());
+
+        BuildLights();
+
+        var roadGroup = scene.CreateObject("RoadGroupMain");
+        Context.PoolRoot = scene.CreateObject("Pools");
+
+        var ball = scene.CreateObject("Ball");
+        ball.Layer = Layers.Ball;
+        ball.Transform.Position = new Vector3(0f, 0.25f, 1.55f);
+        ball.Transform.LocalScale = new Vector3(0.5f);
+        var ballMesh = new MeshBuilder();
+        ballMesh.Sphere(Vector3.Zero, 0.5f, 14, 24, Color.FromBytes(46, 120, 52));
+        ball.AddComponent(new MeshRenderer { Mesh = ballMesh.ToMesh("Ball"), Materials = [new Material("ball", Color.White) { Texture = "stripes" }] });
+        ball.AddComponent(new MeshCollider());
+        ball.AddComponent(new Rigidbody { IsKinematic = true });
+        Context.Ball = ball;
+
+        BuildHud();
+
+        var cameraObject = scene.CreateObject("MainCamera");
+        Context.CameraObject = cameraObject;
+        Camera = cameraObject.AddComponent(new Camera { FieldOfView = 60f, NearClip = 0.03f, FarClip = 120f, BackgroundColor = Sky });
+        scene.MainCamera = Camera;
+
+        Track = cameraObject.AddComponent(new CreateMapMovePlayer
+        {
+            playerMain = ball,
+            roadGroupMain = roadGroup,
+            roadRow = TrackContent.Piece("RoadRow", TrackContent.RoadMesh(), Layers.Road, meshCollider: true),
+            roadDown = TrackContent.Piece("RoadDown", TrackContent.RoadUnderMesh()),
+            grassDown = TrackContent.Piece("GrassDown", TrackContent.GrassDownMesh()),
+            borderRight = TrackContent.Piece("BorderRight", TrackContent.CurbMesh(new Vector3(0f, 90f, 0f))),
+            borderLeft = TrackContent.Piece("BorderLeft", TrackContent.CurbMesh(new Vector3(180f, 270f, 0f))),
+            grassRightLight = TrackContent.Piece("GrassRightLight", TrackContent.GrassRowMesh(new Vector3(90f, 90f, 0f), TrackContent.GrassLight)),
+            grassRightDark = TrackContent.Piece("GrassRightDark", TrackContent.GrassRowMesh(new Vector3(90f, 90f, 0f), TrackContent.GrassDark)),
+            grassLeftLight = TrackContent.Piece("GrassLeftLight", TrackContent.GrassRowMesh(new Vector3(-90f, -90f, 0f), TrackContent.GrassLight)),
+            grassLeftDark = TrackContent.Piece("GrassLeftDark", TrackContent.GrassRowMesh(new Vector3(-90f, -90f, 0f), TrackContent.GrassDark)),
+            grassDef = TrackContent.Piece("GrassDef", TrackContent.FieldMesh()),
+            roadCollider = TrackContent.RoadColliderTemplate(),
+            directionalLight3 = RepairLight,
+        });
+
+        Distance = ball.AddComponent(new Distance
+        {
+            gameDistanceText = DistanceText,
+            leftUntilMaxDistanceText = LeftUntilMaxText,
+            leftUntilMaxDistance = LeftUntilMaxText.Object,
+        });
+    }
+
+    private void BuildLights()
+    {
+        var scene = Scene;
+        var sun = scene.CreateObject("Sun");
+        sun.Transform.EulerAngles = new Vector3(52f, -28f, 0f);
+        sun.AddComponent(new Light { Color = Color.FromBytes(255, 246, 228), Intensity = 0.95f });
+
+        var fill = scene.CreateObject("FillLight");
+        fill.Transform.EulerAngles = new Vector3(35f, 150f, 0f);
+        fill.AddComponent(new Light { Color = Color.FromBytes(190, 214, 255), Intensity = 0.35f });
+
+        // brightens the lifted ball in repair mode; dark while the run goes on
+        var repair = scene.CreateObject("DirectionalLight3");
+        repair.Transform.EulerAngles = new Vector3(10f, 0f, 0f);
+        RepairLight = repair.AddComponent(new Light { Color = Color.FromBytes(255, 240, 220), Intensity = 0f });
+    }
+
+    private void BuildHud()
+    {
+        var canvas = Ui.Canvas(Scene, "Canvas");
+        Context.Canvas = canvas;
+
+        var distance = Ui.Element(canvas, "GameDistanceText", new Vector2(0.5f, 1f), new Vector2(0f, -70f), new Vector2(700f, 150f));
+        DistanceText = Ui.Text(distance, "0.0", 120f, Color.White);
+
+        var label = Ui.Element(canvas, "LeftUntilMaxDistance", new Vector2(0.5f, 1f), new Vector2(0f, -215f), new Vector2(500f, 90f));
+        LeftUntilMaxText = Ui.Text(label, "0", 64f, Distance.BehindColor);
+
+        var speed = Scene.CreateObject("SpeedSelector", canvas);
+        var speedComponent = new Speed();
+        // widgets stacked up the right edge, level 1 at the bottom
+        for (int level = 1; level <= 5; level++)
+        {
+            var widget = Ui.Element(canvas, "Speed" + level, new Vector2(1f, 0f),
+                new Vector2(-110f, 170f + (level - 1) * 150f), new Vector2(120f, 120f), new Vector2(0.5f, 0.5f));
+            var image = Ui.Image(widget, new Color(1f, 1f, 1f, 0.55f), ImageShape.Circle);
+            var textObj = Ui.Stretch(widget, "Label");
+            var text = Ui.Text(textObj, level.ToString(System.Globalization.CultureInfo.InvariantCulture), 64f, Color.FromBytes(40, 52, 70));
+            text.Shadow = false;
+            var animator = widget.AddComponent(new Animator());
+            // the selector starts switched on at level 2
+            animator.SetInteger(Speed.ActiveAnim, level == 2 ? 5 : 4);
+            widget.AddComponent(new SpeedWidgetView { animator = animator, background = image, label = text });
+            int chosen = level;
+            Ui.Button(widget, image, () =>
+            {
+                switch (chosen)
+                {
+                    case 1: speedComponent.Speed1(); break;
+                    case 2: speedComponent.Speed2(); break;
+                    case 3: speedComponent.Speed3(); break;
+                    case 4: speedComponent.Speed4(); break;
+                    default: speedComponent.Speed5(); break;
+                }
+            });
+            SpeedWidgets[level - 1] = animator;
+            SpeedWidgetObjects[level - 1] = widget;
+        }
+        speedComponent.speed1 = SpeedWidgets[0];
+        speedComponent.speed2 = SpeedWidgets[1];
+        speedComponent.speed3 = SpeedWidgets[2];
+        speedComponent.speed4 = SpeedWidgets[3];
+        speedComponent.speed5 = SpeedWidgets[4];
+        Speed = speed.AddComponent(speedComponent);
+    }
+}

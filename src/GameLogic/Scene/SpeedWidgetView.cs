@@ -1,0 +1,34 @@
+using System.Numerics;
+using Engine;
+
+namespace GameLogic.SceneContent;
+
+/// <summary>
+/// The look of one speed widget for its "active" value: 1 and 5 show the chosen level, 2 and 4 an
+/// available one, 3 the selector switched off. Colour and size ease towards the state's look.
+/// </summary>
+public sealed class SpeedWidgetView : Component
+{
+    public Animator animator = null!;
+    public UIImage background = null!;
+    public UIText label = null!;
+
+    private static readonly Color Chosen = Color.FromBytes(255, 196, 48);
+    private static readonly Color Available = new(1f, 1f, 1f, 0.55f);
+    private static readonly Color Off = new(1f, 1f, 1f, 0.18f);
+    private static readonly Color LabelChosen = Color.FromBytes(70, 48, 10);
+    private static readonly Color LabelAvailable = Color.FromBytes(40, 52, 70);
+
+    protected override void Update()
+    {
+        int state = animator.GetInteger(Speed.ActiveAnim);
+        Color target = state switch { 1 or 5 => Chosen, 3 => Off, _ => Available };
+        Color labelTarget = state is 1 or 5 ? LabelChosen : LabelAvailable;
+        float scale = state switch { 1 or 5 => 1.18f, 3 => 0.85f, _ => 1f };
+        float t = Math.Clamp(DeltaTime * 12f, 0f, 1f);
+        background.Color = Color.Lerp(background.Color, target, t);
+        label.Color = Color.Lerp(label.Color, labelTarget.WithAlpha(target.A < 0.3f ? 0.35f : 1f), t);
+        float s = Transform.LocalScale.X + (scale - Transform.LocalScale.X) * t;
+        Transform.LocalScale = new Vector3(s, s, 1f);
+    }
+}

@@ -1,0 +1,57 @@
+using System.Numerics;
+using Engine;
+
+namespace GameLogic.SceneContent;
+
+/// <summary>Small helpers for laying out the canvas (units of the 1080 × 1920 reference).</summary>
+public static class Ui
+{
+    public static SceneObject Canvas(Scene scene, string name, int sortOrder = 0)
+    {
+        var obj = scene.CreateObject(name);
+        obj.Layer = Layers.UI;
+        obj.AddComponent(new Canvas { SortOrder = sortOrder });
+        obj.AddComponent(new RectTransform { Pivot = Vector2.Zero });
+        return obj;
+    }
+
+    /// <summary>An element anchored at one point of its parent, its pivot at that point unless given.</summary>
+    public static SceneObject Element(SceneObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Vector2? pivot = null)
+    {
+        var obj = parent.Scene.CreateObject(name, parent);
+        obj.Layer = Layers.UI;
+        var rect = obj.AddComponent(new RectTransform
+        {
+            AnchorMin = anchor,
+            AnchorMax = anchor,
+            Pivot = pivot ?? anchor,
+            SizeDelta = size,
+        });
+        rect.AnchoredPosition = position;
+        return obj;
+    }
+
+    /// <summary>An element that fills its parent.</summary>
+    public static SceneObject Stretch(SceneObject parent, string name)
+    {
+        var obj = parent.Scene.CreateObject(name, parent);
+        obj.Layer = Layers.UI;
+        var rect = obj.AddComponent(new RectTransform { AnchorMin = Vector2.Zero, AnchorMax = Vector2.One, SizeDelta = Vector2.Zero });
+        rect.AnchoredPosition = Vector2.Zero;
+        return obj;
+    }
+
+    public static UIImage Image(SceneObject obj, Color color, ImageShape shape = ImageShape.Rounded, float corner = 24f) =>
+        obj.AddComponent(new UIImage { Color = color, Shape = shape, CornerRadius = corner });
+
+    public static UIText Text(SceneObject obj, string text, float size, Color color, TextAlign align = TextAlign.Center) =>
+        obj.AddComponent(new UIText { Text = text, FontSize = size, Color = color, Align = align });
+
+    public static UIButton Button(SceneObject obj, Graphic? target, Action onClick)
+    {
+        var button = obj.AddComponent(new UIButton { TargetGraphic = target });
+        button.OnClick += onClick;
+        obj.GetComponent<RectTransform>()!.RaycastTarget = true;
+        return button;
+    }
+}

@@ -1,0 +1,289 @@
+using System.Numerics;
+using Engine;
+
+/// <summary>
+/// The track, the ball's forward motion and steering, and the camera. Lives on the camera's object.
+/// </summary>
+public partial class CreateMapMovePlayer : Component
+{
+    public const float RoadTileSize = 0.64f;
+    public const float PlayerSpeedRotation = 14f;
+    public const float CameraBacklash = 0.04f;
+
+    // ---- editor references ----
+    public SceneObject playerMain = null!;
+    public ObjectTemplate roadRow = null!;
+    public ObjectTemplate borderRight = null!, borderLeft = null!;
+    public ObjectTemplate grassRightLight = null!, grassRightDark = null!, grassLeftLight = null!, grassLeftDark = null!;
+    public ObjectTemplate grassDef = null!;
+    public ObjectTemplate grassDown = null!;
+    public ObjectTemplate roadDown = null!;
+    public ObjectTemplate roadCollider = null!;
+    public SceneObject? buttonRepairDown, buttonRepairAll;
+    public Light? directionalLight3;
+    public SceneObject roadGroupMain = null!;
+
+    // ---- class-wide values ----
+    public static Camera Cam = null!;
+    public static Vector3 CamPosition;
+    public static byte SpeedLevel;
+    public static float RoadSizeMax;
+    public static float LocalScale;
+    public static MeshCollider? PlayerMainMeshCollider;
+    public static Rigidbody? PlayerMainRigidbody;
+    public static RectTransform? ButtonRepairDownGetComponent, ButtonRepairAllGetComponent;
+    public static float PlayerAngleX;
+    public static float TargetPositionX;
+    public static Vector3 PlayerPosition;
+
+    private static float _speedForward, _speedRotation, _speedLevelNow = 1f, _playerRotation, _delaySpeedUp, _playerMoveMax;
+    private static Vector2 _startPosition;
+
+    private static SceneObject[] _idRoadTiles = Array.Empty<SceneObject>();
+    private static SceneObject[] _idRoadDown = Array.Empty<SceneObject>();
+    private static SceneObject[] _idGrassDown = Array.Empty<SceneObject>();
+    private static SceneObject[] _idBorderTiles = Array.Empty<SceneObject>();
+    private static SceneObject[] _idGrassDefTiles = Array.Empty<SceneObject>();
+    private static SceneObject[] _idGrassTiles = Array.Empty<SceneObject>();
+
+    // Keyboard and gamepad steering act as a finger held beside the anchor.
+    private static bool _keySteering;
+    private static float _keyFingerX;
+
+    // ---- per-object values ----
+    private int _camDistance;
+    private byte _itemIdMove;
+    private byte _idMoveRoad;
+    private byte _idMoveGrassDef;
+    private byte _idMoveBorder;
+    private byte _numTileGrass;
+    private bool _grassDark;
+    private SceneObject _roadCollider = null!, _railingLeftCollider = null!, _railingRightCollider = null!;
+
+    private bool _deltaPositionTouchYOff;
+    private bool _deltaPositionPcYOff;
+    private float _deltaPositionTime;
+    private float _playerAngleYNew;
+    private float _playerAngleYLast;
+    private byte _currentTouch;
+    private int _steerKeyDirection;
+
+    internal static void ResetClassWide()
+    {
+        Cam = null!;
+        CamPosition = default;
+        SpeedLevel = 0;
+        RoadSizeMax = 0f;
+        LocalScale = 0f;
+        PlayerMainMeshCollider = null;
+        PlayerMainRigidbody = null;
+        ButtonRepairDownGetComponent = ButtonRepairAllGetComponent = null;
+        PlayerAngleX = 0f;
+        TargetPositionX = 0f;
+        PlayerPosition = default;
+        _speedForward = _speedRotation = _playerRotation = _delaySpeedUp = _playerMoveMax = 0f;
+        _speedLevelNow = 1f;
+        _startPosition = default;
+        _idRoadTiles = _idRoadDown = _idGrassDown = _idBorderTiles = _idGrassDefTiles = _idGrassTiles = Array.Empty<SceneObject>();
+        _keySteering = false;
+        _keyFingerX = 0f;
+    }
+
+    // read access for other components and checks
+    public static float SpeedForward => _speedForward;
+    public static float DelaySpeedUp => _delaySpeedUp;
+    public static float PlayerMoveMax => _playerMoveMax;
+    public static Vector2 StartPosition => _startPosition;
+    internal static IReadOnlyList<SceneObject> GrassTiles => _idGrassTiles;
+    internal static IReadOnlyList<SceneObject> RoadTiles => _idRoadTiles;
+    internal static IReadOnlyList<SceneObject> RoadDownTiles => _idRoadDown;
+    internal static IReadOnlyList<SceneObject> GrassDownTiles => _idGrassDown;
+    internal static IReadOnlyList<SceneObject> BorderTiles => _idBorderTiles;
+    internal static IReadOnlyList<SceneObject> GrassDefTiles => _idGrassDefTiles;
+    internal int CamDistanceRows => _camDistance;
+    internal float PlayerAngleYNew => _playerAngleYNew;
+    internal SceneObject RoadColliderObject => _roadCollider;
+    internal SceneObject RailingLeftColliderObject => _railingLeftCollider;
+    internal SceneObject RailingRightColliderObject => _railingRightCollider;
+
+    protected override void Create()
+    {
+        Cam = Object.GetComponent<Camera>()!;
+        RoadSizeMax = 0.9f;
+        _playerMoveMax = RoadSizeMax - 0.1f;
+        PlayerPosition = new Vector3(0f, 0.25f, 1.55f);
+        Transform.Position = new Vector3(0f, 1f, 0f);
+        Transform.Rotate(new Vector3(20f, 0f, 0f));
+        _playerRotation = PlayerSpeedRotation / playerMain.Transform.LocalScale.X * 6.2831855f;
+        _idRoadTiles = new SceneObject[2];
+        _idRoadDown = new SceneObject[2];
+        _idGrassDown = new SceneObject[2];
+        _idBorderTiles = new SceneObject[8];
+        _idGrassDefTiles = new SceneObject[4];
+        _idGrassTiles = new SceneObject[60];
+        LocalScale = 0.5f * Transform.LocalScale.X;
+        SpeedLevel = 2;
+
+        _roadCollider = roadCollider.Instantiate(Scene, roadGroupMain);
+        _roadCollider.Transform.Position = new Vector3(0f, -0.263f, 20f);
+        _railingLeftCollider = roadCollider.Instantiate(Scene, roadGroupMain);
+        _railingLeftCollider.Transform.Position = new Vector3(1.31f, 0f, 20f);
+        _railingLeftCollider.Transform.EulerAngles = new Vector3(0f, 0f, 90f);
+        _railingRightCollider = roadCollider.Instantiate(Scene, roadGroupMain);
+        _railingRightCollider.Transform.Position = new Vector3(-1.31f, 0f, 20f);
+        _railingRightCollider.Transform.EulerAngles = new Vector3(0f, 0f, 90f);
+
+        PlayerMainMeshCollider = playerMain.GetComponent<MeshCollider>();
+        PlayerMainRigidbody = playerMain.GetComponent<Rigidbody>();
+        ButtonRepairDownGetComponent = buttonRepairDown?.GetComponent<RectTransform>();
+        ButtonRepairAllGetComponent = buttonRepairAll?.GetComponent<RectTransform>();
+
+        CreateRoadAll();
+    }
+
+    // ---- layout ----
+
+    private SceneObject Place(ObjectTemplate template, Vector3 position, Vector3 euler)
+    {
+        var obj = template.Instantiate(Scene, roadGroupMain);
+        obj.Transform.Position = position;
+        obj.Transform.EulerAngles = euler;
+        return obj;
+    }
+
+    public void CreateRoadAll()
+    {
+        CreateGrassDef();
+        CreateBorder();
+        for (int k = 0; k < 30; k++) CreateGrass(k * RoadTileSize + 1f);
+        _idRoadTiles[0] = Place(roadRow, new Vector3(0f, 0f, 10.28f), new Vector3(-90f, 0f, 0f));
+        _idRoadTiles[1] = Place(roadRow, new Vector3(0f, 0f, 29.48f), new Vector3(-90f, 0f, 0f));
+        _idGrassDown[0] = Place(grassDown, new Vector3(-1.28f, 0.058f, 10.28f), new Vector3(-90f, 90f, 0f));
+        _idGrassDown[1] = Place(grassDown, new Vector3(-1.28f, 0.058f, 29.48f), new Vector3(-90f, 90f, 0f));
+        _idRoadDown[0] = Place(roadDown, new Vector3(0f, -0.002f, 10.28f), new Vector3(90f, 0f, 0f));
+        _idRoadDown[1] = Place(roadDown, new Vector3(0f, -0.002f, 29.48f), new Vector3(90f, 0f, 0f));
+    }
+
+    public void CreateGrassDef()
+    {
+        var euler = new Vector3(90f, 0f, 0f);
+        _idGrassDefTiles[0] = Place(grassDef, new Vector3(-9.28f, 0.12f, 10.28f), euler);
+        _idGrassDefTiles[1] = Place(grassDef, new Vector3(9.28f, 0.12f, 10.28f), euler);
+        _idGrassDefTiles[2] = Place(grassDef, new Vector3(-9.28f, 0.12f, 29.48f), euler);
+        _idGrassDefTiles[3] = Place(grassDef, new Vector3(9.28f, 0.12f, 29.48f), euler);
+    }
+
+    public void CreateBorder()
+    {
+        var right = new Vector3(0f, 90f, 0f);
+        var left = new Vector3(180f, 270f, 0f);
+        for (int half = 0; half < 2; half++)
+        {
+            float z = half == 0 ? 10.28f : 29.48f;
+            int at = half * 4;
+            _idBorderTiles[at + 0] = Place(borderRight, new Vector3(0.96f, 0.03f, z), right);
+            _idBorderTiles[at + 1] = Place(borderRight, new Vector3(1.6f, 0.09f, z), right);
+            _idBorderTiles[at + 2] = Place(borderRight, new Vector3(-1.6f, 0.09f, z), right);
+            _idBorderTiles[at + 3] = Place(borderLeft, new Vector3(-0.96f, 0.03f, z), left);
+        }
+    }
+
+    public void CreateGrass(float posZ)
+    {
+        var rightTemplate = _grassDark ? grassRightDark : grassRightLight;
+        var leftTemplate = _grassDark ? grassLeftDark : grassLeftLight;
+        _idGrassTiles[_numTileGrass] = Place(rightTemplate, new Vector3(1.28f, 0.06f, posZ), new Vector3(90f, 90f, 0f));
+        _numTileGrass++;
+        _idGrassTiles[_numTileGrass] = Place(leftTemplate, new Vector3(-1.28f, 0.06f, posZ), new Vector3(-90f, -90f, 0f));
+        _numTileGrass++;
+        _grassDark = !_grassDark;
+    }
+
+    // ---- recycling ----
+
+    public void CameraMoveStep()
+    {
+        if (!(CamPosition.Z - 2.9f > _camDistance * RoadTileSize)) return;
+        MoveGrass();
+        float roadTilePosZ = _idGrassTiles[2 * _itemIdMove].Transform.Position.Z;
+        _ = roadTilePosZ; // the spawner and the clouds take the new stretch of road from here
+        _camDistance++;
+        _itemIdMove++;
+        if (_itemIdMove == 30)
+        {
+            _itemIdMove = 0;
+            MoveRoad();
+            MoveGrassDef();
+            MoveBorder();
+        }
+    }
+
+    private static void MoveForward(SceneObject obj, float dz)
+    {
+        var p = obj.Transform.Position;
+        obj.Transform.Position = new Vector3(p.X, p.Y, p.Z + dz);
+    }
+
+    public void MoveGrass()
+    {
+        float jump = 30 * RoadTileSize;
+        MoveForward(_idGrassTiles[2 * _itemIdMove], jump);
+        MoveForward(_idGrassTiles[2 * _itemIdMove + 1], jump);
+    }
+
+    public void MoveRoad()
+    {
+        MoveForward(_idRoadTiles[_idMoveRoad], 38.4f);
+        MoveForward(_idGrassDown[_idMoveRoad], 38.4f);
+        MoveForward(_idRoadDown[_idMoveRoad], 38.4f);
+        _idMoveRoad = (byte)(_idMoveRoad + 1 == 2 ? 0 : _idMoveRoad + 1);
+    }
+
+    public void MoveGrassDef()
+    {
+        for (int i = 0; i < 2; i++)
+        {
+            MoveForward(_idGrassDefTiles[_idMoveGrassDef], 38.4f);
+            _idMoveGrassDef = (byte)(_idMoveGrassDef == 3 ? 0 : _idMoveGrassDef + 1);
+        }
+    }
+
+    public void MoveBorder()
+    {
+        for (int i = 0; i < 4; i++)
+        {
+            MoveForward(_idBorderTiles[_idMoveBorder], 38.4f);
+            _idMoveBorder = (byte)(_idMoveBorder == 7 ? 0 : _idMoveBorder + 1);
+        }
+    }
+
+    // ---- the loop ----
+
+    protected override void Update()
+    {
+        if (MenuButton.MenuActive) return;
+        float dt = DeltaTime;
+        if (_delaySpeedUp > 0f) _delaySpeedUp -= dt;
+        SpeedLevelNow();
+        SpeedPlayer();
+        if (RayFromPlayer.PlayerDestroyed || PlayerRepairMove.PlayerRepairActive) return;
+
+        KeyboardSpeed();
+        var ball = playerMain.Transform;
+        Vector3 next = ball.Position + new Vector3(0f, 0f, 1f) * (_speedForward * dt);
+        ball.Position = next;
+        CamPosition = new Vector3(Transform.Position.X, Transform.Position.Y, next.Z - 1.55f);
+        PlayerPosition = next;
+
+        MoveCamera();
+        PlayerRotation();
+        MovePlayerLeftRight();
+        CameraMoveStep();
+    }
+
+    protected override void PhysicsStep()
+    {
+        if (MenuButton.MenuActive) return;
+        if (!RayFromPlayer.PlayerDestroyed && !PlayerRepairMove.PlayerRepairActive) SpeedControl();
+    }
+}

@@ -1,0 +1,111 @@
+using Events;
+
+namespace GameLogic.Tests.Core;
+
+public class EventBusTests : IDisposable
+{
+    private readonly List<string> _calls = new();
+
+    public EventBusTests() => Event.ResetAll();
+    public void Dispose() => Event.ResetAll();
+
+    private void A() => _calls.Add("A");
+    private void B() => _calls.Add("B");
+
+    private void SelfRemoving()
+    {
+        _calls.Add("self");
+        Event.EvGameOver -= SelfRemoving;
+    }
+
+    private sealed class Recorder
+    {
+        public void A() { }
+    }
+
+    [Fact]
+    public void Raising_with_no_subscriber_does_nothing()
+    {
+        Event.StartEvGameOver();
+        Event.StartEvGrantReward();
+        Assert.Empty(_calls);
+    }
+
+    [Fact]
+    public void Handlers_run_in_subscription_order_and_twice_when_subscribed_twice()
+    {
+        Event.EvRepair += A;
+        Event.EvRepair += B;
+        Event.EvRepair += A;
+        Event.StartEvRepair();
+        Assert.Equal(new[] { "A", "B", "A" }, _calls);
+    }
+
+    [Fact]
+    public void Unsubscribing_removes_the_most_recent_equal_handler_and_ignores_strangers()
+    {
+        Event.EvSpeed += A;
+        Event.EvSpeed += B;
+        Event.EvSpeed += A;
+        Event.EvSpeed -= A;
+        var other = new Recorder();
+        Event.EvSpeed -= other.A; // the same operation of another object is another handler
+        Event.StartEvSpeed();
+        Assert.Equal(new[] { "A", "B" }, _calls);
+        Event.EvSpeed -= A;
+        Event.EvSpeed -= B;
+        Assert.Equal(0, Event.HandlerCount(nameof(Event.EvSpeed)));
+    }
+
+    [Fact]
+    public void A_handler_that_unsubscribes_itself_still_runs_in_that_raise_but_not_the_next()
+    {
+        Event.EvGameOver += SelfRemoving;
+        Event.EvGameOver += A;
+        Event.StartEvGameOver();
+        Event.StartEvGameOver();
+        Assert.Equal(new[] { "self", "A", "A" }, _calls);
+    }
+
+    [Fact]
+    public void A_subscription_made_during_a_raise_only_counts_from_the_next_raise()
+    {
+        Event.EventRepairOff adder = null!;
+        adder = () => { _calls.Add("adder"); Event.EvRepairOff += B; };
+        Event.EvRepairOff += adder;
+        Event.StartEvRepairOff();
+        Assert.Equal(new[] { "adder" }, _calls);
+        Event.StartEvRepairOff();
+        Assert.Equal(new[] { "adder", "adder", "B" }, _calls);
+    }
+
+    [Fact]
+    public void Grant_reward_keeps_only_the_latest_handler()
+    {
+        Event.EvGrantReward += A;
+        Event.EvGrantReward += B;
+        Event.EvGrantReward -= A; // not the current one: stays
+        Event.StartEvGrantReward();
+        Assert.Equal(new[] { "B" }, _calls);
+        Event.EvGrantReward -= B;
+        Event.StartEvGrantReward();
+        Assert.Equal(new[] { "B" }, _calls);
+    }
+
+    [Fact]
+    public void Concurrent_subscriptions_are_never_lost()
+    {
+        const int threads = 8, each = 500;
+        int calls = 0;
+        Event.EventShopBuyCoins handler = () => Interlocked.Increment(ref calls);
+        var workers = Enumerable.Range(0, threads).Select(_ => new Thread(() =>
+        {
+            for (int i = 0; i < each; i++) Event.EvShopBuyCoins += handler;
+        })).ToList();
+        workers.ForEach(t => t.Start());
+        workers.ForEach(t => t.Join());
+        Assert.Equal(threads * each, Event.HandlerCount(nameof(Event.EvShopBuyCoins)));
+        Event.StartEvShopBuyCoins();
+        Assert.Equal(threads * each, calls);
+    }
+}

@@ -1,0 +1,86 @@
+using System.Numerics;
+using Engine;
+using GameLogic.SceneContent;
+
+namespace GameLogic.Tests.Support;
+
+/// <summary>
+/// The real scene, headless: built as the host builds it, ticked at a fixed frame time, driven by scripted input
+/// that goes through the same queue as the mouse and keyboard.
+/// </summary>
+public sealed class GameHarness
+{
+    public const float Frame = 1f / 60f;
+
+    public GameHarness(int seed = 1234, int width = 1080, int height = 1920)
+    {
+        Scene = new Scene(seed);
+        Scene.ScreenWidth = width;
+        Scene.ScreenHeight = height;
+        Main = MainScene.Build(Scene);
+        Scene.Input.Reset();
+        Scene.Start();
+    }
+
+    public Scene Scene { get; }
+    public MainScene Main { get; }
+    public InputSystem Input => Scene.Input;
+    public Transform Ball => Main.Ball.Transform;
+    public Transform Camera => Main.Camera.Transform;
+    public Vector2 ScreenCenter => new(Scene.ScreenWidth / 2f, Scene.ScreenHeight / 2f);
+
+    public void Tick(int frames = 1, float frameSeconds = Frame)
+    {
+        for (int i = 0; i < frames; i++) Scene.Tick(frameSeconds);
+    }
+
+    /// <summary>Ticks until the condition holds; fails after the given number of frames.</summary>
+    public int TickUntil(Func<bool> condition, int maxFrames = 100000, float frameSeconds = Frame)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return i;
+            Scene.Tick(frameSeconds);
+        }
+        throw new Xunit.Sdk.XunitException($"condition not reached in {maxFrames} frames");
+    }
+
+    public void Press(Vector2 at) { Input.PointerMoved(at); Input.PointerPressed(at); }
+    public void Move(Vector2 to) => Input.PointerMoved(to);
+    public void Release(Vector2 at) => Input.PointerReleased(at);
+
+    /// <summary>Press, then move by <paramref name="delta"/> spread evenly over <paramref name="frames"/> frames, holding.</summary>
+    public void Drag(Vector2 from, Vector2 delta, int frames)
+    {
+        Press(from);
+        Tick();
+        for (int i = 1; i <= frames; i++)
+        {
+            Move(from + delta * (i / (float)frames));
+            Tick();
+        }
+    }
+
+    /// <summary>Press and release inside one frame on an element, found by name, as a pointer would.</summary>
+    public void TapElement(string name)
+    {
+        var obj = Scene.FindObject(name) ?? throw new ArgumentException("no object " + name);
+        var rect = obj.GetComponent<RectTransform>() ?? throw new ArgumentException(name + " is not a UI element");
+        Vector2 at = rect.ScreenCenter;
+        Press(at);
+        Tick();
+        Release(at);
+        Tick();
+    }
+
+    public void HoldKey(Key key) => Input.KeyDown(key);
+    public void ReleaseKey(Key key) => Input.KeyUp(key);
+
+    public void PressKey(Key key)
+    {
+        Input.KeyDown(key);
+        Tick();
+        Input.KeyUp(key);
+        Tick();
+    }
+}
