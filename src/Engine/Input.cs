@@ -117,6 +117,9 @@ public sealed class InputSystem
 
     internal void BeginFrame()
     {
+        // edges of the last frame stay readable until now
+        Array.Clear(_keysDown);
+        Array.Clear(_keysUp);
         _processing.Clear();
         lock (_queueLock)
         {
@@ -214,8 +217,6 @@ public sealed class InputSystem
 
     internal void EndFrame()
     {
-        Array.Clear(_keysDown);
-        Array.Clear(_keysUp);
         _mousePositionLastFrame = _mousePosition;
     }
 

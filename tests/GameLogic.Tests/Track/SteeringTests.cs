@@ -91,18 +91,19 @@ public class SteeringTests
         var mid = game.Main.Camera.ScreenPointToRay((a + b) * 0.5f).Direction;
         Assert.Equal(mid.X, CreateMapMovePlayer.StartPosition.X, 5);
 
-        // both fingers move right by 100: the midpoint moves by 100
-        input.TouchMoved(0, a + new Vector2(100f, 0f));
-        input.TouchMoved(1, b + new Vector2(100f, 0f));
+        // both fingers move right by 300 pixels: the midpoint moves as far, and the anchor trails it by 0.1
+        Vector2 shift = new(300f, 0f);
+        input.TouchMoved(0, a + shift);
+        input.TouchMoved(1, b + shift);
         game.Tick();
-        var movedMid = game.Main.Camera.ScreenPointToRay((a + b) * 0.5f + new Vector2(100f, 0f)).Direction.X;
+        var movedMid = game.Main.Camera.ScreenPointToRay((a + b) * 0.5f + shift).Direction.X;
         Assert.Equal(movedMid - 0.1f, CreateMapMovePlayer.StartPosition.X, 4);
 
         float xBefore = game.Ball.Position.X;
-        input.TouchEnded(1, b + new Vector2(100f, 0f));
+        input.TouchEnded(1, b + shift);
         game.Tick();
         game.Tick();
-        var remaining = game.Main.Camera.ScreenPointToRay(a + new Vector2(100f, 0f)).Direction.X;
+        var remaining = game.Main.Camera.ScreenPointToRay(a + shift).Direction.X;
         Assert.Equal(remaining, CreateMapMovePlayer.StartPosition.X, 4);
         Assert.True(MathF.Abs(game.Ball.Position.X - xBefore) < 0.05f, "the ball jumped when a finger lifted");
     }

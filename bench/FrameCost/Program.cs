@@ -1,0 +1,46 @@
+using System.Diagnostics;
+using Engine;
+using GameLogic.SceneContent;
+
+// The per-frame cost of the game's own work, headless: the real scene at 60 frames a second with the ball
+// weaving across the road. Prints the median and 99th percentile of a frame and the bytes a steady frame allocates.
+int frames = args.Length > 0 ? int.Parse(args[0]) : 5000;
+int runs = args.Length > 1 ? int.Parse(args[1]) : 5;
+var medians = new List<double>();
+var p99s = new List<double>();
+long allocated = 0;
+for (int run = 0; run < runs; run++)
+{
+    var scene = new Scene(run + 1) { ScreenWidth = 1080, ScreenHeight = 1920 };
+    MainScene.Build(scene);
+    scene.Start();
+    void Steer(int frame)
+    {
+        int phase = frame / 90 % 4;
+        if (frame % 90 == 0)
+        {
+            scene.Input.KeyUp(Key.Left);
+            scene.Input.KeyUp(Key.Right);
+            if (phase == 0) scene.Input.KeyDown(Key.Right);
+            if (phase == 2) scene.Input.KeyDown(Key.Left);
+        }
+    }
+    for (int i = 0; i < 1200; i++) { Steer(i); scene.Tick(1f / 60f); }
+    var times = new double[frames];
+    long before = GC.GetAllocatedBytesForCurrentThread();
+    for (int i = 0; i < frames; i++)
+    {
+        Steer(1200 + i);
+        long t0 = Stopwatch.GetTimestamp();
+        scene.Tick(1f / 60f);
+        times[i] = Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
+    }
+    allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+    Array.Sort(times);
+    medians.Add(times[frames / 2]);
+    p99s.Add(times[(int)(frames * 0.99)]);
+    Console.WriteLine($"run {run + 1}: median {times[frames / 2]:F1} us, p99 {times[(int)(frames * 0.99)]:F1} us, allocated {allocated} bytes over {frames} frames");
+}
+medians.Sort();
+p99s.Sort();
+Console.WriteLine($"frame cost over {runs} runs of {frames} frames: median of medians {medians[runs / 2]:F1} us, median p99 {p99s[runs / 2]:F1} us; last run allocated {allocated / (double)frames:F1} bytes/frame");
