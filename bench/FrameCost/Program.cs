@@ -12,7 +12,7 @@ long allocated = 0;
 for (int run = 0; run < runs; run++)
 {
     var scene = new Scene(run + 1) { ScreenWidth = 1080, ScreenHeight = 1920 };
-    MainScene.Build(scene);
+    var main = MainScene.Build(scene);
     scene.Start();
     void Steer(int frame)
     {
@@ -28,14 +28,21 @@ for (int run = 0; run < runs; run++)
     for (int i = 0; i < 1200; i++) { Steer(i); scene.Tick(1f / 60f); }
     var times = new double[frames];
     long before = GC.GetAllocatedBytesForCurrentThread();
+    int textChanges = 0, allocatingFramesWithoutText = 0;
     for (int i = 0; i < frames; i++)
     {
         Steer(1200 + i);
+        int textVersion = main.DistanceText.TextVersion;
+        long a0 = GC.GetAllocatedBytesForCurrentThread();
         long t0 = Stopwatch.GetTimestamp();
         scene.Tick(1f / 60f);
         times[i] = Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
+        bool changed = main.DistanceText.TextVersion != textVersion;
+        if (changed) textChanges++;
+        else if (GC.GetAllocatedBytesForCurrentThread() != a0) allocatingFramesWithoutText++;
     }
     allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+    Console.WriteLine($"  distance text changed in {textChanges} frames; frames that allocated without a text change: {allocatingFramesWithoutText}");
     Array.Sort(times);
     medians.Add(times[frames / 2]);
     p99s.Add(times[(int)(frames * 0.99)]);
