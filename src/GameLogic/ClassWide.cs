@@ -19,5 +19,20 @@ public static class ClassWide
         CreateMapMovePlayer.ResetClassWide();
         SaveData.ResetClassWide();
         Distance.ResetClassWide();
+        CreatePlayer.ResetClassWide();
+        Pool.Bee.ResetClassWide();
+        Pool.BeeStart.ResetClassWide();
+        Pool.LadyBug.ResetClassWide();
+        Pool.BeeTank.ResetClassWide();
+        Pool.Hlo.ResetClassWide();
+        Pool.Gold.ResetClassWide();
+        Pool.Shield.ResetClassWide();
+        Pool.Cloud.ResetClassWide();
+        Pool.BeeEnd.ResetClassWide();
+        Pool.LadyBugEnd.ResetClassWide();
+        Pool.BeeTankEnd.ResetClassWide();
+        Pool.HloEnd.ResetClassWide();
+        Pool.PlayerContactEffect.ResetClassWide();
+        Pool.PoolSphereCollider.ResetClassWide();
     }
 }

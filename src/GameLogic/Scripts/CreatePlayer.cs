@@ -1,0 +1,339 @@
+using System.Numerics;
+using Engine;
+using Events;
+
+/// <summary>
+/// The ball's body: eight nested copies of the template sphere (layer 0 outermost) and seven sets of quads
+/// joining each layer's edges to the next layer in, as one mesh of 15 sub-meshes. Damage only rewrites index
+/// lists, so the tables built here are what the damage code, the obstacle rays and the ground probe share.
+/// </summary>
+public partial class CreatePlayer : Component
+{
+    public const int SubMeshesQuantity = 8;
+    public const int VerticesOneSide = 6;
+    // Vertices below this are taken as distinct without comparing positions.
+    private const int FirstUniqueCount = 386;
+    // Two positions closer than this (squared) are the same point.
+    private const float SamePositionSqr = 9.99999944e-11f;
+
+    private static readonly float[] LayerDivisors = [1f, 1.1f, 1.237109f, 1.441579f, 1.76949f, 2.365812f, 3.754544f, 10.40552f];
+
+    // ---- editor references ----
+    /// <summary>A scene object whose displayed mesh is the template sphere.</summary>
+    public SceneObject templatePlayerSphere = null!;
+
+    // ---- class-wide tables ----
+    public static ushort QuaVertices { get; private set; }
+    public static ushort QuaTriangles { get; private set; }
+    public static int[] QuaConnectVerticesTriangles { get; private set; } = Array.Empty<int>();
+    public static int[][] PlayerVerticesInt { get; private set; } = Array.Empty<int[]>();
+    public static int[] ActiveLayerVertices { get; private set; } = Array.Empty<int>();
+    public static Vector3[] PlayerVertices { get; private set; } = Array.Empty<Vector3>();
+
+    // internal so the tests can read the tables directly
+    internal static byte _subMeshesConnection;
+    internal static byte _allSubMeshes;
+    internal static Vector3[] _templateVertices = Array.Empty<Vector3>();
+    internal static int[] _templateTriangles = Array.Empty<int>();
+    internal static ushort[] _uniqueVertices = Array.Empty<ushort>();
+    internal static ushort _uniqueVerticesCount;
+    private static Vector3[] _playerNormals = Array.Empty<Vector3>();
+    private static Vector2[] _playerUv = Array.Empty<Vector2>();
+    private static Vector2[] _playerUv2 = Array.Empty<Vector2>();
+    private static Vector4[] _playerTangents = Array.Empty<Vector4>();
+    internal static int[][] _subMeshesTriangles = Array.Empty<int[]>();
+    internal static List<int[]>? _uniqueSidesTriangles;
+    internal static uint _sideSide;
+    internal static uint[] _sideConnectSide = Array.Empty<uint>();
+    internal static uint[]?[] _trianglesOneSide = Array.Empty<uint[]?>();
+    internal static uint[][] _quaSelectUniqueSidesTriangles = Array.Empty<uint[]>();
+    internal static List<int>[] _verticesTriangles = Array.Empty<List<int>>();
+    internal static Mesh? _playerMesh;
+    // the ball's transform, for placing the game-over colliders
+    private static Transform? _playerTransform;
+
+    // ---- per component ----
+    private Vector3[] _templateNormals = Array.Empty<Vector3>();
+    private Vector2[] _templateUv = Array.Empty<Vector2>();
+    private Vector2[] _templateUv2 = Array.Empty<Vector2>();
+    private Vector4[] _templateTangents = Array.Empty<Vector4>();
+    private ushort _tId;
+
+    internal static void ResetClassWide()
+    {
+        QuaVertices = 0;
+        QuaTriangles = 0;
+        QuaConnectVerticesTriangles = Array.Empty<int>();
+        PlayerVerticesInt = Array.Empty<int[]>();
+        ActiveLayerVertices = Array.Empty<int>();
+        PlayerVertices = Array.Empty<Vector3>();
+        _subMeshesConnection = 0;
+        _allSubMeshes = 0;
+        _templateVertices = Array.Empty<Vector3>();
+        _templateTriangles = Array.Empty<int>();
+        _uniqueVertices = Array.Empty<ushort>();
+        _uniqueVerticesCount = 0;
+        _playerNormals = Array.Empty<Vector3>();
+        _playerUv = Array.Empty<Vector2>();
+        _playerUv2 = Array.Empty<Vector2>();
+        _playerTangents = Array.Empty<Vector4>();
+        _subMeshesTriangles = Array.Empty<int[]>();
+        _uniqueSidesTriangles = null;
+        _sideSide = 0;
+        _sideConnectSide = Array.Empty<uint>();
+        _trianglesOneSide = Array.Empty<uint[]?>();
+        _quaSelectUniqueSidesTriangles = Array.Empty<uint[]>();
+        _verticesTriangles = Array.Empty<List<int>>();
+        _playerMesh = null;
+        _playerTransform = null;
+        PlayerReady = false;
+    }
+
+    protected override void Create() => CreatePlayerMain();
+
+    private void CreatePlayerMain()
+    {
+        Event.EvUpdateSphereMesh += UpdatePlayerMesh;
+        Event.EvGameOver += CreateSphereCollider;
+        _playerTransform = Transform;
+
+        var template = templatePlayerSphere.GetComponent<MeshRenderer>()?.Mesh
+            ?? throw new InvalidOperationException("The template sphere object shows no mesh.");
+        _templateVertices = template.Vertices;
+        _templateTriangles = template.GetTriangles(0);
+        _templateNormals = template.Normals;
+        _templateUv = template.Uv;
+        _templateUv2 = template.Uv2;
+        _templateTangents = template.Tangents;
+
+        int n = _templateVertices.Length;
+        _subMeshesConnection = 7;
+        _allSubMeshes = 15;
+        QuaVertices = (ushort)n;
+        QuaTriangles = (ushort)(7 * _templateTriangles.Length);
+
+        _verticesTriangles = new List<int>[n];
+        for (int i = 0; i < n; i++) _verticesTriangles[i] = new List<int>();
+
+        _sideSide = SideKey((uint)n, (uint)n);
+        _sideConnectSide = new uint[_sideSide];
+        _trianglesOneSide = new uint[]?[_sideSide];
+        _quaSelectUniqueSidesTriangles = new uint[_subMeshesConnection][];
+        for (int m = 0; m < _subMeshesConnection; m++) _quaSelectUniqueSidesTriangles[m] = new uint[_sideSide];
+
+        _playerMesh = new Mesh("PlayerMesh");
+        var renderer = GetComponent<MeshRenderer>();
+        if (renderer != null) renderer.Mesh = _playerMesh;
+
+        PlayerVerticesInt = new int[SubMeshesQuantity][];
+        for (int f = 0; f < SubMeshesQuantity; f++) PlayerVerticesInt[f] = new int[n];
+
+        FindUniqueVertices(n);
+        CountVertexTriangles(n);
+        ActiveLayerVertices = new int[_uniqueVerticesCount];
+        FindSides();
+        CreateSubMeshesTriangles();
+        UploadMesh();
+
+        PlayerReady = true;
+    }
+
+    private static void FindUniqueVertices(int n)
+    {
+        _uniqueVertices = new ushort[n];
+        int leading = Math.Min(n, FirstUniqueCount);
+        for (int v = 1; v < leading; v++) _uniqueVertices[v] = (ushort)v;
+        for (int v = FirstUniqueCount; v < n; v++)
+        {
+            _uniqueVertices[v] = (ushort)v;
+            for (int w = 0; w < v; w++)
+            {
+                if (SamePosition(v, w))
+                {
+                    _uniqueVertices[v] = (ushort)w;
+                    break;
+                }
+            }
+        }
+    }
+
+    private static void CountVertexTriangles(int n)
+    {
+        QuaConnectVerticesTriangles = new int[n];
+        int distinct = 0;
+        for (int i = 0; i < _templateTriangles.Length; i++)
+        {
+            int u = _uniqueVertices[_templateTriangles[i]];
+            if (QuaConnectVerticesTriangles[u]++ == 0) distinct++;
+        }
+        _uniqueVerticesCount = (ushort)distinct;
+    }
+
+    private void FindSides()
+    {
+        if (_templateTriangles.Length % 3 != 0) Scene.App.Log.Debug("not divisible by " + 3);
+        _tId = 0;
+        // a trailing incomplete group has no sides and no corners
+        for (int g = 0; g + 2 < _templateTriangles.Length; g += 3)
+        {
+            int a = _templateTriangles[g], b = _templateTriangles[g + 1], c = _templateTriangles[g + 2];
+            DiscoverSide(a, b);
+            DiscoverSide(b, c);
+            DiscoverSide(c, a);
+            AddCorner(a);
+            AddCorner(b);
+            AddCorner(c);
+            _tId += 3;
+        }
+    }
+
+    private void AddCorner(int vertex)
+    {
+        var list = _verticesTriangles[_uniqueVertices[vertex]];
+        list.Add(_tId);
+        list.Add(_tId + 1);
+        list.Add(_tId + 2);
+    }
+
+    private static void DiscoverSide(int x, int y)
+    {
+        int s0 = Math.Min(x, y), s1 = Math.Max(x, y);
+        if (_uniqueSidesTriangles == null)
+        {
+            _uniqueSidesTriangles = new List<int[]> { new[] { s0, s1 } };
+            return;
+        }
+        var sides = _uniqueSidesTriangles;
+        for (int i = 0; i < sides.Count; i++)
+            if (sides[i][0] == s0 && sides[i][1] == s1) return;
+
+        bool matched = false;
+        uint key = SideKey((uint)s0, (uint)s1);
+        for (int i = 0; i < sides.Count; i++)
+        {
+            int e0 = sides[i][0], e1 = sides[i][1];
+            if ((SamePosition(e0, s0) && SamePosition(e1, s1)) || (SamePosition(e0, s1) && SamePosition(e1, s0)))
+            {
+                // a seam copy: its triangles count toward the side at the same place
+                _sideConnectSide[key] = SideKey((uint)e0, (uint)e1);
+                matched = true;
+            }
+        }
+        if (!matched) sides.Add(new[] { s0, s1 });
+    }
+
+    /// <summary>Layer lists are the template shifted by f·N; each connection list holds one quad per unique side.</summary>
+    private static void CreateSubMeshesTriangles()
+    {
+        int n = QuaVertices;
+        int t = _templateTriangles.Length;
+        int sideCount = _uniqueSidesTriangles?.Count ?? 0;
+        if (_subMeshesTriangles.Length != _allSubMeshes) _subMeshesTriangles = new int[_allSubMeshes][];
+        for (int f = 0; f < SubMeshesQuantity; f++)
+        {
+            var list = _subMeshesTriangles[f];
+            if (list == null || list.Length != t) list = _subMeshesTriangles[f] = new int[t];
+            int shift = f * n;
+            for (int i = 0; i < t; i++) list[i] = _templateTriangles[i] + shift;
+        }
+        for (int m = 0; m < _subMeshesConnection; m++)
+        {
+            var list = _subMeshesTriangles[SubMeshesQuantity + m];
+            if (list == null || list.Length != VerticesOneSide * sideCount)
+                list = _subMeshesTriangles[SubMeshesQuantity + m] = new int[VerticesOneSide * sideCount];
+            int outer = m * n, inner = (m + 1) * n;
+            for (int j = 0; j < sideCount; j++)
+            {
+                var side = _uniqueSidesTriangles![j];
+                int s0 = side[0], s1 = side[1];
+                int at = VerticesOneSide * j;
+                list[at] = s0 + outer;
+                list[at + 1] = s0 + inner;
+                list[at + 2] = s1 + inner;
+                list[at + 3] = s0 + outer;
+                list[at + 4] = s1 + inner;
+                list[at + 5] = s1 + outer;
+
+                uint key = SideKey((uint)s0, (uint)s1);
+                var positions = _trianglesOneSide[key];
+                if (positions == null) positions = _trianglesOneSide[key] = new uint[VerticesOneSide];
+                for (int k = 0; k < VerticesOneSide; k++) positions[k] = (ushort)(at + k);
+            }
+        }
+    }
+
+    private void UploadMesh()
+    {
+        int n = QuaVertices;
+        int total = SubMeshesQuantity * n;
+        PlayerVertices = new Vector3[total];
+        _playerNormals = new Vector3[SubMeshesQuantity * _templateNormals.Length];
+        _playerUv = new Vector2[SubMeshesQuantity * _templateUv.Length];
+        _playerUv2 = new Vector2[SubMeshesQuantity * _templateUv2.Length];
+        _playerTangents = new Vector4[SubMeshesQuantity * _templateTangents.Length];
+        for (int i = 0; i < total; i++)
+        {
+            int f = i / n, v = i - f * n;
+            Vector3 p = _templateVertices[v];
+            if (f != 0)
+            {
+                float d = LayerDivisors[f];
+                p = new Vector3(p.X / d, p.Y / d, p.Z / d);
+            }
+            PlayerVertices[i] = p;
+            if (v < _templateNormals.Length) _playerNormals[i] = _templateNormals[v];
+            if (v < _templateUv.Length) _playerUv[i] = _templateUv[v];
+            if (v < _templateUv2.Length) _playerUv2[i] = _templateUv2[v];
+            if (v < _templateTangents.Length) _playerTangents[i] = _templateTangents[v];
+        }
+
+        var mesh = _playerMesh!;
+        mesh.Clear();
+        mesh.SetVertices(PlayerVertices);
+        mesh.SubMeshCount = _allSubMeshes;
+        mesh.SetNormals(_playerNormals);
+        mesh.SetUv(_playerUv);
+        mesh.SetUv2(_playerUv2);
+        mesh.SetTangents(_playerTangents);
+        Event.StartEvUpdateSphereMesh();
+
+        var collider = GetComponent<MeshCollider>();
+        if (collider != null) collider.SharedMesh = mesh;
+    }
+
+    /// <summary>Hands the 15 current index lists to the mesh.</summary>
+    public static void UpdatePlayerMesh()
+    {
+        var mesh = _playerMesh;
+        if (mesh == null) return;
+        for (int k = 0; k < _allSubMeshes; k++) mesh.SetTriangles(_subMeshesTriangles[k], k);
+    }
+
+    /// <summary>Brings back the intact ball; the vertices and the build-time tables stay as they are.</summary>
+    public static void GamePlayerRestart()
+    {
+        for (int m = 0; m < _quaSelectUniqueSidesTriangles.Length; m++) Array.Clear(_quaSelectUniqueSidesTriangles[m]);
+        for (int f = 0; f < PlayerVerticesInt.Length; f++) Array.Clear(PlayerVerticesInt[f]);
+        Array.Clear(ActiveLayerVertices);
+        CreateSubMeshesTriangles();
+        Event.StartEvUpdateSphereMesh();
+
+        var body = CreateMapMovePlayer.PlayerMainRigidbody;
+        if (body != null) body.IsKinematic = true;
+        var meshCollider = CreateMapMovePlayer.PlayerMainMeshCollider;
+        if (meshCollider != null) meshCollider.Enabled = true;
+        Pool.PoolSphereCollider.OffAllSphereCollider();
+        RayFromPlayer.PlayerDestroyed = false;
+    }
+
+    /// <summary>The key of the side (a, b): the decimal digits of a followed by those of b.</summary>
+    internal static uint SideKey(uint a, uint b)
+    {
+        uint scale = 10;
+        while (scale <= b) scale *= 10;
+        return a * scale + b;
+    }
+
+    private static bool SamePosition(int v, int w) =>
+        Vector3.DistanceSquared(_templateVertices[v], _templateVertices[w]) < SamePositionSqr;
+}

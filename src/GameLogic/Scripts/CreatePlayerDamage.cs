@@ -1,0 +1,124 @@
+using System.Numerics;
+using Events;
+
+// The damage side of the ball: a struck triangle falls off with its twin one layer further out, bare corners
+// lose what is left around them, and the connection quads stay only along the rims of holes.
+public partial class CreatePlayer
+{
+    private const byte StrikeThreshold = 4;
+    private const byte OuterTwinThreshold = 2;
+    private const byte SpreadThreshold = 1;
+
+    /// <summary>Removes a struck triangle, counted over all sub-meshes.</summary>
+    public static void UpdateTriangles(int triangleIndex)
+    {
+        Event.StartEvRepair();
+        int t = _templateTriangles.Length;
+        byte layer = (byte)(3 * triangleIndex / t);
+        ushort position = (ushort)(3 * triangleIndex - t * layer);
+        OffTriangle(layer, position, (ushort)(position + 1), (ushort)(position + 2), StrikeThreshold);
+    }
+
+    /// <summary>Whether any entry of the triangle is still nonzero.</summary>
+    public static bool CheckTrianglesActive(int triangleIndex)
+    {
+        int t = _templateTriangles.Length;
+        int layer = 3 * triangleIndex / t;
+        int position = 3 * triangleIndex - t * layer;
+        var list = _subMeshesTriangles[layer];
+        return (ushort)list[position] != 0 || (ushort)list[position + 1] != 0 || (ushort)list[position + 2] != 0;
+    }
+
+    public static byte GetNumLayer(int triangleIndex) => (byte)(3 * triangleIndex / _templateTriangles.Length);
+
+    /// <summary>Removes the triangle at the given list positions in the main layer and then in the layer outside it.</summary>
+    internal static void OffTriangle(byte idLayerSubMeshesMain, ushort idTriangle0, ushort idTriangle1, ushort idTriangle2,
+        byte quaCheckTrianglesNearby)
+    {
+        int n = QuaVertices;
+        int layers = idLayerSubMeshesMain != 0 ? 2 : 1;
+        int layer = idLayerSubMeshesMain;
+        for (int k = 0; k < layers; k++)
+        {
+            var list = _subMeshesTriangles[layer];
+            ushort a = (ushort)list[idTriangle0], b = (ushort)list[idTriangle1], c = (ushort)list[idTriangle2];
+            // already gone here, so the layer outside is left as it is too
+            if (a == 0 && b == 0 && c == 0) return;
+
+            ushort x0 = (ushort)(a - layer * n), x1 = (ushort)(b - layer * n), x2 = (ushort)(c - layer * n);
+            var removed = PlayerVerticesInt[layer];
+            removed[_uniqueVertices[x0]]++;
+            removed[_uniqueVertices[x1]]++;
+            removed[_uniqueVertices[x2]]++;
+            if (layer < SubMeshesQuantity - 1)
+            {
+                CheckOnlySideLeft(x0, x1, layer);
+                CheckOnlySideLeft(x1, x2, layer);
+                CheckOnlySideLeft(x2, x0, layer);
+            }
+            list[idTriangle0] = 0;
+            list[idTriangle1] = 0;
+            list[idTriangle2] = 0;
+            if (layer != idLayerSubMeshesMain) quaCheckTrianglesNearby = OuterTwinThreshold;
+            CheckTrianglesNearby((byte)layer, a, b, c, quaCheckTrianglesNearby);
+            layer = idLayerSubMeshesMain - 1;
+        }
+    }
+
+    /// <summary>Strips every corner of a removed triangle that keeps no more than the threshold of triangles.</summary>
+    internal static void CheckTrianglesNearby(byte idLayerSubMeshes, ushort idTriangle0, ushort idTriangle1, ushort idTriangle2,
+        byte quaCheckTrianglesNearby)
+    {
+        CheckCorner(idLayerSubMeshes, idTriangle0, quaCheckTrianglesNearby);
+        CheckCorner(idLayerSubMeshes, idTriangle1, quaCheckTrianglesNearby);
+        CheckCorner(idLayerSubMeshes, idTriangle2, quaCheckTrianglesNearby);
+    }
+
+    private static void CheckCorner(byte layer, ushort entry, byte threshold)
+    {
+        int u = _uniqueVertices[(ushort)(entry - layer * QuaVertices)];
+        if (QuaConnectVerticesTriangles[u] - PlayerVerticesInt[layer][u] <= threshold) UpdateTrianglesNearby(layer, u);
+    }
+
+    /// <summary>Removes every remaining triangle around a unique vertex in one layer.</summary>
+    internal static void UpdateTrianglesNearby(byte idLayerSubMeshes, int unV)
+    {
+        var entries = _verticesTriangles[unV];
+        byte count = (byte)(entries.Count / 3);
+        for (int k = 0; k < count; k++)
+        {
+            OffTriangle(idLayerSubMeshes, (ushort)entries[3 * k], (ushort)entries[3 * k + 1], (ushort)entries[3 * k + 2],
+                SpreadThreshold);
+        }
+    }
+
+    /// <summary>Counts a removed triangle on a side; once both are gone the side's connection quad goes too.</summary>
+    internal static void CheckOnlySideLeft(ushort x, ushort y, int idLayerSubMeshes)
+    {
+        uint key = x < y ? SideKey(x, y) : SideKey(y, x);
+        uint twin = _sideConnectSide[key];
+        if (twin != 0) key = twin;
+        uint removed = ++_quaSelectUniqueSidesTriangles[idLayerSubMeshes][key];
+        if (removed < 2) return;
+        var positions = _trianglesOneSide[key];
+        if (positions == null) return;
+        var connection = _subMeshesTriangles[SubMeshesQuantity + idLayerSubMeshes];
+        for (int k = 0; k < VerticesOneSide; k++) connection[positions[k]] = 0;
+    }
+
+    /// <summary>On game over: a small sphere collider on every vertex that still has a triangle in its outermost layer.</summary>
+    public static void CreateSphereCollider()
+    {
+        int n = QuaVertices;
+        var ball = _playerTransform;
+        for (int u = 0; u < _uniqueVerticesCount; u++)
+        {
+            int layer = ActiveLayerVertices[u];
+            if (PlayerVerticesInt[layer][u] >= QuaConnectVerticesTriangles[u]) continue;
+            var collider = Pool.PoolSphereCollider.CreateSphereCollider();
+            Vector3 local = PlayerVertices[u + layer * n];
+            collider.Transform.Position = ball != null ? ball.TransformPoint(local) : local;
+        }
+        Event.StartEvGameOverAnimation();
+    }
+}

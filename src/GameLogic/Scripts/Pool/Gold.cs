@@ -1,0 +1,19 @@
+using Engine;
+
+namespace Pool;
+
+/// <summary>Gold pickups of the spawner's slots. Element i always serves slot i of the caller.</summary>
+public class Gold : Component
+{
+    public int poolCount;
+    public ObjectTemplate template = null!;
+
+    private static MainPool? _pool;
+
+    internal static void ResetClassWide() => _pool = null;
+
+    protected override void Create() => _pool = new MainPool(template, poolCount, Object);
+
+    public static SceneObject GetOneElement(byte id) =>
+        (_pool ?? throw new InvalidOperationException("The Gold pool is not made yet.")).GetOneElement(id);
+}

@@ -1,0 +1,19 @@
+using Engine;
+
+namespace Pool;
+
+/// <summary>Struck or cleared Hlos flying off. An element returns to the pool by switching itself off.</summary>
+public class HloEnd : Component
+{
+    public int poolCount;
+    public ObjectTemplate template = null!;
+
+    private static MainPool? _pool;
+
+    internal static void ResetClassWide() => _pool = null;
+
+    protected override void Create() => _pool = new MainPool(template, poolCount, Object);
+
+    public static SceneObject CreateElement() =>
+        (_pool ?? throw new InvalidOperationException("The HloEnd pool is not made yet.")).GetFreeElement();
+}

@@ -1,0 +1,80 @@
+using System.Numerics;
+using Engine;
+using GameLogic.SceneContent;
+
+namespace GameLogic.Tests.Ball;
+
+/// <summary>
+/// A small scene with just the ball and its pools, built by the game's own ball content and started, so every
+/// creation step has run. Keeps a copy of the intact index lists to compare damage against.
+/// </summary>
+internal sealed class BallScene
+{
+    /// <param name="template">a template to show instead of the game's sphere</param>
+    public BallScene(Mesh? template = null, int seed = 7)
+    {
+        ClassWide.ResetAll();
+        Scene = new Scene(seed);
+        var ctx = new SceneContext(Scene);
+        Ball = Scene.CreateObject("Ball");
+        Ball.Layer = Layers.Ball;
+        Ball.Transform.Position = new Vector3(0f, 0.25f, 1.55f);
+        Renderer = Ball.AddComponent(new MeshRenderer());
+        MeshCollider = Ball.AddComponent(new MeshCollider());
+        Body = Ball.AddComponent(new Rigidbody { IsKinematic = true });
+        ctx.Ball = Ball;
+        ctx.PoolRoot = Scene.CreateObject("Pools");
+        BallContent.Build(ctx);
+        if (template != null) Scene.FindObject("TemplatePlayerSphere")!.GetComponent<MeshRenderer>()!.Mesh = template;
+        Scene.Start();
+        // the track component is not in this scene; the restart reaches the ball through these
+        CreateMapMovePlayer.PlayerMainRigidbody = Body;
+        CreateMapMovePlayer.PlayerMainMeshCollider = MeshCollider;
+        Intact = Snapshot();
+    }
+
+    public Scene Scene { get; }
+    public SceneObject Ball { get; }
+    public MeshRenderer Renderer { get; }
+    public MeshCollider MeshCollider { get; }
+    public Rigidbody Body { get; }
+    /// <summary>The 15 index lists right after the build.</summary>
+    public int[][] Intact { get; }
+
+    public static int N => CreatePlayer.QuaVertices;
+    public static int T => CreatePlayer._templateTriangles.Length;
+    public static int[][] Lists => CreatePlayer._subMeshesTriangles;
+
+    public static int[][] Snapshot()
+    {
+        var lists = CreatePlayer._subMeshesTriangles;
+        var copy = new int[lists.Length][];
+        for (int k = 0; k < lists.Length; k++) copy[k] = (int[])lists[k].Clone();
+        return copy;
+    }
+
+    /// <summary>Triangle number of the triangle at template list position p in layer f.</summary>
+    public static int TriangleNumber(int layer, int position) => (layer * T + position) / 3;
+
+    /// <summary>List positions (multiples of 3) of the triangles removed from a layer since the build.</summary>
+    public List<int> RemovedTriangles(int layer)
+    {
+        var removed = new List<int>();
+        var list = Lists[layer];
+        for (int p = 0; p < list.Length; p += 3)
+            if (list[p] == 0 && list[p + 1] == 0 && list[p + 2] == 0) removed.Add(p);
+        return removed;
+    }
+
+    public static int UniqueId(int templateVertex) => CreatePlayer._uniqueVertices[templateVertex];
+
+    /// <summary>First template triangle (list position) whose corners' triangle counts satisfy the test.</summary>
+    public static int FindTriangle(Func<int, int, int, bool> countsMatch)
+    {
+        var tri = CreatePlayer._templateTriangles;
+        var counts = CreatePlayer.QuaConnectVerticesTriangles;
+        for (int p = 0; p < tri.Length; p += 3)
+            if (countsMatch(counts[UniqueId(tri[p])], counts[UniqueId(tri[p + 1])], counts[UniqueId(tri[p + 2])])) return p;
+        throw new InvalidOperationException("no such triangle on the template");
+    }
+}
