@@ -1,55 +1,211 @@
 using System.Numerics;
+using Jitter2;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
 
 namespace Engine;
 
-/// <summary>The scene's colliders and bodies.</summary>
+/// <summary>
+/// The scene's colliders and bodies: ray casts against every collider, and the rigid-body step (Jitter2,
+/// single-threaded, so runs repeat exactly).
+/// </summary>
 public sealed class PhysicsWorld
 {
+    /// <summary>A mask that lets every layer through.</summary>
+    public const int AllLayers = ~0;
+
     private readonly Scene _scene;
     private readonly List<Collider> _colliders = new();
     private readonly List<Rigidbody> _bodies = new();
+    private World? _world;
+    private Vector3 _gravity = new(0f, -9.81f, 0f);
+    private long _stepNumber;
 
     internal PhysicsWorld(Scene scene) => _scene = scene;
 
     public IReadOnlyList<Collider> Colliders => _colliders;
     public IReadOnlyList<Rigidbody> Bodies => _bodies;
 
+    public Vector3 Gravity
+    {
+        get => _gravity;
+        set
+        {
+            _gravity = value;
+            if (_world != null) _world.Gravity = value;
+        }
+    }
+
+    /// <summary>Sub-steps per physics step; Jitter wants steps of 1/60 s or less, our step is 0.02 s.</summary>
+    public const int Substeps = 2;
+
     internal void Add(Collider c) => _colliders.Add(c);
     internal void Add(Rigidbody b) => _bodies.Add(b);
 
+    // ---- ray casts ----
+
+    /// <summary>
+    /// The nearest hit along the ray within maxDistance (world units; the direction need not be unit) on an
+    /// enabled collider of an active object whose layer is in the mask. A ray that starts inside a box or sphere
+    /// does not hit that collider; mesh colliders are hit on front faces only.
+    /// </summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = AllLayers)
+    {
+        hit = default;
+        if (!MakeRay(origin, direction, maxDistance, out var ray)) return false;
+        bool found = false;
+        float best = maxDistance;
+        var colliders = _colliders;
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            if (((1 << c.Layer) & layerMask) == 0 || !c.IsActiveAndEnabled) continue;
+            if (c.Raycast(in ray, best, out var h) && (!found || h.Distance < best))
+            {
+                hit = h;
+                best = h.Distance;
+                found = true;
+            }
+        }
+        return found;
+    }
+
+    public bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = AllLayers) =>
+        Raycast(ray.Origin, ray.Direction, out hit, maxDistance, layerMask);
+
+    /// <summary>
+    /// Every collider the ray meets (its nearest point on each), nearest first, written into the caller's buffer.
+    /// Returns how many were written; when there are more than the buffer holds, the nearest ones are kept.
+    /// </summary>
+    public int RaycastAll(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, RaycastHit[] buffer)
+    {
+        ArgumentNullException.ThrowIfNull(buffer);
+        if (buffer.Length == 0 || !MakeRay(origin, direction, maxDistance, out var ray)) return 0;
+        int count = 0;
+        var colliders = _colliders;
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            if (((1 << c.Layer) & layerMask) == 0 || !c.IsActiveAndEnabled) continue;
+            float limit = count == buffer.Length ? buffer[count - 1].Distance : maxDistance;
+            if (!c.Raycast(in ray, limit, out var h)) continue;
+            // insertion into the sorted buffer; a full buffer drops its farthest hit
+            int at;
+            if (count < buffer.Length) at = count++;
+            else if (h.Distance < buffer[count - 1].Distance) at = count - 1;
+            else continue;
+            while (at > 0 && buffer[at - 1].Distance > h.Distance)
+            {
+                buffer[at] = buffer[at - 1];
+                at--;
+            }
+            buffer[at] = h;
+        }
+        return count;
+    }
+
+    private static bool MakeRay(Vector3 origin, Vector3 direction, float maxDistance, out WorldRay ray)
+    {
+        ray = default;
+        float len = direction.Length();
+        if (!(len > 1e-12f) || !(maxDistance >= 0f) || float.IsNaN(origin.X + origin.Y + origin.Z)) return false;
+        ray = new WorldRay(origin, direction / len);
+        return true;
+    }
+
+    // ---- the rigid-body step ----
+
+    /// <summary>One physics step: bodies and static colliders follow the scene, Jitter steps, poses come back.</summary>
     internal void Step(float dt)
     {
-        _ = dt;
-        _ = _scene;
+        _stepNumber++;
+        var world = _world;
+        if (world == null)
+        {
+            if (!AnythingToSimulate())
+            {
+                // nothing has a shape yet: bodies stay put, and a wake-up only lasts this step
+                for (int i = 0; i < _bodies.Count; i++) _bodies[i].FinishStep();
+                return;
+            }
+            world = _world = new World { Gravity = _gravity, SubstepCount = Substeps };
+        }
+
+        for (int i = 0; i < _bodies.Count; i++) _bodies[i].PrepareStep(world, _stepNumber, dt);
+        for (int i = 0; i < _colliders.Count; i++)
+        {
+            var c = _colliders[i];
+            if (c.Simulated) SyncStatic(world, c);
+        }
+
+        world.Step(dt, multiThread: false);
+
+        for (int i = 0; i < _bodies.Count; i++) _bodies[i].FinishStep();
     }
-}
 
-/// <summary>Base of every collider; its layer is its object's layer.</summary>
-public abstract class Collider : Component
-{
-    public int Layer => Object.Layer;
-}
+    private bool AnythingToSimulate()
+    {
+        for (int i = 0; i < _colliders.Count; i++)
+            if (_colliders[i].Simulated && _colliders[i].IsActiveAndEnabled) return true;
+        return false;
+    }
 
-/// <summary>An axis-aligned box in its object's frame.</summary>
-public sealed class BoxCollider : Collider
-{
-    public Vector3 Center { get; set; }
-    /// <summary>Full extents.</summary>
-    public Vector3 Size { get; set; } = Vector3.One;
-}
+    /// <summary>A box or sphere that no body claimed this step is a static body of its own.</summary>
+    private void SyncStatic(World world, Collider c)
+    {
+        bool wanted = c.ClaimedStep != _stepNumber && c.IsActiveAndEnabled;
+        if (!wanted)
+        {
+            if (c.StaticBody != null)
+            {
+                world.Remove(c.StaticBody);
+                c.StaticBody = null;
+            }
+            return;
+        }
 
-public sealed class SphereCollider : Collider
-{
-    public Vector3 Center { get; set; }
-    public float Radius { get; set; } = 0.5f;
-}
+        var t = c.Transform;
+        var body = c.StaticBody;
+        if (body != null && c.StaticTransformVersion == t.Version && c.StaticShapeVersion == c.ShapeVersion) return;
 
-public sealed class MeshCollider : Collider
-{
-    public Mesh? SharedMesh { get; set; }
-}
+        // the shape in the object's unscaled frame
+        ShapeKey key = Rigidbody.ComputeKey(c, t, t.LossyScale);
+        if (!key.Usable)
+        {
+            if (body != null) { world.Remove(body); c.StaticBody = null; }
+            return;
+        }
+        if (body == null)
+        {
+            body = c.StaticBody = world.CreateRigidBody();
+            body.MotionType = MotionType.Static;
+            // contacts take the larger value of the pair, so the moving body's own material decides
+            body.Friction = 0f;
+            body.Restitution = 0f;
+            body.AddShape(MakeShape(key), MassInertiaUpdateMode.Preserve);
+            c.StaticKey = key;
+        }
+        else if (!key.Equals(c.StaticKey))
+        {
+            body.ClearShapes(MassInertiaUpdateMode.Preserve);
+            body.AddShape(MakeShape(key), MassInertiaUpdateMode.Preserve);
+            c.StaticKey = key;
+        }
+        JVector p = t.Position;
+        JQuaternion q = t.Rotation;
+        if (body.Position != p) body.Position = p;
+        if (body.Orientation != q) body.Orientation = q;
+        c.StaticTransformVersion = t.Version;
+        c.StaticShapeVersion = c.ShapeVersion;
+    }
 
-public sealed class Rigidbody : Component
-{
-    public bool IsKinematic { get; set; } = true;
+    internal static RigidBodyShape MakeShape(in ShapeKey key)
+    {
+        RigidBodyShape inner = key.IsBox ? new BoxShape(key.Extent.X, key.Extent.Y, key.Extent.Z) : new SphereShape(key.Extent.X);
+        if (key.Offset == Vector3.Zero && key.Rotation == Quaternion.Identity) return inner;
+        JVector offset = key.Offset;
+        JMatrix turn = JMatrix.CreateFromQuaternion(key.Rotation);
+        return new TransformedShape(inner, offset, turn);
+    }
 }

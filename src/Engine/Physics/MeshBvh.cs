@@ -1,0 +1,355 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>
+/// Bounding-volume hierarchy over a mesh's triangle slots, built from the geometry as it was at build time.
+/// Queries read the mesh's current index lists, so a slot whose triangle has been cleared (all indices equal)
+/// is skipped and the ray goes on to what lies behind it. Single-threaded, allocation-free queries.
+/// </summary>
+internal sealed class MeshBvh
+{
+    private const int LeafSize = 4;
+    private const int MaxDepth = 60;
+    private const int Bins = 12;
+
+    private struct Node
+    {
+        public Vector3 Min;
+        /// <summary>First child (internal node) or first primitive (leaf).</summary>
+        public int Start;
+        public Vector3 Max;
+        /// <summary>Primitive count; 0 for an internal node, whose children are Start and Start + 1.</summary>
+        public int Count;
+    }
+
+    private readonly Mesh _mesh;
+    private Node[] _nodes = Array.Empty<Node>();
+    private int _nodeCount;
+    // per primitive in leaf order: sub-mesh, position in that sub-mesh's index list, triangle number overall
+    private int[] _primSub = Array.Empty<int>();
+    private int[] _primOffset = Array.Empty<int>();
+    private int[] _primTriangle = Array.Empty<int>();
+
+    // what the tree was built from
+    private Vector3[] _vertices = Array.Empty<Vector3>();
+    private int[][] _builtIndices = Array.Empty<int[]>();
+    private int[] _builtSubVersions = Array.Empty<int>();
+    private int _builtVertexVersion = -1;
+
+    public MeshBvh(Mesh mesh) => _mesh = mesh;
+
+    public int TriangleCount => _primTriangle.Length;
+    public int BuildCount { get; private set; }
+
+    /// <summary>Rebuilds only when the geometry the tree rests on has changed.</summary>
+    public void EnsureCurrent()
+    {
+        if (NeedsBuild()) Build();
+    }
+
+    private bool NeedsBuild()
+    {
+        var mesh = _mesh;
+        if (BuildCount == 0) return true;
+        if (mesh.VertexVersion != _builtVertexVersion)
+        {
+            // normals, colours and UVs bump the same counter; only positions matter here
+            var now = mesh.Vertices;
+            if (!now.AsSpan().SequenceEqual(_vertices)) return true;
+            _builtVertexVersion = mesh.VertexVersion;
+        }
+        int subCount = mesh.SubMeshCount;
+        if (subCount != _builtIndices.Length) return true;
+        for (int s = 0; s < subCount; s++)
+        {
+            var current = mesh.GetIndices(s);
+            var built = _builtIndices[s];
+            if (current.Length != built.Length) return true;
+            if (mesh.GetSubMeshVersion(s) == _builtSubVersions[s]) continue;
+            // Cleared triangles are expected and need no rebuild; a live triangle the tree does not know does.
+            for (int i = 0; i + 2 < current.Length; i += 3)
+            {
+                int a = current[i], b = current[i + 1], c = current[i + 2];
+                if (a == b || b == c || a == c) continue;
+                if (a != built[i] || b != built[i + 1] || c != built[i + 2]) return true;
+            }
+            _builtSubVersions[s] = mesh.GetSubMeshVersion(s);
+        }
+        return false;
+    }
+
+    private void Build()
+    {
+        var mesh = _mesh;
+        _vertices = (Vector3[])mesh.Vertices.Clone();
+        _builtVertexVersion = mesh.VertexVersion;
+        int subCount = mesh.SubMeshCount;
+        _builtIndices = new int[subCount][];
+        _builtSubVersions = new int[subCount];
+
+        int triangles = 0;
+        for (int s = 0; s < subCount; s++)
+        {
+            _builtIndices[s] = mesh.GetIndices(s).ToArray();
+            _builtSubVersions[s] = mesh.GetSubMeshVersion(s);
+            triangles += _builtIndices[s].Length / 3;
+        }
+
+        _primSub = new int[triangles];
+        _primOffset = new int[triangles];
+        _primTriangle = new int[triangles];
+        var centroid = new Vector3[triangles];
+        var boxMin = new Vector3[triangles];
+        var boxMax = new Vector3[triangles];
+        int p = 0, globalStart = 0;
+        for (int s = 0; s < subCount; s++)
+        {
+            var idx = _builtIndices[s];
+            for (int i = 0; i + 2 < idx.Length; i += 3)
+            {
+                Vector3 a = Vertex(idx[i]), b = Vertex(idx[i + 1]), c = Vertex(idx[i + 2]);
+                _primSub[p] = s;
+                _primOffset[p] = i;
+                _primTriangle[p] = (globalStart + i) / 3;
+                boxMin[p] = Vector3.Min(a, Vector3.Min(b, c));
+                boxMax[p] = Vector3.Max(a, Vector3.Max(b, c));
+                centroid[p] = (boxMin[p] + boxMax[p]) * 0.5f;
+                p++;
+            }
+            globalStart += idx.Length;
+        }
+
+        _nodes = new Node[Math.Max(1, 2 * triangles)];
+        _nodeCount = 1;
+        _nodes[0] = new Node { Start = 0, Count = triangles };
+        var order = new int[triangles];
+        for (int i = 0; i < triangles; i++) order[i] = i;
+        if (triangles > 0) Split(0, order, centroid, boxMin, boxMax, 0);
+        else _nodes[0].Count = 0;
+
+        // put the primitive data in leaf order
+        var sub = new int[triangles];
+        var off = new int[triangles];
+        var tri = new int[triangles];
+        for (int i = 0; i < triangles; i++)
+        {
+            sub[i] = _primSub[order[i]];
+            off[i] = _primOffset[order[i]];
+            tri[i] = _primTriangle[order[i]];
+        }
+        _primSub = sub;
+        _primOffset = off;
+        _primTriangle = tri;
+        BuildCount++;
+    }
+
+    // Indices outside the vertex array count as the origin, so a broken index list cannot throw here.
+    private Vector3 Vertex(int i) => (uint)i < (uint)_vertices.Length ? _vertices[i] : Vector3.Zero;
+
+    private void Split(int nodeIndex, int[] order, Vector3[] centroid, Vector3[] boxMin, Vector3[] boxMax, int depth)
+    {
+        ref Node node = ref _nodes[nodeIndex];
+        int start = node.Start, count = node.Count;
+        Vector3 min = new(float.PositiveInfinity), max = new(float.NegativeInfinity);
+        Vector3 cmin = min, cmax = max;
+        for (int i = start; i < start + count; i++)
+        {
+            int q = order[i];
+            min = Vector3.Min(min, boxMin[q]);
+            max = Vector3.Max(max, boxMax[q]);
+            cmin = Vector3.Min(cmin, centroid[q]);
+            cmax = Vector3.Max(cmax, centroid[q]);
+        }
+        node.Min = min;
+        node.Max = max;
+        if (count <= LeafSize || depth >= MaxDepth) return;
+
+        // binned surface-area heuristic over the widest centroid axis
+        Vector3 extent = cmax - cmin;
+        int axis = extent.X >= extent.Y && extent.X >= extent.Z ? 0 : extent.Y >= extent.Z ? 1 : 2;
+        float lo = cmin[axis], span = extent[axis];
+        if (span <= 0f) return;
+
+        Span<int> binCount = stackalloc int[Bins];
+        Span<Vector3> binMin = stackalloc Vector3[Bins];
+        Span<Vector3> binMax = stackalloc Vector3[Bins];
+        binMin.Fill(new Vector3(float.PositiveInfinity));
+        binMax.Fill(new Vector3(float.NegativeInfinity));
+        float scale = Bins / span;
+        for (int i = start; i < start + count; i++)
+        {
+            int q = order[i];
+            int b = Math.Min(Bins - 1, (int)((centroid[q][axis] - lo) * scale));
+            binCount[b]++;
+            binMin[b] = Vector3.Min(binMin[b], boxMin[q]);
+            binMax[b] = Vector3.Max(binMax[b], boxMax[q]);
+        }
+
+        Span<float> leftCost = stackalloc float[Bins];
+        Vector3 accMin = new(float.PositiveInfinity), accMax = new(float.NegativeInfinity);
+        int acc = 0;
+        for (int b = 0; b < Bins - 1; b++)
+        {
+            acc += binCount[b];
+            if (binCount[b] > 0) { accMin = Vector3.Min(accMin, binMin[b]); accMax = Vector3.Max(accMax, binMax[b]); }
+            leftCost[b] = acc == 0 ? 0f : acc * Area(accMin, accMax);
+        }
+        float bestCost = float.PositiveInfinity;
+        int bestSplit = -1;
+        accMin = new Vector3(float.PositiveInfinity);
+        accMax = new Vector3(float.NegativeInfinity);
+        acc = 0;
+        for (int b = Bins - 1; b > 0; b--)
+        {
+            acc += binCount[b];
+            if (binCount[b] > 0) { accMin = Vector3.Min(accMin, binMin[b]); accMax = Vector3.Max(accMax, binMax[b]); }
+            if (acc == 0 || acc == count) continue;
+            float cost = leftCost[b - 1] + acc * Area(accMin, accMax);
+            if (cost < bestCost) { bestCost = cost; bestSplit = b; }
+        }
+        if (bestSplit < 0) return;
+        if (bestCost >= count * Area(min, max)) return; // splitting would not pay
+
+        // partition: primitives in bins below bestSplit go left
+        int left = start, right = start + count - 1;
+        while (left <= right)
+        {
+            int q = order[left];
+            int b = Math.Min(Bins - 1, (int)((centroid[q][axis] - lo) * scale));
+            if (b < bestSplit) left++;
+            else { order[left] = order[right]; order[right] = q; right--; }
+        }
+        int leftCount = left - start;
+        if (leftCount == 0 || leftCount == count) return;
+
+        int child = _nodeCount;
+        _nodeCount += 2;
+        _nodes[child] = new Node { Start = start, Count = leftCount };
+        _nodes[child + 1] = new Node { Start = left, Count = count - leftCount };
+        node = ref _nodes[nodeIndex];
+        node.Start = child;
+        node.Count = 0;
+        Split(child, order, centroid, boxMin, boxMax, depth + 1);
+        Split(child + 1, order, centroid, boxMin, boxMax, depth + 1);
+    }
+
+    private static float Area(Vector3 min, Vector3 max)
+    {
+        Vector3 e = max - min;
+        return e.X * e.Y + e.Y * e.Z + e.Z * e.X;
+    }
+
+    /// <summary>
+    /// Nearest front-facing live triangle along origin + t·dir with 0 ≤ t ≤ maxT (local frame; dir need not be
+    /// unit, t is in its units). With <paramref name="mirrored"/> the winding is read the other way round.
+    /// </summary>
+    public bool Raycast(Vector3 origin, Vector3 dir, float maxT, bool mirrored, out float hitT, out int triangle, out Vector3 faceNormal)
+    {
+        hitT = 0f;
+        triangle = -1;
+        faceNormal = default;
+        if (_nodeCount == 0 || _primTriangle.Length == 0) return false;
+
+        // zero components would give NaN in the slab test; a huge finite inverse behaves the same
+        Vector3 safe = new(
+            MathF.Abs(dir.X) < 1e-20f ? 1e-20f : dir.X,
+            MathF.Abs(dir.Y) < 1e-20f ? 1e-20f : dir.Y,
+            MathF.Abs(dir.Z) < 1e-20f ? 1e-20f : dir.Z);
+        Vector3 inv = Vector3.One / safe;
+
+        var nodes = _nodes;
+        var vertices = _vertices;
+        var mesh = _mesh;
+        float best = maxT;
+        bool found = false;
+        int bestPrim = -1;
+
+        Span<int> stack = stackalloc int[MaxDepth + 4];
+        int sp = 0;
+        if (BoxEntry(in nodes[0], origin, inv, best) == float.PositiveInfinity) return false;
+        int current = 0;
+        while (true)
+        {
+            ref readonly Node node = ref nodes[current];
+            if (node.Count > 0)
+            {
+                int end = node.Start + node.Count;
+                for (int p = node.Start; p < end; p++)
+                {
+                    var indices = mesh.GetIndices(_primSub[p]);
+                    int off = _primOffset[p];
+                    if ((uint)(off + 2) >= (uint)indices.Length) continue;
+                    int ia = indices[off], ib = indices[off + 1], ic = indices[off + 2];
+                    if (ia == ib || ib == ic || ia == ic) continue; // removed triangle
+                    if ((uint)ia >= (uint)vertices.Length || (uint)ib >= (uint)vertices.Length || (uint)ic >= (uint)vertices.Length) continue;
+                    if (IntersectTriangle(origin, dir, vertices[ia], vertices[ib], vertices[ic], mirrored, best, out float t))
+                    {
+                        best = t;
+                        bestPrim = p;
+                        found = true;
+                    }
+                }
+            }
+            else
+            {
+                int a = node.Start, b = node.Start + 1;
+                float ta = BoxEntry(in nodes[a], origin, inv, best);
+                float tb = BoxEntry(in nodes[b], origin, inv, best);
+                if (ta > tb) { (a, b) = (b, a); (ta, tb) = (tb, ta); }
+                if (ta != float.PositiveInfinity)
+                {
+                    if (tb != float.PositiveInfinity) stack[sp++] = b;
+                    current = a;
+                    continue;
+                }
+            }
+            // pop the next node still nearer than the best hit
+            while (true)
+            {
+                if (sp == 0) goto done;
+                current = stack[--sp];
+                if (BoxEntry(in nodes[current], origin, inv, best) != float.PositiveInfinity) break;
+            }
+        }
+    done:
+        if (!found) return false;
+        var ind = mesh.GetIndices(_primSub[bestPrim]);
+        int o = _primOffset[bestPrim];
+        Vector3 va = vertices[ind[o]], vb = vertices[ind[o + 1]], vc = vertices[ind[o + 2]];
+        faceNormal = Vector3.Cross(vb - va, vc - va);
+        hitT = best;
+        triangle = _primTriangle[bestPrim];
+        return true;
+    }
+
+    /// <summary>Distance at which the ray enters the box, or +∞ if it misses it within maxT.</summary>
+    private static float BoxEntry(in Node node, Vector3 origin, Vector3 inv, float maxT)
+    {
+        Vector3 t0 = (node.Min - origin) * inv;
+        Vector3 t1 = (node.Max - origin) * inv;
+        Vector3 near = Vector3.Min(t0, t1), far = Vector3.Max(t0, t1);
+        float enter = MathF.Max(MathF.Max(near.X, near.Y), MathF.Max(near.Z, 0f));
+        float exit = MathF.Min(MathF.Min(far.X, far.Y), MathF.Min(far.Z, maxT));
+        return enter <= exit ? enter : float.PositiveInfinity;
+    }
+
+    /// <summary>Möller–Trumbore, front faces only: the side Cross(b − a, c − a) points to.</summary>
+    private static bool IntersectTriangle(Vector3 origin, Vector3 dir, Vector3 a, Vector3 b, Vector3 c, bool mirrored, float maxT, out float t)
+    {
+        t = 0f;
+        Vector3 e1 = b - a, e2 = c - a;
+        Vector3 p = Vector3.Cross(dir, e2);
+        float det = Vector3.Dot(e1, p); // = -Dot(dir, Cross(e1, e2))
+        if (mirrored ? det >= 0f : det <= 0f) return false;
+        float invDet = 1f / det;
+        Vector3 s = origin - a;
+        float u = Vector3.Dot(s, p) * invDet;
+        if (u < 0f || u > 1f) return false;
+        Vector3 q = Vector3.Cross(s, e1);
+        float v = Vector3.Dot(dir, q) * invDet;
+        if (v < 0f || u + v > 1f) return false;
+        t = Vector3.Dot(e2, q) * invDet;
+        return t >= 0f && t <= maxT;
+    }
+}

@@ -1,0 +1,58 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+
+namespace Engine;
+
+/// <summary>
+/// Ray-cast surface made of a mesh's triangles. The tree over the triangles is built once per geometry; every
+/// candidate is checked against the mesh's current index lists, so a removed triangle (indices all equal, for
+/// example 0, 0, 0) is never hit. Only front faces are hit. Mesh colliders take no part in the rigid-body
+/// simulation.
+/// </summary>
+public sealed class MeshCollider : Collider
+{
+    // Road tiles share meshes; one tree per mesh serves every collider on it.
+    private static readonly ConditionalWeakTable<Mesh, MeshBvh> Trees = new();
+
+    private Mesh? _mesh;
+    private MeshBvh? _tree;
+
+    public Mesh? SharedMesh
+    {
+        get => _mesh;
+        set
+        {
+            if (ReferenceEquals(value, _mesh)) return;
+            _mesh = value;
+            _tree = value == null ? null : Trees.GetValue(value, static m => new MeshBvh(m));
+            ShapeChanged();
+        }
+    }
+
+    internal override bool Simulated => false;
+
+    /// <summary>How often the tree of this mesh has been built; for tests of the rebuild rule.</summary>
+    internal int TreeBuildCount => _tree?.BuildCount ?? 0;
+
+    /// <summary>Builds the tree now rather than at the first ray cast.</summary>
+    public void Prepare() => _tree?.EnsureCurrent();
+
+    protected internal override void Create() => Prepare();
+
+    internal override bool Raycast(in WorldRay ray, float maxDistance, out RaycastHit hit)
+    {
+        hit = default;
+        var tree = _tree;
+        if (tree == null) return false;
+        tree.EnsureCurrent();
+        RefreshRayCache();
+        Vector3 o = Vector3.Transform(ray.Origin, WorldToLocal);
+        // not normalised, so the ray parameter stays in world units
+        Vector3 d = Vector3.TransformNormal(ray.Direction, WorldToLocal);
+        if (!tree.Raycast(o, d, maxDistance, Mirrored, out float t, out int triangle, out Vector3 localNormal)) return false;
+        Vector3 n = NormalToWorld(localNormal);
+        if (Mirrored) n = -n;
+        hit = new RaycastHit(this, t, ray.Origin + ray.Direction * t, n, triangle);
+        return true;
+    }
+}
