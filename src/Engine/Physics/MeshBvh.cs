@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Engine;
 
@@ -48,6 +49,9 @@ internal sealed class MeshBvh
         if (NeedsBuild()) Build();
     }
 
+    // Ray casts are hot from the first strike on, so the query path is compiled fully at once rather than
+    // tiered up in the middle of a run.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool NeedsBuild()
     {
         var mesh = _mesh;
@@ -244,6 +248,7 @@ internal sealed class MeshBvh
     /// Nearest front-facing live triangle along origin + t·dir with 0 ≤ t ≤ maxT (local frame; dir need not be
     /// unit, t is in its units). With <paramref name="mirrored"/> the winding is read the other way round.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public bool Raycast(Vector3 origin, Vector3 dir, float maxT, bool mirrored, out float hitT, out int triangle, out Vector3 faceNormal)
     {
         hitT = 0f;
@@ -324,6 +329,7 @@ internal sealed class MeshBvh
     }
 
     /// <summary>Distance at which the ray enters the box, or +∞ if it misses it within maxT.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static float BoxEntry(in Node node, Vector3 origin, Vector3 inv, float maxT)
     {
         Vector3 t0 = (node.Min - origin) * inv;
@@ -335,6 +341,7 @@ internal sealed class MeshBvh
     }
 
     /// <summary>Möller–Trumbore, front faces only: the side Cross(b − a, c − a) points to.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static bool IntersectTriangle(Vector3 origin, Vector3 dir, Vector3 a, Vector3 b, Vector3 c, bool mirrored, float maxT, out float t)
     {
         t = 0f;

@@ -39,6 +39,7 @@ public sealed class MeshCollider : Collider
 
     protected internal override void Create() => Prepare();
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal override bool Raycast(in WorldRay ray, float maxDistance, out RaycastHit hit)
     {
         hit = default;
