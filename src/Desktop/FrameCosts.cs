@@ -1,0 +1,56 @@
+using System.Diagnostics;
+
+namespace Desktop;
+
+/// <summary>Rough per-frame costs for automated runs; the first frames (start-up, JIT) are left out.</summary>
+internal sealed class FrameCosts
+{
+    private readonly int _warmUpFrames;
+    private int _seen;
+    private int _measured;
+    private double _update, _draw, _drawMax, _interval;
+    private long _lastPresent;
+    private int _intervals;
+    private long _allocatedAtStart = -1, _allocated;
+
+    public FrameCosts(int plannedFrames) => _warmUpFrames = plannedFrames > 0 ? Math.Min(120, plannedFrames / 3) : 120;
+
+    private bool Counting => _seen > _warmUpFrames;
+
+    public void AddUpdate(long startStamp)
+    {
+        _seen++;
+        if (!Counting) return;
+        _update += Stopwatch.GetElapsedTime(startStamp).TotalSeconds;
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        if (_allocatedAtStart < 0) _allocatedAtStart = bytes;
+        _allocated = bytes - _allocatedAtStart;
+    }
+
+    public void AddDraw(long startStamp)
+    {
+        if (!Counting) return;
+        double d = Stopwatch.GetElapsedTime(startStamp).TotalSeconds;
+        _draw += d;
+        _drawMax = Math.Max(_drawMax, d);
+        _measured++;
+        long now = Stopwatch.GetTimestamp();
+        if (_lastPresent != 0)
+        {
+            _interval += Stopwatch.GetElapsedTime(_lastPresent, now).TotalSeconds;
+            _intervals++;
+        }
+        _lastPresent = now;
+    }
+
+    public string Report(int frames, SceneRenderer? scene, UiRenderer? ui)
+    {
+        int n = Math.Max(1, _measured);
+        string rate = _intervals > 0 ? $"{_intervals / _interval:F0}" : "-";
+        return $"frames: {frames} ({_measured} measured); update+tick {_update / Math.Max(1, _seen - _warmUpFrames) * 1000:F2} ms, "
+            + $"draw calls issued (CPU) {_draw / n * 1000:F2} ms (max {_drawMax * 1000:F1}), {rate} frames/s overall; "
+            + $"last frame: {scene?.DrawCalls} draw calls, {scene?.Triangles} triangles, {ui?.Elements} UI elements; "
+            + $"uploads so far: {GpuMesh.VertexUploads} vertex, {GpuMesh.IndexUploads} index; "
+            + $"managed allocation {_allocated / (double)Math.Max(1, _seen - _warmUpFrames - 1):F0} bytes a frame";
+    }
+}

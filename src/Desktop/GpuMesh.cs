@@ -1,0 +1,197 @@
+using System.Runtime.InteropServices;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using Mesh = Engine.Mesh;
+
+namespace Desktop;
+
+[StructLayout(LayoutKind.Sequential, Pack = 1)]
+internal struct MeshVertex : IVertexType
+{
+    public Vector3 Position;
+    public Vector3 Normal;
+    public Vector2 TextureCoordinate;
+    public Color Color;
+
+    public static readonly VertexDeclaration Declaration = new(
+        new VertexElement(0, VertexElementFormat.Vector3, VertexElementUsage.Position, 0),
+        new VertexElement(12, VertexElementFormat.Vector3, VertexElementUsage.Normal, 0),
+        new VertexElement(24, VertexElementFormat.Vector2, VertexElementUsage.TextureCoordinate, 0),
+        new VertexElement(32, VertexElementFormat.Color, VertexElementUsage.Color, 0));
+
+    readonly VertexDeclaration IVertexType.VertexDeclaration => Declaration;
+}
+
+/// <summary>
+/// A mesh on the GPU: one vertex buffer, uploaded again only when the mesh's vertex data changes, and one index
+/// buffer in which every sub-mesh owns a range; a sub-mesh's range is rewritten only when its change counter
+/// moved. A sub-mesh that outgrows its range makes the buffer be laid out anew.
+/// </summary>
+internal sealed class GpuMesh : IDisposable
+{
+    private readonly GraphicsDevice _device;
+    private readonly Mesh _mesh;
+    private readonly System.Numerics.Vector2 _uvScale;
+
+    private VertexBuffer? _vertices;
+    private MeshVertex[] _vertexStaging = Array.Empty<MeshVertex>();
+    private int _vertexVersion = int.MinValue;
+
+    private IndexBuffer? _indices;
+    private ushort[] _indexStaging16 = Array.Empty<ushort>();
+    private int[] _indexStaging32 = Array.Empty<int>();
+    private int[] _rangeStart = Array.Empty<int>();
+    private int[] _rangeCapacity = Array.Empty<int>();
+    private int[] _rangeCount = Array.Empty<int>();
+    private int[] _subMeshVersion = Array.Empty<int>();
+    private bool _laidOut;
+
+    public GpuMesh(GraphicsDevice device, Mesh mesh, System.Numerics.Vector2 uvScale)
+    {
+        _device = device;
+        _mesh = mesh;
+        _uvScale = uvScale;
+    }
+
+    /// <summary>Frame number of the last draw; meshes unused for a while are released.</summary>
+    public long LastUsedFrame { get; set; }
+    public bool Wide => _mesh.VertexCount >= 65536;
+    public int VertexCount => _vertices?.VertexCount ?? 0;
+    /// <summary>Centre of the vertices' bounding box in mesh space, for sorting transparent draws.</summary>
+    public System.Numerics.Vector3 BoundsCentre { get; private set; }
+    public VertexBuffer? Vertices => _vertices;
+    public IndexBuffer? Indices => _indices;
+    public int SubMeshCount => _rangeCount.Length;
+    public int RangeStart(int subMesh) => _rangeStart[subMesh];
+    public int TriangleCount(int subMesh) => _rangeCount[subMesh] / 3;
+
+    /// <summary>Counts of uploads, for the frame statistics.</summary>
+    public static int VertexUploads, IndexUploads;
+
+    /// <summary>Brings the GPU copy up to date; false when there is nothing to draw.</summary>
+    public bool Sync()
+    {
+        if (_mesh.VertexCount == 0) return false;
+        bool countChanged = _vertices != null && _vertices.VertexCount != _mesh.VertexCount;
+        if (_vertices == null || _vertexVersion != _mesh.VertexVersion || countChanged)
+            UploadVertices();
+        // indices checked against the old vertex count must be checked again
+        if (countChanged) _laidOut = false;
+        SyncIndices();
+        return _indices != null;
+    }
+
+    private void UploadVertices()
+    {
+        int n = _mesh.VertexCount;
+        if (_vertexStaging.Length != n) _vertexStaging = new MeshVertex[n];
+        var pos = _mesh.Vertices;
+        var nor = _mesh.Normals;
+        var uv = _mesh.Uv;
+        var col = _mesh.Colors;
+        bool hasNormals = nor.Length == n, hasUv = uv.Length == n, hasColors = col.Length == n;
+        var min = pos[0];
+        var max = pos[0];
+        for (int i = 0; i < n; i++)
+        {
+            ref var v = ref _vertexStaging[i];
+            var p = pos[i];
+            min = System.Numerics.Vector3.Min(min, p);
+            max = System.Numerics.Vector3.Max(max, p);
+            v.Position = new Vector3(p.X, p.Y, p.Z);
+            var q = hasNormals ? nor[i] : System.Numerics.Vector3.UnitY;
+            v.Normal = new Vector3(q.X, q.Y, q.Z);
+            var t = hasUv ? uv[i] * _uvScale : System.Numerics.Vector2.Zero;
+            v.TextureCoordinate = new Vector2(t.X, t.Y);
+            v.Color = hasColors ? col[i].ToXnaColor() : Color.White;
+        }
+        if (_vertices == null || _vertices.VertexCount != n)
+        {
+            _vertices?.Dispose();
+            _vertices = new VertexBuffer(_device, MeshVertex.Declaration, n, BufferUsage.WriteOnly);
+        }
+        _vertices.SetData(_vertexStaging, 0, n);
+        BoundsCentre = (min + max) * 0.5f;
+        _vertexVersion = _mesh.VertexVersion;
+        VertexUploads++;
+    }
+
+    private void SyncIndices()
+    {
+        int subCount = _mesh.SubMeshCount;
+        bool relayout = !_laidOut || _rangeCount.Length != subCount;
+        if (!relayout)
+        {
+            for (int s = 0; s < subCount; s++)
+                if (_mesh.GetIndices(s).Length > _rangeCapacity[s]) { relayout = true; break; }
+        }
+        if (relayout) { Relayout(); return; }
+
+        for (int s = 0; s < subCount; s++)
+        {
+            int version = _mesh.GetSubMeshVersion(s);
+            if (version == _subMeshVersion[s]) continue;
+            UploadRange(s, _mesh.GetIndices(s));
+            _subMeshVersion[s] = version;
+        }
+    }
+
+    private void Relayout()
+    {
+        bool again = _laidOut && _indices != null;
+        _laidOut = true;
+        int subCount = _mesh.SubMeshCount;
+        _rangeStart = new int[subCount];
+        _rangeCapacity = new int[subCount];
+        _rangeCount = new int[subCount];
+        _subMeshVersion = new int[subCount];
+        int total = 0;
+        for (int s = 0; s < subCount; s++)
+        {
+            _rangeStart[s] = total;
+            // a mesh whose lists have grown once gets room to grow again
+            int length = _mesh.GetIndices(s).Length;
+            _rangeCapacity[s] = again ? length + length / 4 : length;
+            total += _rangeCapacity[s];
+        }
+        _indices?.Dispose();
+        _indices = null;
+        if (total == 0) return;
+        _indices = new IndexBuffer(_device, Wide ? IndexElementSize.ThirtyTwoBits : IndexElementSize.SixteenBits, total,
+            BufferUsage.WriteOnly);
+        for (int s = 0; s < subCount; s++)
+        {
+            UploadRange(s, _mesh.GetIndices(s));
+            _subMeshVersion[s] = _mesh.GetSubMeshVersion(s);
+        }
+    }
+
+    private void UploadRange(int s, ReadOnlySpan<int> source)
+    {
+        int n = source.Length;
+        _rangeCount[s] = n - n % 3;
+        if (n == 0 || _indices == null) return;
+        int vertexCount = _mesh.VertexCount;
+        if (Wide)
+        {
+            if (_indexStaging32.Length < n) _indexStaging32 = new int[n];
+            for (int i = 0; i < n; i++) _indexStaging32[i] = (uint)source[i] < (uint)vertexCount ? source[i] : 0;
+            _indices.SetData(_rangeStart[s] * 4, _indexStaging32, 0, n);
+        }
+        else
+        {
+            if (_indexStaging16.Length < n) _indexStaging16 = new ushort[n];
+            for (int i = 0; i < n; i++) _indexStaging16[i] = (uint)source[i] < (uint)vertexCount ? (ushort)source[i] : (ushort)0;
+            _indices.SetData(_rangeStart[s] * 2, _indexStaging16, 0, n);
+        }
+        IndexUploads++;
+    }
+
+    public void Dispose()
+    {
+        _vertices?.Dispose();
+        _indices?.Dispose();
+        _vertices = null;
+        _indices = null;
+    }
+}

@@ -1,0 +1,80 @@
+using System.Globalization;
+
+namespace Desktop;
+
+/// <summary>The command line: automation switches only.</summary>
+internal sealed class HostOptions
+{
+    public string? DataDir { get; private set; }
+    /// <summary>Frames to run before exiting; 0 runs until the player quits.</summary>
+    public int Frames { get; private set; }
+    public string? ScreenshotFile { get; private set; }
+    public int? Seed { get; private set; }
+    public bool FixedStep { get; private set; }
+    public string? ScriptFile { get; private set; }
+
+    public const string Usage =
+        """
+        usage: RollingBall [options]
+          --data-dir DIR        keep the save data in DIR
+          --frames N            run N frames, then exit
+          --screenshot FILE     save the last frame as a PNG (frame N of --frames, or when the game quits)
+          --seed N              seed of the scene's random numbers
+          --fixed-step          every frame lasts exactly 1/60 s and the loop runs unthrottled
+          --script FILE         timed input instead of the devices; one line per action:
+                                  FRAME press X Y | move X Y | release X Y | key NAME | keyup NAME | wheel NOTCHES
+                                FRAME counts from 1; X, Y are window pixels from the top-left corner
+        """;
+
+    /// <summary>Reads the arguments; null with a message when they make no sense.</summary>
+    public static HostOptions? Parse(string[] args, out string? error)
+    {
+        var o = new HostOptions();
+        error = null;
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            string? Value()
+            {
+                if (i + 1 >= args.Length) return null;
+                return args[++i];
+            }
+            switch (a)
+            {
+                case "--data-dir":
+                    o.DataDir = Value();
+                    if (string.IsNullOrEmpty(o.DataDir)) { error = "--data-dir needs a directory"; return null; }
+                    break;
+                case "--frames":
+                {
+                    if (!int.TryParse(Value(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) || n <= 0)
+                    { error = "--frames needs a positive whole number"; return null; }
+                    o.Frames = n;
+                    break;
+                }
+                case "--screenshot":
+                    o.ScreenshotFile = Value();
+                    if (string.IsNullOrEmpty(o.ScreenshotFile)) { error = "--screenshot needs a file name"; return null; }
+                    break;
+                case "--seed":
+                {
+                    if (!int.TryParse(Value(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int n))
+                    { error = "--seed needs a whole number"; return null; }
+                    o.Seed = n;
+                    break;
+                }
+                case "--fixed-step":
+                    o.FixedStep = true;
+                    break;
+                case "--script":
+                    o.ScriptFile = Value();
+                    if (string.IsNullOrEmpty(o.ScriptFile)) { error = "--script needs a file name"; return null; }
+                    break;
+                default:
+                    error = "unknown option: " + a;
+                    return null;
+            }
+        }
+        return o;
+    }
+}

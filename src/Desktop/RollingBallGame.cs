@@ -1,0 +1,252 @@
+using System.Diagnostics;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using Scene = Engine.Scene;
+
+namespace Desktop;
+
+/// <summary>
+/// The window around the scene: each update feeds the devices (or a script) into the engine's input queue and
+/// ticks the scene; each draw renders the 3D scene and then the canvases.
+/// </summary>
+internal sealed class RollingBallGame : Game
+{
+    private const int DefaultWidth = 540, DefaultHeight = 960;
+    private const float FixedFrameSeconds = 1f / 60f;
+
+    private readonly Scene _scene;
+    private readonly HostOptions _options;
+    private readonly InputScript? _script;
+    private readonly GraphicsDeviceManager _graphics;
+    private DeviceInput? _devices;
+    private readonly Action<string> _log;
+    private SceneRenderer? _sceneRenderer;
+    private UiRenderer? _uiRenderer;
+
+    private int _frames;
+    private bool _finishing;
+    private bool _inSizeChange;
+    private int _windowedWidth = DefaultWidth, _windowedHeight = DefaultHeight;
+    private int _appliedFrameRate = int.MinValue, _appliedVSync = int.MinValue;
+
+    // rough costs, reported at the end of an automated run
+    private readonly FrameCosts _costs;
+
+    public RollingBallGame(Scene scene, HostOptions options, InputScript? script, GraphicsProfile profile, Action<string> log)
+    {
+        _scene = scene;
+        _options = options;
+        _script = script;
+        _log = log;
+        _costs = new FrameCosts(options.Frames);
+        _graphics = new GraphicsDeviceManager(this)
+        {
+            PreferredBackBufferWidth = DefaultWidth,
+            PreferredBackBufferHeight = DefaultHeight,
+            PreferMultiSampling = true,
+            PreferredDepthStencilFormat = DepthFormat.Depth24,
+            GraphicsProfile = profile,
+            HardwareModeSwitch = false, // fullscreen is a borderless window at the desktop's size
+        };
+        _graphics.PreparingDeviceSettings += (_, e) =>
+        {
+            // a few samples are cheap and take the stair steps off the ball's edge
+            e.GraphicsDeviceInformation.PresentationParameters.MultiSampleCount = 4;
+        };
+        Window.Title = "Rolling Ball";
+        Window.AllowUserResizing = true;
+        Window.ClientSizeChanged += OnClientSizeChanged;
+        IsMouseVisible = true;
+        ApplyPacing(force: true);
+    }
+
+    protected override void Initialize()
+    {
+        base.Initialize();
+        // after SDL is up: the device reader hooks its event queue
+        if (_script == null) _devices = new DeviceInput();
+        _scene.App.RefreshRate = DesktopPlatform.RefreshRate(Window.Handle);
+        UpdateScreenSize();
+    }
+
+    protected override void LoadContent()
+    {
+        _sceneRenderer = new SceneRenderer(GraphicsDevice, _log);
+        _uiRenderer = new UiRenderer(GraphicsDevice, Path.Combine(AppContext.BaseDirectory, "fonts", "DejaVuSans-Bold.ttf"));
+    }
+
+    protected override void UnloadContent()
+    {
+        _sceneRenderer?.Dispose();
+        _uiRenderer?.Dispose();
+        _sceneRenderer = null;
+        _uiRenderer = null;
+        _devices?.Dispose();
+        _devices = null;
+    }
+
+    private void OnClientSizeChanged(object? sender, EventArgs e)
+    {
+        if (_inSizeChange) return;
+        var bounds = Window.ClientBounds;
+        // a minimised window reports 0 x 0: keep the last real size for when it comes back
+        if (bounds.Width <= 0 || bounds.Height <= 0) return;
+        _inSizeChange = true;
+        try
+        {
+            _graphics.PreferredBackBufferWidth = bounds.Width;
+            _graphics.PreferredBackBufferHeight = bounds.Height;
+            if (!_graphics.IsFullScreen)
+            {
+                _windowedWidth = bounds.Width;
+                _windowedHeight = bounds.Height;
+            }
+        }
+        finally { _inSizeChange = false; }
+    }
+
+    private void ToggleFullscreen()
+    {
+        _inSizeChange = true;
+        try
+        {
+            if (_graphics.IsFullScreen)
+            {
+                _graphics.IsFullScreen = false;
+                _graphics.PreferredBackBufferWidth = _windowedWidth;
+                _graphics.PreferredBackBufferHeight = _windowedHeight;
+            }
+            else
+            {
+                var mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+                _graphics.IsFullScreen = true;
+                _graphics.PreferredBackBufferWidth = mode.Width;
+                _graphics.PreferredBackBufferHeight = mode.Height;
+            }
+            _graphics.ApplyChanges();
+            _log($"window: fullscreen {(_graphics.IsFullScreen ? "on" : "off")}, {_graphics.PreferredBackBufferWidth} x {_graphics.PreferredBackBufferHeight}");
+        }
+        finally { _inSizeChange = false; }
+    }
+
+    /// <summary>Follows the engine's target frame rate and vertical sync when they change.</summary>
+    private void ApplyPacing(bool force = false)
+    {
+        var app = _scene.App;
+        if (_options.FixedStep)
+        {
+            if (!force) return;
+            // as fast as the machine goes, every frame 1/60 s long: the same run every time
+            IsFixedTimeStep = false;
+            _graphics.SynchronizeWithVerticalRetrace = false;
+            InactiveSleepTime = TimeSpan.Zero; // a scripted run under a bare X server never has focus
+            return;
+        }
+        if (force || app.TargetFrameRate != _appliedFrameRate)
+        {
+            int fps = app.TargetFrameRate > 0 ? app.TargetFrameRate : 60;
+            IsFixedTimeStep = true;
+            TargetElapsedTime = TimeSpan.FromTicks(Math.Max(1, TimeSpan.TicksPerSecond / fps));
+            _appliedFrameRate = app.TargetFrameRate;
+        }
+        if (force || app.VSyncCount != _appliedVSync)
+        {
+            _graphics.SynchronizeWithVerticalRetrace = app.VSyncCount > 0;
+            if (!force) _graphics.ApplyChanges();
+            _appliedVSync = app.VSyncCount;
+        }
+    }
+
+    private void UpdateScreenSize()
+    {
+        var pp = GraphicsDevice.PresentationParameters;
+        // the engine keeps working on a minimised window; it just never sees a zero size
+        _scene.ScreenWidth = Math.Max(1, pp.BackBufferWidth);
+        _scene.ScreenHeight = Math.Max(1, pp.BackBufferHeight);
+    }
+
+    protected override void Update(GameTime gameTime)
+    {
+        long start = Stopwatch.GetTimestamp();
+        if (_finishing) { base.Update(gameTime); return; }
+        UpdateScreenSize();
+        ApplyPacing();
+
+        _frames++;
+        if (_script != null) _script.Feed(_frames, _scene.Input, _scene.ScreenHeight);
+        else if (_devices != null)
+        {
+            _devices.Feed(_scene.Input, IsActive, _scene.ScreenWidth, _scene.ScreenHeight);
+            if (_devices.FullscreenToggled) ToggleFullscreen();
+        }
+
+        float seconds = _options.FixedStep ? FixedFrameSeconds : (float)gameTime.ElapsedGameTime.TotalSeconds;
+        _scene.Tick(seconds);
+
+        bool done = _options.Frames > 0 && _frames >= _options.Frames;
+        if (_scene.App.QuitRequested || done)
+        {
+            _finishing = true;
+            // the screenshot is taken by the draw of this frame
+            if (_options.ScreenshotFile == null) Finish();
+        }
+        _costs.AddUpdate(start);
+        base.Update(gameTime);
+    }
+
+    protected override void Draw(GameTime gameTime)
+    {
+        long start = Stopwatch.GetTimestamp();
+        int w = GraphicsDevice.PresentationParameters.BackBufferWidth, h = GraphicsDevice.PresentationParameters.BackBufferHeight;
+        if (w > 0 && h > 0) Render(w, h);
+        _costs.AddDraw(start);
+
+        if (_finishing && _options.ScreenshotFile != null)
+        {
+            SaveScreenshot(_options.ScreenshotFile, w > 0 ? w : DefaultWidth, h > 0 ? h : DefaultHeight);
+            Finish();
+        }
+        base.Draw(gameTime);
+    }
+
+    private void Render(int width, int height)
+    {
+        _sceneRenderer!.Draw(_scene);
+        _uiRenderer!.Draw(_scene, width, height);
+    }
+
+    private void SaveScreenshot(string file, int width, int height)
+    {
+        int samples = GraphicsDevice.PresentationParameters.MultiSampleCount;
+        using var target = new RenderTarget2D(GraphicsDevice, width, height, false, SurfaceFormat.Color, DepthFormat.Depth24,
+            samples, RenderTargetUsage.DiscardContents);
+        int oldW = _scene.ScreenWidth, oldH = _scene.ScreenHeight;
+        _scene.ScreenWidth = width;
+        _scene.ScreenHeight = height;
+        GraphicsDevice.SetRenderTarget(target);
+        Render(width, height);
+        GraphicsDevice.SetRenderTarget(null);
+        _scene.ScreenWidth = oldW;
+        _scene.ScreenHeight = oldH;
+
+        // the picture is opaque: drop what the blends left in the alpha channel
+        var pixels = new Color[width * height];
+        target.GetData(pixels);
+        for (int i = 0; i < pixels.Length; i++) pixels[i].A = 255;
+        using var opaque = new Texture2D(GraphicsDevice, width, height, false, SurfaceFormat.Color);
+        opaque.SetData(pixels);
+        string? dir = Path.GetDirectoryName(Path.GetFullPath(file));
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        using var stream = File.Create(file);
+        opaque.SaveAsPng(stream, width, height);
+        Console.WriteLine($"screenshot: {Path.GetFullPath(file)} ({width} x {height})");
+    }
+
+    private void Finish()
+    {
+        if (_options.Frames > 0 || _options.ScreenshotFile != null) ReportCosts();
+        Exit();
+    }
+
+    private void ReportCosts() => Console.WriteLine(_costs.Report(_frames, _sceneRenderer, _uiRenderer));
+}

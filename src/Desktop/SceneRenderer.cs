@@ -1,0 +1,301 @@
+using System.Runtime.InteropServices;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using Engine;
+using XColor = Microsoft.Xna.Framework.Color;
+using XVector3 = Microsoft.Xna.Framework.Vector3;
+using NVector2 = System.Numerics.Vector2;
+using NVector3 = System.Numerics.Vector3;
+
+namespace Desktop;
+
+/// <summary>
+/// Draws the 3D scene: a soft sky, the opaque sub-meshes, then the transparent ones back to front, then the
+/// particles. Only reads the scene.
+/// </summary>
+internal sealed class SceneRenderer : IDisposable
+{
+    // Reach draws at most this many primitives in one call.
+    private const int MaxPrimitivesPerDraw = 65535;
+    private const long EvictAfterFrames = 600;
+
+    private static readonly Material FallbackMaterial = new("fallback", new Engine.Color(0.8f, 0.8f, 0.8f));
+
+    private readonly GraphicsDevice _device;
+    private readonly ProceduralTextures _textures;
+    private readonly Action<string> _log;
+    private readonly BasicEffect _effect;
+    private readonly BasicEffect _skyEffect;
+    private readonly VertexPositionColor[] _sky = new VertexPositionColor[4];
+    private readonly Dictionary<(Mesh mesh, NVector2 uvScale), GpuMesh> _meshes = new();
+    private readonly List<(Mesh mesh, NVector2 uvScale)> _evict = new();
+    private readonly List<TransparentDraw> _transparent = new();
+    private readonly ParticleRenderer _particles;
+    private readonly HashSet<Mesh> _refused = new();
+    private long _frame;
+
+    // The world is left-handed and a front face winds clockwise as the camera sees it; XNA culls
+    // counter-clockwise faces by default, which is exactly the back side here.
+    private readonly RasterizerState _cullBack = new() { CullMode = CullMode.CullCounterClockwiseFace, MultiSampleAntiAlias = true };
+    private readonly RasterizerState _cullNone = new() { CullMode = CullMode.None, MultiSampleAntiAlias = true };
+
+    private struct TransparentDraw
+    {
+        public GpuMesh Gpu;
+        public Material Material;
+        public Matrix World;
+        public int SubMesh;
+        public float Distance;
+    }
+
+    private static readonly Comparison<TransparentDraw> FarthestFirst = static (a, b) => b.Distance.CompareTo(a.Distance);
+
+    public SceneRenderer(GraphicsDevice device, Action<string> log)
+    {
+        _device = device;
+        _log = log;
+        _textures = new ProceduralTextures(device, log);
+        _effect = new BasicEffect(device)
+        {
+            VertexColorEnabled = true,
+            PreferPerPixelLighting = true,
+            SpecularColor = XVector3.Zero,
+            SpecularPower = 1f,
+        };
+        _skyEffect = new BasicEffect(device)
+        {
+            VertexColorEnabled = true,
+            LightingEnabled = false,
+            TextureEnabled = false,
+            World = Matrix.Identity,
+            View = Matrix.Identity,
+            Projection = Matrix.Identity,
+        };
+        _particles = new ParticleRenderer(device);
+    }
+
+    public int DrawCalls { get; private set; }
+    public int Triangles { get; private set; }
+    public bool DrawSky { get; set; } = true;
+
+    public void Draw(Scene scene)
+    {
+        _frame++;
+        DrawCalls = 0;
+        Triangles = 0;
+        var camera = scene.MainCamera;
+        bool cameraLive = camera != null && camera.IsActiveAndEnabled;
+        var background = cameraLive ? camera!.BackgroundColor : new Engine.Color(0.55f, 0.78f, 1f);
+        _device.Clear(ClearOptions.Target | ClearOptions.DepthBuffer, background.ToXnaColor(), 1f, 0);
+        if (DrawSky) DrawSkyGradient(background);
+        if (!cameraLive) return;
+
+        var view = camera!.ViewMatrix.ToXna();
+        var projection = camera.ProjectionMatrix.ToXna();
+        NVector3 eye = camera.Transform.Position;
+        _effect.View = view;
+        _effect.Projection = projection;
+        SetLights(scene, background, camera.FarClip);
+
+        _device.BlendState = BlendState.Opaque;
+        _device.DepthStencilState = DepthStencilState.Default;
+        _device.SamplerStates[0] = SamplerState.AnisotropicWrap;
+        _transparent.Clear();
+
+        var renderers = scene.Renderers;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (!r.IsActiveAndEnabled || r.Mesh == null) continue;
+            var gpu = GetGpuMesh(r);
+            if (gpu == null || !gpu.Sync()) continue;
+
+            var world = r.Transform.LocalToWorld;
+            var xworld = world.ToXna();
+            int subs = gpu.SubMeshCount;
+            var materials = r.Materials;
+            for (int s = 0; s < subs; s++)
+            {
+                if (gpu.TriangleCount(s) == 0) continue;
+                Material material;
+                if (materials.Length == 0) material = FallbackMaterial;
+                else if (s < materials.Length) material = materials[s];
+                else continue; // a sub-mesh without a material is not drawn
+                if (material.Transparent)
+                {
+                    if (material.Color.A <= 0.001f) continue;
+                    NVector3 centre = NVector3.Transform(gpu.BoundsCentre, world);
+                    _transparent.Add(new TransparentDraw
+                    {
+                        Gpu = gpu, Material = material, World = xworld, SubMesh = s,
+                        Distance = NVector3.DistanceSquared(centre, eye),
+                    });
+                    continue;
+                }
+                DrawSubMesh(gpu, s, material, xworld);
+            }
+        }
+
+        if (_transparent.Count > 0)
+        {
+            CollectionsMarshal.AsSpan(_transparent).Sort(FarthestFirst);
+            _device.BlendState = BlendState.NonPremultiplied;
+            _device.DepthStencilState = DepthStencilState.DepthRead;
+            for (int i = 0; i < _transparent.Count; i++)
+            {
+                var t = _transparent[i];
+                DrawSubMesh(t.Gpu, t.SubMesh, t.Material, t.World);
+            }
+        }
+
+        DrawCalls += _particles.Draw(scene, camera, view, projection);
+
+        _device.BlendState = BlendState.Opaque;
+        _device.DepthStencilState = DepthStencilState.Default;
+        _device.RasterizerState = _cullBack;
+        if (_frame % 120 == 0) EvictUnused();
+    }
+
+    private GpuMesh? GetGpuMesh(MeshRenderer r)
+    {
+        var mesh = r.Mesh!;
+        NVector2 uvScale = NVector2.One;
+        var materials = r.Materials;
+        for (int m = 0; m < materials.Length; m++)
+            if (materials[m].Texture != null) { uvScale = materials[m].TextureScale; break; }
+        if (!_meshes.TryGetValue((mesh, uvScale), out var gpu))
+        {
+            if (mesh.VertexCount >= 65536 && _device.GraphicsProfile == GraphicsProfile.Reach)
+            {
+                if (_refused.Add(mesh))
+                    _log($"renderer: mesh \"{mesh.Name}\" has {mesh.VertexCount} vertices, more than 16-bit indices reach; not drawn");
+                return null;
+            }
+            gpu = new GpuMesh(_device, mesh, uvScale);
+            _meshes[(mesh, uvScale)] = gpu;
+        }
+        gpu.LastUsedFrame = _frame;
+        return gpu;
+    }
+
+    private void SetLights(Scene scene, Engine.Color background, float farClip)
+    {
+        var lights = scene.Lights;
+        int used = 0;
+        for (int i = 0; i < lights.Count && used < 3; i++)
+        {
+            var light = lights[i];
+            if (!light.IsActiveAndEnabled) continue;
+            var target = used == 0 ? _effect.DirectionalLight0 : used == 1 ? _effect.DirectionalLight1 : _effect.DirectionalLight2;
+            var dir = light.Direction;
+            if (dir.LengthSquared() < 1e-8f) dir = -NVector3.UnitY;
+            target.Direction = NVector3.Normalize(dir).ToXna();
+            target.DiffuseColor = (light.Color * light.Intensity).ToXnaRgb();
+            target.SpecularColor = XVector3.Zero;
+            target.Enabled = true;
+            used++;
+        }
+        if (used == 0)
+        {
+            // a scene without lights still shows its shapes
+            _effect.DirectionalLight0.Direction = XVector3.Normalize(new XVector3(0.3f, -1f, 0.5f));
+            _effect.DirectionalLight0.DiffuseColor = new XVector3(0.8f);
+            _effect.DirectionalLight0.SpecularColor = XVector3.Zero;
+            _effect.DirectionalLight0.Enabled = true;
+            used = 1;
+        }
+        if (used < 2) _effect.DirectionalLight1.Enabled = false;
+        if (used < 3) _effect.DirectionalLight2.Enabled = false;
+
+        // soft fill: a little of the sky's colour so shadowed sides stay readable
+        var sky = Engine.Color.Lerp(background, Engine.Color.White, 0.5f);
+        _effect.AmbientLightColor = new XVector3(sky.R, sky.G, sky.B) * 0.42f;
+
+        // far things melt into the horizon colour instead of popping at the far plane
+        _effect.FogEnabled = true;
+        _effect.FogColor = HorizonColour(background).ToXnaRgb();
+        _effect.FogStart = farClip * 0.6f;
+        _effect.FogEnd = farClip;
+    }
+
+    private void DrawSubMesh(GpuMesh gpu, int subMesh, Material material, Matrix world)
+    {
+        var texture = _textures.Get(material.Texture);
+        var c = material.Color;
+        _effect.World = world;
+        _effect.Alpha = Math.Clamp(c.A, 0f, 1f);
+        _effect.TextureEnabled = texture != null;
+        _effect.Texture = texture;
+        if (material.Unlit)
+        {
+            _effect.LightingEnabled = false;
+            _effect.DiffuseColor = c.ToXnaRgb();
+            _effect.EmissiveColor = XVector3.Zero;
+        }
+        else
+        {
+            _effect.LightingEnabled = true;
+            _effect.DiffuseColor = c.ToXnaRgb();
+            float e = Math.Clamp(material.Emission, 0f, 1f);
+            _effect.EmissiveColor = c.ToXnaRgb() * e;
+        }
+        _device.RasterizerState = material.DoubleSided ? _cullNone : _cullBack;
+        _device.SetVertexBuffer(gpu.Vertices);
+        _device.Indices = gpu.Indices;
+        _effect.CurrentTechnique.Passes[0].Apply();
+
+        int start = gpu.RangeStart(subMesh);
+        int left = gpu.TriangleCount(subMesh);
+        Triangles += left;
+        while (left > 0)
+        {
+            int count = Math.Min(left, MaxPrimitivesPerDraw);
+            _device.DrawIndexedPrimitives(PrimitiveType.TriangleList, 0, start, count);
+            DrawCalls++;
+            start += count * 3;
+            left -= count;
+        }
+    }
+
+    private static Engine.Color HorizonColour(Engine.Color background) => Engine.Color.Lerp(background, Engine.Color.White, 0.3f);
+
+    private void DrawSkyGradient(Engine.Color background)
+    {
+        var top = Engine.Color.Lerp(background, new Engine.Color(0.25f, 0.45f, 0.85f), 0.25f).ToXnaColor();
+        var bottom = HorizonColour(background).ToXnaColor();
+        _sky[0] = new VertexPositionColor(new XVector3(-1f, 1f, 0f), top);
+        _sky[1] = new VertexPositionColor(new XVector3(1f, 1f, 0f), top);
+        _sky[2] = new VertexPositionColor(new XVector3(-1f, -1f, 0f), bottom);
+        _sky[3] = new VertexPositionColor(new XVector3(1f, -1f, 0f), bottom);
+        _device.BlendState = BlendState.Opaque;
+        _device.DepthStencilState = DepthStencilState.None;
+        _device.RasterizerState = _cullNone;
+        _skyEffect.CurrentTechnique.Passes[0].Apply();
+        _device.DrawUserPrimitives(PrimitiveType.TriangleStrip, _sky, 0, 2);
+        DrawCalls++;
+    }
+
+    private void EvictUnused()
+    {
+        _evict.Clear();
+        foreach (var pair in _meshes)
+            if (_frame - pair.Value.LastUsedFrame > EvictAfterFrames) _evict.Add(pair.Key);
+        for (int i = 0; i < _evict.Count; i++)
+        {
+            _meshes.Remove(_evict[i], out var gpu);
+            gpu?.Dispose();
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var gpu in _meshes.Values) gpu.Dispose();
+        _meshes.Clear();
+        _textures.Dispose();
+        _effect.Dispose();
+        _skyEffect.Dispose();
+        _particles.Dispose();
+        _cullBack.Dispose();
+        _cullNone.Dispose();
+    }
+}

@@ -1,0 +1,150 @@
+using System.Reflection;
+using System.Runtime.InteropServices;
+
+namespace Desktop;
+
+/// <summary>The few SDL calls MonoGame does not wrap, against the SDL library it ships.</summary>
+internal static class SdlNative
+{
+    private const string Library = "SDL2";
+
+    public const uint MouseButtonDown = 0x401, MouseButtonUp = 0x402;
+    public const byte ButtonLeft = 1;
+
+    static SdlNative() => NativeLibrary.SetDllImportResolver(typeof(SdlNative).Assembly, Resolve);
+
+    [StructLayout(LayoutKind.Sequential)]
+    public struct DisplayMode
+    {
+        public uint Format;
+        public int Width;
+        public int Height;
+        public int RefreshRate;
+        public IntPtr DriverData;
+    }
+
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    public delegate int EventFilter(IntPtr userData, IntPtr sdlEvent);
+
+    [DllImport(Library, CallingConvention = CallingConvention.Cdecl)]
+    public static extern int SDL_GetWindowDisplayIndex(IntPtr window);
+
+    [DllImport(Library, CallingConvention = CallingConvention.Cdecl)]
+    public static extern int SDL_GetCurrentDisplayMode(int displayIndex, out DisplayMode mode);
+
+    [DllImport(Library, CallingConvention = CallingConvention.Cdecl)]
+    public static extern void SDL_AddEventWatch(EventFilter filter, IntPtr userData);
+
+    [DllImport(Library, CallingConvention = CallingConvention.Cdecl)]
+    public static extern void SDL_DelEventWatch(EventFilter filter, IntPtr userData);
+
+    private static IntPtr Resolve(string name, Assembly assembly, DllImportSearchPath? searchPath)
+    {
+        if (name != Library) return IntPtr.Zero;
+        string[] candidates = OperatingSystem.IsWindows() ? ["SDL2.dll"]
+            : OperatingSystem.IsMacOS() ? ["libSDL2-2.0.0.dylib", "libSDL2.dylib"]
+            : ["libSDL2-2.0.so.0", "libSDL2.so"];
+        string arch = RuntimeInformation.ProcessArchitecture.ToString().ToLowerInvariant();
+        string os = OperatingSystem.IsWindows() ? "win" : OperatingSystem.IsMacOS() ? "osx" : "linux";
+        string[] dirs =
+        [
+            // where MonoGame's own loader finds it: beside us, or under runtimes/<rid>/native
+            AppContext.BaseDirectory,
+            Path.Combine(AppContext.BaseDirectory, "runtimes", $"{os}-{arch}", "native"),
+            Path.Combine(AppContext.BaseDirectory, "runtimes", os, "native"),
+        ];
+        foreach (string file in candidates)
+        {
+            foreach (string dir in dirs)
+            {
+                string full = Path.Combine(dir, file);
+                if (File.Exists(full) && NativeLibrary.TryLoad(full, out IntPtr handle)) return handle;
+            }
+            if (NativeLibrary.TryLoad(file, assembly, searchPath, out IntPtr h)) return h;
+        }
+        return IntPtr.Zero;
+    }
+}
+
+/// <summary>
+/// Left-button and key presses and releases as SDL delivers them. Polling once a frame misses a click or a key
+/// tap shorter than a frame; the event watch sees every one, in order, with the point where a click happened.
+/// </summary>
+internal sealed class SdlInputEvents : IDisposable
+{
+    public enum Kind : byte { ButtonDown, ButtonUp, KeyDown, KeyUp }
+
+    public struct InputEvent
+    {
+        public Kind Kind;
+        public int X, Y;
+        /// <summary>SDL key code (layout-aware, as MonoGame reads keys).</summary>
+        public int KeyCode;
+    }
+
+    private const uint KeyDownType = 0x300, KeyUpType = 0x301;
+
+    private readonly List<InputEvent> _pending = new();
+    private readonly SdlNative.EventFilter _filter; // held so the native side's pointer stays valid
+    private bool _installed;
+
+    public SdlInputEvents()
+    {
+        _filter = OnEvent;
+        try
+        {
+            SdlNative.SDL_AddEventWatch(_filter, IntPtr.Zero);
+            _installed = true;
+        }
+        catch (DllNotFoundException) { }
+        catch (EntryPointNotFoundException) { }
+    }
+
+    /// <summary>False where SDL could not be reached; the caller then polls.</summary>
+    public bool Available => _installed;
+
+    private int OnEvent(IntPtr userData, IntPtr e)
+    {
+        uint type = (uint)Marshal.ReadInt32(e, 0);
+        InputEvent item;
+        switch (type)
+        {
+            case SdlNative.MouseButtonDown or SdlNative.MouseButtonUp:
+                // SDL_MouseButtonEvent: type, timestamp, windowID, which (uint32 each), button, state, clicks, pad, x, y
+                if (Marshal.ReadByte(e, 16) != SdlNative.ButtonLeft) return 1;
+                item = new InputEvent
+                {
+                    Kind = type == SdlNative.MouseButtonDown ? Kind.ButtonDown : Kind.ButtonUp,
+                    X = Marshal.ReadInt32(e, 20), Y = Marshal.ReadInt32(e, 24),
+                };
+                break;
+            case KeyDownType or KeyUpType:
+                // SDL_KeyboardEvent: type, timestamp, windowID (uint32 each), state, repeat, 2 pad, keysym { scancode, sym, ... }
+                if (Marshal.ReadByte(e, 13) != 0) return 1; // auto-repeat
+                item = new InputEvent { Kind = type == KeyDownType ? Kind.KeyDown : Kind.KeyUp, KeyCode = Marshal.ReadInt32(e, 20) };
+                break;
+            default:
+                return 1;
+        }
+        lock (_pending) _pending.Add(item);
+        return 1;
+    }
+
+    /// <summary>Moves the events since the last call into the list given.</summary>
+    public void Drain(List<InputEvent> into)
+    {
+        lock (_pending)
+        {
+            into.AddRange(_pending);
+            _pending.Clear();
+        }
+    }
+
+    public void Dispose()
+    {
+        if (!_installed) return;
+        _installed = false;
+        try { SdlNative.SDL_DelEventWatch(_filter, IntPtr.Zero); }
+        catch (DllNotFoundException) { }
+    }
+}
