@@ -84,7 +84,7 @@ public class RigidbodyTests(ITestOutputHelper output)
     {
         var scene = new Scene(seed);
         AddRoad(scene);
-        var (ball, body, spheres) = AddBall(scene, count, radius, new Vector3(0, 0.27f, 0));
+        var (ball, body, spheres) = AddBall(scene, count, radius, new Vector3(0, 0.45f, 0));
         var release = ball.AddComponent(new Release { Body = body, Colliders = spheres, Push = new Vector3(0, 0, pushSpeed * body.Mass / Scene.PhysicsStepSeconds) });
         var probe = ball.AddComponent(new SleepProbe { Body = body });
         scene.Tick(Frame);
