@@ -135,16 +135,11 @@ public sealed class Rigidbody : Component
     /// <summary>Before the step: shape, motion type, pose from the transform, forces.</summary>
     internal void PrepareStep(World world, long step, float dt)
     {
-        if (!Object.ActiveInHierarchy)
+        if (!Object.ActiveInHierarchy || !CollectColliders(step, out bool shapeChanged))
         {
+            // nothing to simulate; a force only ever acts in the step after it was added
             RemoveBody(world);
-            return;
-        }
-
-        bool shapeChanged = CollectColliders(step);
-        if (_shapeColliders.Count == 0)
-        {
-            RemoveBody(world);
+            _pendingForce = Vector3.Zero;
             return;
         }
 
@@ -232,8 +227,11 @@ public sealed class Rigidbody : Component
         _velocity = _angularVelocity = Vector3.Zero;
     }
 
-    /// <summary>Gathers this body's usable colliders; true if the set or any pose or size has changed.</summary>
-    private bool CollectColliders(long step)
+    /// <summary>
+    /// Gathers this body's usable colliders; false if there are none. <paramref name="changed"/> tells whether the
+    /// set or any pose or size in it differs from the last step.
+    /// </summary>
+    private bool CollectColliders(long step, out bool changed)
     {
         _scratch.Clear();
         _keysChanged = false;
@@ -243,13 +241,13 @@ public sealed class Rigidbody : Component
         _keyScale = scale;
         Collect(root, step, scaleChanged, scale);
 
-        bool changed = _keysChanged || _scratch.Count != _shapeColliders.Count;
+        changed = _keysChanged || _scratch.Count != _shapeColliders.Count;
         for (int i = 0; i < _scratch.Count && !changed; i++)
             if (!ReferenceEquals(_scratch[i], _shapeColliders[i])) changed = true;
 
         _shapeColliders.Clear();
         _shapeColliders.AddRange(_scratch);
-        return changed;
+        return _shapeColliders.Count > 0;
     }
 
     private void Collect(SceneObject obj, long step, bool scaleChanged, Vector3 bodyScale)
