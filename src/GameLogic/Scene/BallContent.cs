@@ -28,7 +28,10 @@ public static class BallContent
     /// <summary>Radius of one game-over collider in the ball's local units (the ball is scaled by 0.5).</summary>
     public const float GameOverColliderRadius = 0.05f;
 
-    /// <summary>Puts the ball's body together on <see cref="SceneContext.Ball"/> and the pools under <see cref="SceneContext.PoolRoot"/>.</summary>
+    /// <summary>
+    /// Puts the ball's body together on <see cref="SceneContext.Ball"/>: the template sphere, the layer materials,
+    /// the game-over collider pool under the ball and the contact-effect pool under <see cref="SceneContext.PoolRoot"/>.
+    /// </summary>
     public static void Build(SceneContext ctx)
     {
         var scene = ctx.Scene;
@@ -52,6 +55,15 @@ public static class BallContent
             template = SphereColliderTemplate(),
         });
 
+        AddPool(ctx.PoolRoot, new PlayerContactEffect { poolCount = ContactEffectPoolCount, template = ContactEffectTemplate() });
+    }
+
+    /// <summary>
+    /// The obstacle, pickup and cloud pools with tagged empty copies, for a scene that has no obstacle models
+    /// (the ball's own tests); the game's scene builds these pools with the real models instead.
+    /// </summary>
+    public static void BuildPlaceholderPools(SceneContext ctx)
+    {
         var root = ctx.PoolRoot;
         AddPool(root, new Bee { poolCount = SlotPoolCount, template = Placeholder("Bee", "Obstacle1") });
         AddPool(root, new BeeStart { poolCount = BeeStartPoolCount, template = Placeholder("BeeStart", "Obstacle1") });
@@ -65,7 +77,6 @@ public static class BallContent
         AddPool(root, new LadyBugEnd { poolCount = EndPoolCount, template = Placeholder("LadyBugEnd", "Obstacle2") });
         AddPool(root, new BeeTankEnd { poolCount = EndPoolCount, template = Placeholder("BeeTankEnd", "Obstacle3") });
         AddPool(root, new HloEnd { poolCount = EndPoolCount, template = Placeholder("HloEnd", "Obstacle4") });
-        AddPool(root, new PlayerContactEffect { poolCount = ContactEffectPoolCount, template = ContactEffectTemplate() });
     }
 
     private static void AddPool<T>(SceneObject root, T pool) where T : Component
@@ -74,7 +85,7 @@ public static class BallContent
         container.AddComponent(pool);
     }
 
-    // Obstacle and pickup models come later; until then a copy is just a tagged object.
+    // a copy is just a tagged object: enough for code that only places and switches them
     private static ObjectTemplate Placeholder(string name, string tag) => new(name, scene =>
     {
         var obj = scene.CreateObject(name);

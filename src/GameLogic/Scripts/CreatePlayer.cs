@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Engine;
 using Events;
 
@@ -15,6 +16,8 @@ public partial class CreatePlayer : Component
     private const int FirstUniqueCount = 386;
     // Two positions closer than this (squared) are the same point.
     private const float SamePositionSqr = 9.99999944e-11f;
+    // Two equal positions differ by at most 1e-5 per axis, so equal sides' x sums differ by at most 2e-5.
+    private const float SideSumTolerance = 1e-4f;
 
     private static readonly float[] LayerDivisors = [1f, 1.1f, 1.237109f, 1.441579f, 1.76949f, 2.365812f, 3.754544f, 10.40552f];
 
@@ -58,6 +61,9 @@ public partial class CreatePlayer : Component
     private Vector2[] _templateUv2 = Array.Empty<Vector2>();
     private Vector4[] _templateTangents = Array.Empty<Vector4>();
     private ushort _tId;
+    // build-time lookups that keep side discovery from comparing every pair of sides in full
+    private readonly HashSet<long> _listedSides = new();
+    private readonly List<float> _listedSideSumX = new();
 
     internal static void ResetClassWide()
     {
@@ -185,6 +191,8 @@ public partial class CreatePlayer : Component
             AddCorner(c);
             _tId += 3;
         }
+        _listedSides.Clear();
+        _listedSideSumX.Clear();
     }
 
     private void AddCorner(int vertex)
@@ -195,22 +203,26 @@ public partial class CreatePlayer : Component
         list.Add(_tId + 2);
     }
 
-    private static void DiscoverSide(int x, int y)
+    private void DiscoverSide(int x, int y)
     {
         int s0 = Math.Min(x, y), s1 = Math.Max(x, y);
         if (_uniqueSidesTriangles == null)
         {
             _uniqueSidesTriangles = new List<int[]> { new[] { s0, s1 } };
+            ListSide(s0, s1);
             return;
         }
-        var sides = _uniqueSidesTriangles;
-        for (int i = 0; i < sides.Count; i++)
-            if (sides[i][0] == s0 && sides[i][1] == s1) return;
+        if (_listedSides.Contains(((long)s0 << 32) | (uint)s1)) return;
 
+        var sides = _uniqueSidesTriangles;
         bool matched = false;
         uint key = SideKey((uint)s0, (uint)s1);
-        for (int i = 0; i < sides.Count; i++)
+        float sumX = _templateVertices[s0].X + _templateVertices[s1].X;
+        var sums = CollectionsMarshal.AsSpan(_listedSideSumX);
+        for (int i = 0; i < sums.Length; i++)
         {
+            // sides at the same place have nearly the same x sum; only those need the full comparison
+            if (MathF.Abs(sums[i] - sumX) > SideSumTolerance) continue;
             int e0 = sides[i][0], e1 = sides[i][1];
             if ((SamePosition(e0, s0) && SamePosition(e1, s1)) || (SamePosition(e0, s1) && SamePosition(e1, s0)))
             {
@@ -219,7 +231,15 @@ public partial class CreatePlayer : Component
                 matched = true;
             }
         }
-        if (!matched) sides.Add(new[] { s0, s1 });
+        if (matched) return;
+        sides.Add(new[] { s0, s1 });
+        ListSide(s0, s1);
+    }
+
+    private void ListSide(int s0, int s1)
+    {
+        _listedSides.Add(((long)s0 << 32) | (uint)s1);
+        _listedSideSumX.Add(_templateVertices[s0].X + _templateVertices[s1].X);
     }
 
     /// <summary>Layer lists are the template shifted by f·N; each connection list holds one quad per unique side.</summary>

@@ -25,6 +25,7 @@ internal sealed class BallScene
         ctx.Ball = Ball;
         ctx.PoolRoot = Scene.CreateObject("Pools");
         BallContent.Build(ctx);
+        BallContent.BuildPlaceholderPools(ctx);
         if (template != null) Scene.FindObject("TemplatePlayerSphere")!.GetComponent<MeshRenderer>()!.Mesh = template;
         Scene.Start();
         // the track component is not in this scene; the restart reaches the ball through these

@@ -233,6 +233,30 @@ public class DamageTests
     }
 
     [Fact]
+    public void Strikes_and_mesh_updates_allocate_nothing()
+    {
+        _ = new BallScene();
+        int repairs = 0;
+        Event.EvRepair += () => repairs++;
+        var tri = CreatePlayer._templateTriangles;
+        int layerTriangles = tri.Length / 3;
+        // the first pass runs every path once
+        CreatePlayer.UpdateTriangles(0);
+        Event.StartEvUpdateSphereMesh();
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int t = 1; t < 7 * layerTriangles; t += 37)
+        {
+            if (CreatePlayer.CheckTrianglesActive(t) && CreatePlayer.GetNumLayer(t) < 7) CreatePlayer.UpdateTriangles(t);
+            Event.StartEvUpdateSphereMesh();
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.True(repairs > 1);
+    }
+
+    [Fact]
     public void Restart_brings_back_the_intact_ball()
     {
         var ball = new BallScene();
