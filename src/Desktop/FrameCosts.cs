@@ -49,7 +49,7 @@ internal sealed class FrameCosts
         string rate = _intervals > 0 ? $"{_intervals / _interval:F0}" : "-";
         return $"frames: {frames} ({_measured} measured); update+tick {_update / Math.Max(1, _seen - _warmUpFrames) * 1000:F2} ms, "
             + $"draw calls issued (CPU) {_draw / n * 1000:F2} ms (max {_drawMax * 1000:F1}), {rate} frames/s overall; "
-            + $"last frame: {scene?.DrawCalls} draw calls, {scene?.Triangles} triangles, {ui?.Elements} UI elements; "
+            + $"last frame: {scene?.DrawCalls} draw calls, {scene?.Triangles} triangles, {scene?.Particles} particles, {ui?.Elements} UI elements; "
             + $"uploads so far: {GpuMesh.VertexUploads} vertex, {GpuMesh.IndexUploads} index; "
             + $"managed allocation {_allocated / (double)Math.Max(1, _seen - _warmUpFrames - 1):F0} bytes a frame";
     }

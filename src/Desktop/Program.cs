@@ -29,21 +29,27 @@ internal static class Program
 
         var app = new AppServices();
         DesktopPlatform.Fill(app, options.DataDir);
-        Action<string> log = Console.WriteLine;
-        if (app.Log is MemoryLog memory)
-            memory.Echo = line =>
-            {
-                if (line.StartsWith("error: ", StringComparison.Ordinal)) Console.Error.WriteLine(line);
-                else Console.WriteLine(line);
-            };
+        Action<string> log = line => app.Log.Debug(line);
+        MirrorLog(app);
 
         int seed = options.Seed ?? Environment.TickCount;
         var scene = new Scene(seed, app);
         MainScene.Build(scene);
+        MirrorLog(app); // in case the scene brought a log of its own
 
         using var game = new RollingBallGame(scene, options, script, ChooseProfile(scene), log);
         game.Run();
         return 0;
+    }
+
+    private static void MirrorLog(AppServices app)
+    {
+        if (app.Log is MemoryLog memory && memory.Echo == null)
+            memory.Echo = static line =>
+            {
+                if (line.StartsWith("error: ", StringComparison.Ordinal)) Console.Error.WriteLine(line);
+                else Console.WriteLine(line);
+            };
     }
 
     /// <summary>Reach draws 16-bit indices only; a scene with a mesh of 65536 vertices or more needs HiDef.</summary>

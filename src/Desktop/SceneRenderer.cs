@@ -76,6 +76,7 @@ internal sealed class SceneRenderer : IDisposable
 
     public int DrawCalls { get; private set; }
     public int Triangles { get; private set; }
+    public int Particles => _particles.Particles;
     public bool DrawSky { get; set; } = true;
 
     public void Draw(Scene scene)
