@@ -121,7 +121,7 @@ public static class BallContent
     private static readonly Color[] LayerColors =
     [
         new(0.20f, 0.38f, 0.13f),
-        new(0.80f, 0.86f, 0.42f),
+        new(0.84f, 0.90f, 0.60f),
         new(0.93f, 0.33f, 0.27f),
         new(0.92f, 0.29f, 0.24f),
         new(0.90f, 0.26f, 0.22f),
@@ -148,7 +148,8 @@ public static class BallContent
         for (int f = 0; f < materials.Length; f++)
             materials[f] = new Material("BallLayer" + f, LayerColors[f]);
         materials[0].Texture = "stripes";
-        materials[0].TextureScale = new Vector2(8f, 1f);
+        // twelve dark bands around, from pole to pole
+        materials[0].TextureScale = new Vector2(3f, 1f);
         return materials;
     }
 
