@@ -28,8 +28,10 @@ public enum Key
 /// </summary>
 public sealed class InputSystem
 {
-    /// <summary>How the vertical mouse axis scales pixels of movement per frame.</summary>
+    /// <summary>How the mouse axes scale pixels of movement per frame, on a screen 1920 pixels tall.</summary>
     public const float MouseAxisSensitivity = 0.1f;
+    /// <summary>The axes measure movement against this screen height, so a flick reads alike in any window size.</summary>
+    public const float MouseAxisReferenceHeight = 1920f;
 
     private enum Kind : byte { PointerMove, PointerPress, PointerRelease, TouchBegin, TouchMove, TouchEnd, KeyDown, KeyUp, Wheel }
 
@@ -208,8 +210,9 @@ public sealed class InputSystem
         PointerPosition = _touches.Count > 0 ? _touches[0].Position : _mousePosition;
 
         Vector2 mouseDelta = _mousePosition - _mousePositionLastFrame;
-        MouseYAxis = mouseDelta.Y * MouseAxisSensitivity;
-        MouseXAxis = mouseDelta.X * MouseAxisSensitivity;
+        float sensitivity = MouseAxisSensitivity * MouseAxisReferenceHeight / Math.Max(1, _scene.ScreenHeight);
+        MouseYAxis = mouseDelta.Y * sensitivity;
+        MouseXAxis = mouseDelta.X * sensitivity;
         WheelDelta = wheel;
 
         DispatchUi();

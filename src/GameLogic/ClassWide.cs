@@ -19,6 +19,10 @@ public static class ClassWide
         CreateMapMovePlayer.ResetClassWide();
         SaveData.ResetClassWide();
         Distance.ResetClassWide();
+        Gold.ResetClassWide();
+        Shield.ResetClassWide();
+        Obstacle.ResetClassWide();
+        CloudMove.ResetClassWide();
         CreatePlayer.ResetClassWide();
         Pool.Bee.ResetClassWide();
         Pool.BeeStart.ResetClassWide();

@@ -21,6 +21,14 @@ public sealed class MainScene
     public UIText DistanceText { get; private set; } = null!;
     public UIText LeftUntilMaxText { get; private set; } = null!;
     public Animator[] SpeedWidgets { get; } = new Animator[5];
+    public Gold Gold { get; private set; } = null!;
+    public Shield Shield { get; private set; } = null!;
+    public RayFromPlayer Probe { get; private set; } = null!;
+    public UIText GoldText { get; private set; } = null!;
+    public UIText GoldPopupText { get; private set; } = null!;
+    public UIText ShieldTimeText { get; private set; } = null!;
+    public SceneObject ShieldButton { get; private set; } = null!;
+    public SceneObject ShieldBubble { get; private set; } = null!;
     public SceneObject[] SpeedWidgetObjects { get; } = new SceneObject[5];
 
     /// <summary>Builds the scene; call <see cref="Scene.Start"/> (or tick it) afterwards.</summary>
@@ -50,9 +58,8 @@ public sealed class MainScene
         ball.Layer = Layers.Ball;
         ball.Transform.Position = new Vector3(0f, 0.25f, 1.55f);
         ball.Transform.LocalScale = new Vector3(0.5f);
-        var ballMesh = new MeshBuilder();
-        ballMesh.Sphere(Vector3.Zero, 0.5f, 14, 24, Color.FromBytes(46, 120, 52));
-        ball.AddComponent(new MeshRenderer { Mesh = ballMesh.ToMesh("Ball"), Materials = [new Material("ball", Color.White) { Texture = "stripes" }] });
+        // the ball's mesh and materials are made by its body (BallContent)
+        ball.AddComponent(new MeshRenderer());
         ball.AddComponent(new MeshCollider());
         ball.AddComponent(new Rigidbody { IsKinematic = true });
         Context.Ball = ball;
@@ -61,7 +68,7 @@ public sealed class MainScene
 
         var cameraObject = scene.CreateObject("MainCamera");
         Context.CameraObject = cameraObject;
-        Camera = cameraObject.AddComponent(new Camera { FieldOfView = 60f, NearClip = 0.03f, FarClip = 120f, BackgroundColor = Sky });
+        Camera = cameraObject.AddComponent(new Camera { FieldOfView = 68f, NearClip = 0.03f, FarClip = 120f, BackgroundColor = Sky });
         scene.MainCamera = Camera;
 
         Track = cameraObject.AddComponent(new CreateMapMovePlayer
@@ -88,6 +95,11 @@ public sealed class MainScene
             leftUntilMaxDistanceText = LeftUntilMaxText,
             leftUntilMaxDistance = LeftUntilMaxText.Object,
         });
+
+        BallContent.Build(Context);
+        Probe = ball.AddComponent(new RayFromPlayer { layerMask = 1 << Layers.Road, shield = ShieldButton });
+        ObstacleContent.Build(Context);
+        BuildWalletAndShield();
     }
 
     private void BuildLights()
@@ -105,6 +117,78 @@ public sealed class MainScene
         var repair = scene.CreateObject("DirectionalLight3");
         repair.Transform.EulerAngles = new Vector3(10f, 0f, 0f);
         RepairLight = repair.AddComponent(new Light { Color = Color.FromBytes(255, 240, 220), Intensity = 0f });
+    }
+
+    private void BuildWalletAndShield()
+    {
+        var scene = Scene;
+        var canvas = Context.Canvas;
+
+        // coins, top left
+        var panel = Ui.Element(canvas, "GoldPanel", new Vector2(0f, 1f), new Vector2(40f, -60f), new Vector2(360f, 110f));
+        Ui.Image(panel, new Color(0f, 0f, 0f, 0.22f), ImageShape.Rounded, 55f);
+        var panelAnimator = panel.AddComponent(new Animator());
+        panel.AddComponent(new ShakeView { animator = panelAnimator, trigger = Shield.ShakeMoney });
+        var icon = Ui.Element(panel, "GoldIcon", new Vector2(0f, 0.5f), new Vector2(15f, 0f), new Vector2(84f, 84f), new Vector2(0f, 0.5f));
+        Ui.Image(icon, Color.White, ImageShape.Circle).Icon = "coin";
+        var goldTextObj = Ui.Element(panel, "GameGoldText", new Vector2(0f, 0.5f), new Vector2(115f, 0f), new Vector2(240f, 100f), new Vector2(0f, 0.5f));
+        GoldText = Ui.Text(goldTextObj, "0", 64f, Color.White, TextAlign.Left);
+        var popup = Ui.Element(canvas, "QuaMoneyAdd", new Vector2(0f, 1f), new Vector2(150f, -180f), new Vector2(240f, 90f), new Vector2(0f, 1f));
+        GoldPopupText = Ui.Text(popup, "+0", 60f, Color.FromBytes(255, 214, 64), TextAlign.Left);
+        var popupAnimator = popup.AddComponent(new Animator());
+        popup.AddComponent(new PopupView { animator = popupAnimator, text = GoldPopupText, trigger = Gold.ScaleDigits });
+        popup.SetActive(false);
+        Gold = scene.CreateObject("Gold").AddComponent(new Gold
+        {
+            gameGoldText = GoldText,
+            quaMoneyAdd = popup,
+            quaMoneyAddText = GoldPopupText,
+            addMoneyScale = popupAnimator,
+        });
+
+        // the shield button, bottom left, with its cooldown overlay and the time left above it
+        ShieldButton = Ui.Element(canvas, "ShieldButton", new Vector2(0f, 0f), new Vector2(60f, 130f), new Vector2(190f, 190f), new Vector2(0f, 0f));
+        var buttonImage = Ui.Image(ShieldButton, Color.FromBytes(40, 120, 220, 230), ImageShape.Circle);
+        var shieldIcon = Ui.Element(ShieldButton, "ShieldIcon", new Vector2(0.5f, 0.58f), Vector2.Zero, new Vector2(100f, 100f));
+        Ui.Image(shieldIcon, Color.White, ImageShape.Rectangle).Icon = "shield";
+        var price = Ui.Element(ShieldButton, "ShieldPrice", new Vector2(0.5f, 0.2f), Vector2.Zero, new Vector2(160f, 50f));
+        Ui.Text(price, Gold.ShieldPrice.ToString(System.Globalization.CultureInfo.InvariantCulture), 40f, Color.White).Shadow = false;
+        var delay = Ui.Stretch(ShieldButton, "ShieldDelay");
+        var delayImage = Ui.Image(delay, new Color(0f, 0f, 0f, 0.45f), ImageShape.Circle);
+        delayImage.FillMethod = FillMethod.Radial360;
+        delay.SetActive(false);
+        Ui.Button(ShieldButton, buttonImage, Events.Event.StartEvShieldOnCost);
+
+        var timeObj = Ui.Element(canvas, "GameShieldTime", new Vector2(0f, 0f), new Vector2(155f, 360f), new Vector2(200f, 100f));
+        ShieldTimeText = Ui.Text(timeObj, "0", 72f, Color.FromBytes(120, 210, 255));
+        var timeAnimator = timeObj.AddComponent(new Animator());
+        var timeShown = Ui.Stretch(canvas, "ShieldTimeView");
+        timeShown.AddComponent(new BoolScaleView { animator = timeAnimator, parameter = Shield.ShieldStart, target = timeObj.Transform, pulse = 0.04f });
+
+        // the bubble around the ball while the shield is on
+        ShieldBubble = scene.CreateObject("ShieldBubble");
+        var bubbleMesh = new MeshBuilder();
+        bubbleMesh.Sphere(Vector3.Zero, 0.5f, 16, 28, Color.White);
+        ShieldBubble.AddComponent(new MeshRenderer
+        {
+            Mesh = bubbleMesh.ToMesh("ShieldBubble"),
+            Materials = [new Material("shield", new Color(0.45f, 0.8f, 1f, 0.32f)) { Emission = 0.35f }],
+        });
+        var bubbleAnimator = scene.CreateObject("ShieldLook").AddComponent(new Animator());
+        scene.CreateObject("ShieldBubbleView").AddComponent(new ShieldBubbleFollow { ball = Context.Ball.Transform, bubble = ShieldBubble.Transform });
+        scene.CreateObject("ShieldBubbleScale").AddComponent(new BoolScaleView
+        {
+            animator = bubbleAnimator, parameter = Shield.ShieldStart, target = ShieldBubble.Transform, fullScale = 0.68f, pulse = 0.03f,
+        });
+
+        Shield = scene.CreateObject("Shield").AddComponent(new Shield
+        {
+            gameShieldTime = ShieldTimeText,
+            animShield = bubbleAnimator,
+            animShieldTime = timeAnimator,
+            shieldDelay = delayImage,
+            goldPanel = panelAnimator,
+        });
     }
 
     private void BuildHud()

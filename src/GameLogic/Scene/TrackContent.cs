@@ -38,6 +38,9 @@ public static class TrackContent
         var b = new MeshBuilder { Placement = MeshBuilder.WorldOriented(new Vector3(-90f, 0f, 0f)) };
         float half = RoadLength * 0.5f;
         b.Box(new Vector3(0f, -0.05f, 0f), new Vector3(1.92f, 0.1f, RoadLength), Asphalt * 0.8f, Asphalt);
+        // verges under the roadside rows: the rows only reach 19 ahead of the camera, the road twice that
+        b.Box(new Vector3(1.28f, 0.0f, 0f), new Vector3(0.64f, 0.1f, RoadLength), GrassDark * 0.8f, GrassDark * 0.92f, bottom: false);
+        b.Box(new Vector3(-1.28f, 0.0f, 0f), new Vector3(0.64f, 0.1f, RoadLength), GrassDark * 0.8f, GrassDark * 0.92f, bottom: false);
         // edge lines and a dashed centre line, a hair above the surface
         b.Box(new Vector3(-0.86f, 0.002f, 0f), new Vector3(0.04f, 0.004f, RoadLength), LineWhite, bottom: false);
         b.Box(new Vector3(0.86f, 0.002f, 0f), new Vector3(0.04f, 0.004f, RoadLength), LineWhite, bottom: false);
@@ -83,7 +86,7 @@ public static class TrackContent
     public static Mesh GrassDownMesh()
     {
         var b = new MeshBuilder { Placement = MeshBuilder.WorldOriented(new Vector3(-90f, 90f, 0f)) };
-        b.Box(new Vector3(0f, -0.2f, 0f), new Vector3(0.64f, 0.3f, RoadLength), Soil, Soil, bottom: false);
+        b.Box(new Vector3(0f, -0.2f, 0f), new Vector3(0.64f, 0.3f, RoadLength), Soil, GrassDark * 0.9f, bottom: false);
         return b.ToMesh("GrassDown");
     }
 
@@ -120,7 +123,8 @@ public static class TrackContent
     public static ObjectTemplate RoadColliderTemplate() => new("RoadCollider", scene =>
     {
         var obj = scene.CreateObject("RoadCollider");
-        obj.Layer = Layers.Road;
+        // not on the road layer: the ground probe must reach the road's own surface
+        obj.Layer = Layers.RoadBed;
         obj.AddComponent(new BoxCollider { Size = new Vector3(2.62f, 0.526f, 40f) });
         return obj;
     });
@@ -135,4 +139,5 @@ public static class Layers
     public const int Ball = 9;
     public const int Obstacles = 10;
     public const int GameOverColliders = 11;
+    public const int RoadBed = 12;
 }

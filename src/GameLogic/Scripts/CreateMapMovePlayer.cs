@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Events;
 
 /// <summary>
 /// The track, the ball's forward motion and steering, and the camera. Lives on the camera's object.
@@ -67,6 +68,7 @@ public partial class CreateMapMovePlayer : Component
     private float _playerAngleYLast;
     private byte _currentTouch;
     private int _steerKeyDirection;
+    private bool _gameOverCheck;
 
     internal static void ResetClassWide()
     {
@@ -108,6 +110,7 @@ public partial class CreateMapMovePlayer : Component
 
     protected override void Create()
     {
+        Event.EvGameOverAnimation += GameOverAnimationStart;
         Cam = Object.GetComponent<Camera>()!;
         RoadSizeMax = 0.9f;
         _playerMoveMax = RoadSizeMax - 0.1f;
@@ -206,7 +209,8 @@ public partial class CreateMapMovePlayer : Component
         if (!(CamPosition.Z - 2.9f > _camDistance * RoadTileSize)) return;
         MoveGrass();
         float roadTilePosZ = _idGrassTiles[2 * _itemIdMove].Transform.Position.Z;
-        _ = roadTilePosZ; // the spawner and the clouds take the new stretch of road from here
+        Obstacle.MoveObstacle(roadTilePosZ);
+        CloudMove.MoveCloud(roadTilePosZ);
         _camDistance++;
         _itemIdMove++;
         if (_itemIdMove == 30)
@@ -266,6 +270,7 @@ public partial class CreateMapMovePlayer : Component
         if (_delaySpeedUp > 0f) _delaySpeedUp -= dt;
         SpeedLevelNow();
         SpeedPlayer();
+        GameOverAnimation();
         if (RayFromPlayer.PlayerDestroyed || PlayerRepairMove.PlayerRepairActive) return;
 
         KeyboardSpeed();
@@ -284,6 +289,7 @@ public partial class CreateMapMovePlayer : Component
     protected override void PhysicsStep()
     {
         if (MenuButton.MenuActive) return;
+        GameOverCam();
         if (!RayFromPlayer.PlayerDestroyed && !PlayerRepairMove.PlayerRepairActive) SpeedControl();
     }
 }

@@ -116,16 +116,16 @@ public class DistanceTests
     public void After_a_restart_the_first_fifteen_hundredths_show_zero()
     {
         var game = new GameHarness();
-        CountAt(game, 40f);
+        CountAt(game, 20f);
         Assert.NotEqual("0.0", game.Main.DistanceText.Text);
         Event.StartEvDistanceRestart();
         Assert.Equal("0.0", game.Main.DistanceText.Text);
         Assert.False(game.Main.LeftUntilMaxText.Object.ActiveSelf);
         float best = Distance.MaxDistance;
-        CountAt(game, 40.1f);
+        CountAt(game, 20.1f);
         Assert.Equal("0.0", game.Main.DistanceText.Text);
         Assert.Equal(best, Distance.MaxDistance);
-        CountAt(game, 40f + 0.15f + 0.45f);
+        CountAt(game, 20f + 0.15f + 0.45f);
         Assert.Equal("0.1", game.Main.DistanceText.Text);
     }
 

@@ -1,0 +1,354 @@
+using System.Numerics;
+using Engine;
+using Events;
+using Pool;
+
+/// <summary>
+/// On every obstacle and pickup: grows and rises into place as the ball nears, then strikes the ball with a
+/// fixed grid of short rays in every physics step while level with it.
+/// </summary>
+public class RayFromObstacle : Component
+{
+    public const float RayOffset = 0.1f;
+    public const float SpeedY = 0.06f;
+    public const float SpeedS = 0.25f;
+    public const float RayLength = 0.27f;
+
+    public int layerMask;
+
+    private byte _contactForce = 1;
+    private byte _contactForceNow;
+    private bool _contact;
+    private bool _updatePlayerStatus;
+    private bool _obstacleDestroy;
+    private float _timerObstacleDestroy = 2f;
+    private int[] _rayContacts = Array.Empty<int>();
+    private ushort _idRayContacts;
+    private float _distanceBetweenRay;
+    private Vector3 _localScale;
+    private byte _lsX, _lsY;
+    private byte _quaRay;
+    private Ray[] _allRay = Array.Empty<Ray>();
+    private MeshRenderer[] _obstacleSkinnedMeshRenderer = Array.Empty<MeshRenderer>();
+    private Vector3 _scaleChange;
+    private float _scaleMaxX;
+    private Vector3 _scaleMax;
+    private float _posY;
+    private bool _sReady, _yReady;
+    private int _vibrationFactor = 1;
+    private Kind _kind;
+
+    private enum Kind : byte { Bee, LadyBug, BeeTank, Hlo, Gold, Shield }
+
+    // read access for checks and the scene's views
+    public bool ObstacleDestroyed => _obstacleDestroy;
+    /// <summary>How many vibration lengths a strike of this kind is worth.</summary>
+    public int VibrationFactor => _vibrationFactor;
+    public bool Contact => _contact;
+    public byte ContactForce => _contactForce;
+    public byte ContactForceNow => _contactForceNow;
+    public int RayCount => _quaRay;
+    public bool MeshHidden => _obstacleSkinnedMeshRenderer.Length > 0 && !_obstacleSkinnedMeshRenderer[0].Enabled;
+    internal int RecordedCapacity => _rayContacts.Length;
+    internal Ray GetRay(int i) => _allRay[i];
+    internal float TargetHeight => _posY;
+
+    protected override void Create()
+    {
+        Event.EvOffObstacleRepairActive += OffObstacleRepairActive;
+        ApplyKind();
+        var renderers = new List<MeshRenderer>();
+        Object.GetComponentsInChildren(renderers);
+        _obstacleSkinnedMeshRenderer = renderers.ToArray();
+        _rayContacts = new int[10];
+        Array.Fill(_rayContacts, CreatePlayer.QuaTriangles + 1);
+        _localScale = Transform.LocalScale;
+        _lsX = (byte)(int)(_localScale.X / _distanceBetweenRay + 0.001f);
+        _lsY = (byte)(int)(_localScale.Y / _distanceBetweenRay + 0.001f);
+        _quaRay = (byte)((_lsX - 1) * (_lsY - 1));
+        _allRay = new Ray[_quaRay];
+        CreateRay();
+    }
+
+    private void ApplyKind()
+    {
+        switch (Object.Tag)
+        {
+            case "Obstacle1": Set(Kind.Bee, 2, 0.0125f, new(0.07f), 0.1f, new(0.1f), 1); break;
+            case "Obstacle2": Set(Kind.LadyBug, 3, 0.0125f, new(0.0525f), 0.075f, new(0.075f), 2); break;
+            case "Obstacle3": Set(Kind.BeeTank, 4, 0.0125f, new(0.07f), 0.1f, new(0.1f), 3); break;
+            case "Obstacle4": Set(Kind.Hlo, 5, 0.0125f, new(0.14f, 0.0525f, 0.0525f), 0.2f, new(0.2f, 0.075f, 0.075f), 4); break;
+            case "Obstacle5Gold": Set(Kind.Gold, 0, 0.025f, new(0.07f), 0.1f, new(0.1f), 1); break;
+            case "Obstacle6Shield": Set(Kind.Shield, 0, 0.025f, new(0.07f), 0.1f, new(0.1f), 1); break;
+            default: throw new InvalidOperationException($"{Object.Name} has no obstacle tag ({Object.Tag}).");
+        }
+    }
+
+    private void Set(Kind kind, byte force, float spacing, Vector3 change, float maxX, Vector3 max, int vibration)
+    {
+        _kind = kind;
+        _contactForce = force;
+        _distanceBetweenRay = spacing;
+        _scaleChange = change;
+        _scaleMaxX = maxX;
+        _scaleMax = max;
+        _vibrationFactor = vibration;
+    }
+
+    /// <summary>Builds the ray grid in world space where the object stands now.</summary>
+    public void CreateRay()
+    {
+        Vector3 p = Transform.Position;
+        if (p.Y >= 0.1f)
+        {
+            _posY = p.Y;
+            Transform.LocalScale = _scaleMax;
+        }
+        else
+        {
+            _posY = Scene.Random.Range(0.1f, CreateMapMovePlayer.LocalScale / 1.5f);
+            Transform.LocalScale = new Vector3(0.001f);
+        }
+        _quaRay = 0;
+        _contactForceNow = 0;
+        if (_lsX < 2) return;
+        Vector3 up = Transform.Up, right = Transform.Right;
+        Vector3 forward = Transform.Forward;
+        Vector3 backward = forward.LengthSquared() < 1e-10f ? Vector3.Zero : Vector3.Normalize(-forward);
+        Vector3 basePoint = new(p.X, _posY, p.Z);
+        for (int i = 1; i <= _lsX - 1; i++)
+        for (int j = 1; j <= _lsY - 1; j++)
+        {
+            Vector3 origin = basePoint
+                + up * (_distanceBetweenRay * j - _localScale.Y * 0.5f)
+                + right * (_distanceBetweenRay * i - _localScale.X * 0.5f)
+                + new Vector3(0f, 0f, RayOffset);
+            _allRay[_quaRay] = new Ray { Origin = origin, Direction = backward };
+            _quaRay++;
+        }
+    }
+
+    protected override void Update()
+    {
+        if (_yReady && _sReady) return;
+        Vector3 p = Transform.Position;
+        if (!(p.Z < CreateMapMovePlayer.PlayerPosition.Z + 15.2f)) return;
+        float v = CreateMapMovePlayer.GetSpeedLevel();
+        float dt = DeltaTime;
+        if (!_yReady)
+        {
+            float step = dt * (v * SpeedY);
+            if (p.Y + step < _posY) Transform.Position = new Vector3(p.X, p.Y + step, p.Z);
+            else
+            {
+                Transform.Position = new Vector3(p.X, _posY, p.Z);
+                _yReady = true;
+            }
+        }
+        if (!_sReady)
+        {
+            float step = dt * (v * SpeedS);
+            Vector3 scale = Transform.LocalScale;
+            if (scale.X + step * _scaleChange.X < _scaleMaxX) Transform.LocalScale = scale + step * _scaleChange;
+            else
+            {
+                Transform.LocalScale = _scaleMax;
+                _sReady = true;
+            }
+        }
+    }
+
+    protected override void PhysicsStep()
+    {
+        if (PlayerRepairMove.PlayerRepairActive) return;
+        float dt = DeltaTime;
+        if (_obstacleDestroy)
+        {
+            if (_timerObstacleDestroy > 0f) _timerObstacleDestroy -= dt;
+            else
+            {
+                _obstacleDestroy = false;
+                _timerObstacleDestroy = 2f;
+            }
+        }
+        if (_contact && _contactForceNow >= _contactForce)
+        {
+            _contact = false;
+            _contactForceNow = 0;
+            _obstacleDestroy = true;
+        }
+
+        Vector3 p = Transform.Position;
+        if (_quaRay > 0)
+        {
+            int r = (int)((_allRay[0].Origin.Z - 0.1f) * 100f);
+            int q = (int)(p.Z * 100f);
+            if (r != q) PlacedAnew();
+        }
+
+        if (_obstacleDestroy) return;
+        float ballZ = CreateMapMovePlayer.PlayerPosition.Z;
+        p = Transform.Position;
+        if (p.Z < ballZ - 1.5f && Object.ActiveSelf)
+        {
+            Object.SetActive(false);
+            return;
+        }
+        if (!(ballZ - 0.3f <= p.Z && p.Z <= ballZ + 0.6f)) return;
+
+        for (int i = 0; i < _quaRay; i++)
+        {
+            if (_obstacleDestroy) return;
+            RaycastHit(_allRay[i]);
+        }
+
+        if (_updatePlayerStatus)
+        {
+            int none = CreatePlayer.QuaTriangles + 1;
+            for (int i = 0; i < _rayContacts.Length; i++)
+            {
+                int e = _rayContacts[i];
+                if (e <= CreatePlayer.QuaTriangles) CreatePlayer.UpdateTriangles(e);
+                _rayContacts[i] = none;
+            }
+            _idRayContacts = 0;
+            Event.StartEvUpdateSphereMesh();
+            if (_contact) _contactForceNow++;
+            else _contact = true;
+            _updatePlayerStatus = false;
+        }
+    }
+
+    private void PlacedAnew()
+    {
+        _sReady = false;
+        _yReady = false;
+        if (_contactForce != 0 && MeshHidden)
+        {
+            _obstacleDestroy = false;
+            for (int i = 0; i < _obstacleSkinnedMeshRenderer.Length; i++) _obstacleSkinnedMeshRenderer[i].Enabled = true;
+        }
+        CreateRay();
+    }
+
+    private void RaycastHit(Ray ray)
+    {
+        if (!Scene.Physics.Raycast(ray.Origin, ray.Direction, out var hit, RayLength, layerMask)) return;
+        if (hit.Collider is not MeshCollider { SharedMesh: not null }) return;
+        int t = hit.TriangleIndex;
+        if (3 * t + 2 > CreatePlayer.QuaTriangles) return;
+        if (!CreatePlayer.CheckTrianglesActive(t)) return;
+
+        if (_contactForce != 0)
+        {
+            if (!Shield.ShieldActive) UniqueContacts(t);
+            if (_updatePlayerStatus) return;
+            if (Shield.ShieldActive) _obstacleDestroy = true;
+            else _updatePlayerStatus = true;
+            if (_obstacleSkinnedMeshRenderer.Length > 0 && _obstacleSkinnedMeshRenderer[0].Enabled)
+            {
+                for (int i = 0; i < _obstacleSkinnedMeshRenderer.Length; i++) _obstacleSkinnedMeshRenderer[i].Enabled = false;
+                if (!Shield.ShieldActive) CreateEffect(ray.Origin, CreatePlayer.GetNumLayer(t), 0);
+                var twin = ExitTwin();
+                twin.Transform.Position = Transform.Position;
+            }
+            return;
+        }
+
+        _obstacleDestroy = true;
+        Object.SetActive(false);
+        if (_kind == Kind.Gold)
+        {
+            Gold.AddGold();
+            CreateEffect(ray.Origin, 0, 1);
+        }
+        else
+        {
+            Event.StartEvShieldOn();
+            CreateEffect(ray.Origin, 0, 2);
+        }
+    }
+
+    private SceneObject ExitTwin() => _kind switch
+    {
+        Kind.Bee => BeeEnd.CreateElement(),
+        Kind.LadyBug => LadyBugEnd.CreateElement(),
+        Kind.BeeTank => BeeTankEnd.CreateElement(),
+        _ => HloEnd.CreateElement(),
+    };
+
+    private void UniqueContacts(int t)
+    {
+        if (t > CreatePlayer.QuaTriangles) return;
+        for (int i = 0; i < _rayContacts.Length; i++)
+            if (_rayContacts[i] == t) return;
+        if (_idRayContacts >= _rayContacts.Length)
+        {
+            Array.Resize(ref _rayContacts, _rayContacts.Length + 1);
+            _rayContacts[^1] = t;
+        }
+        else _rayContacts[_idRayContacts] = t;
+        _idRayContacts++;
+    }
+
+    public void OffObstacleRepairActive()
+    {
+        float z = Transform.Position.Z;
+        float ballZ = CreateMapMovePlayer.PlayerPosition.Z;
+        if (z >= ballZ - 0.3f && z <= ballZ + 0.6f && MeshHidden) Object.SetActive(false);
+    }
+
+    /// <summary>Clears the hit state and goes inert (for an animation event of the models).</summary>
+    public void ObstacleDestroy()
+    {
+        _contact = false;
+        _contactForceNow = 0;
+        _obstacleDestroy = true;
+    }
+
+    private static readonly Color Layer0First = new(0.1490196f, 0.2f, 0.1019608f, 1f);
+    private static readonly Color Layer0Second = new(0.5803922f, 0.7137255f, 0.2509804f, 1f);
+    private static readonly Color Layer1First = new(0.7960785f, 0.8588236f, 0.3215686f, 1f);
+    private static readonly Color DeepFirst = new(0.9254903f, 0.282353f, 0.227451f, 1f);
+    private static readonly Color DeepSecond = new(1f, 0.2914355f, 0.2311321f, 1f);
+    private static readonly Color CoinFirst = new(0.9531114f, 1f, 0f, 1f);
+    private static readonly Color CoinSecond = new(1f, 0.7218912f, 0.08962262f, 1f);
+    private static readonly Color ShieldFirst = new(0f, 0.6754479f, 1f, 1f);
+    private static readonly Color ShieldSecond = new(0f, 0.4412079f, 1f, 1f);
+
+    /// <summary>Shows a splash: 0 contact coloured by the struck layer, 1 coins, 2 shield.</summary>
+    public static void CreateEffect(Vector3 position, byte layer, byte effectId)
+    {
+        var effect = PlayerContactEffect.CreateElement();
+        byte at = PlayerContactEffect.FindIndex(effect);
+        if (at >= 15)
+        {
+            PlayerContactEffect.OffAllElement();
+            return;
+        }
+        float s = CreateMapMovePlayer.GetSpeedLevel() - 1f;
+        effect.Transform.Position = position + new Vector3(0f, 0f, s * 0.5f / 10f);
+        var main = PlayerContactEffect.IdObstacleMainModule[at];
+        if (effectId == 0)
+        {
+            float a = 0.4f - 0.05f * s, b = 3f * s + 6f;
+            main.StartLifetime = new MinMax(a - 0.05f, a);
+            main.StartSpeed = new MinMax(b - 3f, b);
+            main.StartSize = new MinMax(0.25f, 0.3f);
+            main.StartColor = layer switch
+            {
+                0 => new MinMaxColor(Layer0First, Layer0Second),
+                1 => new MinMaxColor(Layer1First, Layer0Second),
+                _ => new MinMaxColor(DeepFirst, DeepSecond),
+            };
+        }
+        else
+        {
+            float a = 1f - 0.125f * s, b = s + 19f;
+            main.StartLifetime = new MinMax(a - 0.125f, a);
+            main.StartSpeed = new MinMax(b - 5f, b);
+            main.StartSize = new MinMax(0.1f, 0.2f);
+            main.StartColor = effectId == 1 ? new MinMaxColor(CoinFirst, CoinSecond) : new MinMaxColor(ShieldFirst, ShieldSecond);
+        }
+    }
+}
