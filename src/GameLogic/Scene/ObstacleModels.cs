@@ -42,8 +42,8 @@ public static class ObstacleModels
     /// <summary>The cross on the shield's faces.</summary>
     internal static readonly Color ShieldMark = Color.FromBytes(236, 252, 255);
     private static readonly Color CloudTop = Color.FromBytes(255, 255, 255);
-    private static readonly Color CloudMiddle = Color.FromBytes(238, 245, 255);
-    private static readonly Color CloudBottom = Color.FromBytes(208, 222, 242);
+    private static readonly Color CloudMiddle = Color.FromBytes(244, 248, 255);
+    private static readonly Color CloudBottom = Color.FromBytes(226, 236, 250);
 
     // ---- the scale the game gives each root, which some models are drawn against ----
     /// <summary>The Hlo is scaled (0.2, 0.075, 0.075); it is drawn as if scaled 0.1 and squeezed back.</summary>
@@ -57,7 +57,7 @@ public static class ObstacleModels
     private static readonly Material TankWing = new("tankWing", new Color(0.76f, 0.82f, 0.9f, 0.55f)) { DoubleSided = true };
     private static readonly Material GoldShine = new("gold", Color.White) { Emission = 0.22f };
     private static readonly Material ShieldGlow = new("shield", Color.White) { Emission = 0.38f };
-    private static readonly Material CloudBright = new("cloud", Color.White) { Emission = 0.35f };
+    private static readonly Material CloudBright = new("cloud", Color.White) { Emission = 0.5f };
 
     // ---- shared meshes ----
     private static readonly Lazy<Mesh> BeeBodyMesh = new(BuildBeeBody);
@@ -256,10 +256,12 @@ public static class ObstacleModels
         ];
         Lathe(b, shell, dome, 16, section, (band, _) => band < 2 ? BugBlack : ShellRed);
         // the seam between the wing cases, over the top from front to back
+        // (lifted a hair so it is its own solid, not sharing corners with the shell)
+        static Vector2 Lift(Vector2 p) => new(p.X + 0.006f, p.Y * 1.01f);
         var seam = new List<Vector3>();
-        for (int k = 5; k < dome.Length - 1; k++) seam.Add(OnLathe(shell, dome[k], section, MathF.PI / 2f));
-        seam.Add(OnLathe(shell, dome[^1], section, 0f));
-        for (int k = dome.Length - 2; k >= 3; k--) seam.Add(OnLathe(shell, dome[k], section, -MathF.PI / 2f));
+        for (int k = 5; k < dome.Length - 1; k++) seam.Add(OnLathe(shell, Lift(dome[k]), section, MathF.PI / 2f));
+        seam.Add(OnLathe(shell, Lift(dome[^1]), section, 0f));
+        for (int k = dome.Length - 2; k >= 3; k--) seam.Add(OnLathe(shell, Lift(dome[k]), section, -MathF.PI / 2f));
         Tube(b, seam.ToArray(), 0.035f, 4, BugBlack);
         // seven spots: one on the seam at the front, three pairs
         Spot(b, shell, dome, section, 5, 0f, 0.2f);
