@@ -183,21 +183,21 @@ public static class ObstacleModels
     {
         var b = new MeshBuilder();
         Vector3 abdomen = new(0f, 0f, 0.42f);
-        Vector3 radii = new(0.6f, 0.56f, 0.7f);
+        Vector3 radii = new(0.66f, 0.62f, 0.72f);
         Ellipsoid(b, At(abdomen), radii, AbdomenProfile(radii.Z), 12,
             Bands(BeeYellow, BeeYellow, BeeBlack, BeeYellow, BeeBlack, BeeYellow, BeeBlack, BeeBlack));
         // riveted armour bands over the stripes
-        ArmourBand(b, abdomen, radii, -0.62f, -0.34f);
-        ArmourBand(b, abdomen, radii, -0.06f, 0.22f);
-        ArmourBand(b, abdomen, radii, 0.5f, 0.72f);
-        Sphere(b, new Vector3(0f, 0.06f, -0.32f), 0.45f, 6, 10, MetalDark);
-        Vector3 head = new(0f, 0.1f, -0.8f);
-        Sphere(b, head, 0.38f, 7, 12, BeeHead);
-        Eyes(b, head, 0.38f, new Vector3(0.4f, -0.3f, -0.87f), new Vector3(0.12f, 0.13f, 0.09f), EyeBlack, withWhites: false);
-        // the helmet, pulled low over the eyes
-        Matrix4x4 helmet = Frame(head + new Vector3(0f, 0.03f, 0f), new Vector3(0f, 0.98f, -0.2f), Vector3.UnitX);
+        ArmourBand(b, abdomen, radii, -0.56f, -0.38f);
+        ArmourBand(b, abdomen, radii, -0.02f, 0.16f);
+        ArmourBand(b, abdomen, radii, 0.5f, 0.66f);
+        Sphere(b, new Vector3(0f, 0.06f, -0.32f), 0.48f, 6, 10, MetalDark);
+        Vector3 head = new(0f, 0.08f, -0.8f);
+        Sphere(b, head, 0.4f, 7, 12, BeeHead);
+        Eyes(b, head, 0.4f, new Vector3(0.42f, -0.12f, -0.9f), new Vector3(0.12f, 0.13f, 0.09f), EyeBlack, withWhites: false);
+        // the helmet, its brim just over the eyes
+        Matrix4x4 helmet = Frame(head + new Vector3(0f, 0.13f, 0.02f), new Vector3(0f, 0.98f, -0.2f), Vector3.UnitX);
         Lathe(b, helmet, [new(0f, 0f), new(0f, 1f), new(0.14f, 0.97f), new(0.26f, 0.86f), new(0.36f, 0.67f), new(0.42f, 0.4f), new(0.45f, 0f)],
-            12, new Vector2(0.44f, 0.43f), (band, _) => band == 1 ? MetalLight : Metal);
+            12, new Vector2(0.45f, 0.45f), (band, _) => band == 1 ? MetalLight : Metal);
         Cone(b, Vector3.Transform(new Vector3(0f, 0f, 0.4f), helmet), new Vector3(0f, 0.98f, -0.2f), 0.24f, 0.075f, 6, MetalLight);
         for (int side = -1; side <= 1; side += 2)
         {
@@ -271,11 +271,8 @@ public static class ObstacleModels
             Spot(b, shell, dome, section, ring, fromFront, size);
             Spot(b, shell, dome, section, ring, -fromFront, size);
         }
-        // collar with its pale patches, then the head
+        // collar, then the head
         Ellipsoid(b, At(0f, 0.04f, -0.82f), new Vector3(0.62f, 0.36f, 0.32f), EllipsoidProfile(0.32f, 6), 12, Flat(BugBlack));
-        for (int side = -1; side <= 1; side += 2)
-            Ellipsoid(b, Frame(new Vector3(side * 0.42f, 0.1f, -0.98f), new Vector3(side * 0.5f, 0.3f, -0.8f), Vector3.UnitY),
-                new Vector3(0.1f, 0.12f, 0.06f), EllipsoidProfile(0.06f, 4), 8, Flat(EyeWhite));
         Vector3 head = new(0f, -0.02f, -1.06f);
         Sphere(b, head, 0.36f, 7, 12, BugBlack);
         Eyes(b, head, 0.36f, new Vector3(0.42f, 0.25f, -0.87f), new Vector3(0.11f, 0.13f, 0.08f), EyeWhite, withWhites: true);
@@ -371,7 +368,7 @@ public static class ObstacleModels
             1 or 7 => GoldDark,
             2 or 6 => GoldLight,
             // milled edge: alternate faces catch the light
-            4 => (int)MathF.Floor((MathF.Atan2(p.Y, p.X) + MathF.PI) / (2f * MathF.PI) * Segments + 0.5f) % 2 == 0 ? GoldLight : GoldDark,
+            4 => (int)MathF.Floor((MathF.Atan2(p.Y, p.X) + MathF.PI) / (2f * MathF.PI) * Segments + 0.5f) % 2 == 0 ? GoldLight : GoldFace,
             _ => GoldFace,
         });
         var star = StarOutline(5, 0.42f, 0.18f);
@@ -545,18 +542,19 @@ public static class ObstacleModels
         for (int side = -1; side <= 1; side += 2)
         {
             Vector3 d = Vector3.Normalize(direction with { X = direction.X * side });
-            Matrix4x4 frame = Frame(head + d * (headRadius * 0.84f), d, Vector3.UnitX);
+            // x toward −x keeps the frame's y up for a feature looking along −z
+            Matrix4x4 frame = Frame(head + d * (headRadius * 0.84f), d, -Vector3.UnitX);
             Ellipsoid(b, frame, size, EllipsoidProfile(size.Z, 5), 10, Flat(withWhites ? eye : EyeBlack));
             if (withWhites)
             {
-                // a pupil looking a little inward and a glint
-                Vector3 pupil = new(-side * 0.015f, -0.01f, size.Z * 0.78f);
+                // a pupil looking a little inward and down the road, and a glint up to the left
+                Vector3 pupil = new(side * 0.015f, -0.01f, size.Z * 0.78f);
                 Ellipsoid(b, At(pupil) * frame, size * new Vector3(0.55f, 0.55f, 0.5f), EllipsoidProfile(size.Z * 0.5f, 4), 8, Flat(EyeBlack));
                 Sphere(b, Vector3.Transform(pupil + new Vector3(0.02f, 0.03f, size.Z * 0.36f), frame), size.X * 0.2f, 3, 5, EyeWhite);
             }
             else
             {
-                Sphere(b, Vector3.Transform(new Vector3(side * 0.02f, size.Y * 0.45f, size.Z * 0.82f), frame), size.X * 0.3f, 3, 6, EyeWhite);
+                Sphere(b, Vector3.Transform(new Vector3(0.03f, size.Y * 0.42f, size.Z * 0.8f), frame), size.X * 0.3f, 3, 6, EyeWhite);
             }
         }
     }
@@ -567,8 +565,8 @@ public static class ObstacleModels
         for (int side = -1; side <= 1; side += 2)
         {
             Vector3 d = Vector3.Normalize(direction with { X = direction.X * side });
-            Ellipsoid(b, Frame(head + d * (headRadius * 0.97f), d, Vector3.UnitX), new Vector3(size * 1.3f, size, size * 0.35f),
-                EllipsoidProfile(size * 0.35f, 4), 8, Flat(Blush));
+            Ellipsoid(b, Frame(head + d * (headRadius * 0.95f), d, -Vector3.UnitX), new Vector3(size * 1.3f, size, size * 0.3f),
+                EllipsoidProfile(size * 0.3f, 4), 8, Flat(Blush));
         }
     }
 
