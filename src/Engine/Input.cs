@@ -105,6 +105,8 @@ public sealed class InputSystem
     /// <summary>The "Mouse Y" axis: vertical mouse movement this frame, scaled by the axis sensitivity.</summary>
     public float MouseYAxis { get; private set; }
     public float MouseXAxis { get; private set; }
+    /// <summary>Mouse movement this frame, pixels.</summary>
+    public Vector2 MouseDelta { get; private set; }
     /// <summary>Wheel notches this frame.</summary>
     public float WheelDelta { get; private set; }
     public bool MouseHeld => _mouseHeld;
@@ -210,6 +212,7 @@ public sealed class InputSystem
         PointerPosition = _touches.Count > 0 ? _touches[0].Position : _mousePosition;
 
         Vector2 mouseDelta = _mousePosition - _mousePositionLastFrame;
+        MouseDelta = mouseDelta;
         float sensitivity = MouseAxisSensitivity * MouseAxisReferenceHeight / Math.Max(1, _scene.ScreenHeight);
         MouseYAxis = mouseDelta.Y * sensitivity;
         MouseXAxis = mouseDelta.X * sensitivity;

@@ -29,6 +29,17 @@ public sealed class MainScene
     public UIText ShieldTimeText { get; private set; } = null!;
     public SceneObject ShieldButton { get; private set; } = null!;
     public SceneObject ShieldBubble { get; private set; } = null!;
+    public PlayerRepairMove Repair { get; private set; } = null!;
+    public ButtonRestartGameHoldDown RestartHold { get; private set; } = null!;
+    public SceneObject LiftButton { get; private set; } = null!;
+    public SceneObject SetDownButton { get; private set; } = null!;
+    public SceneObject RepairControls { get; private set; } = null!;
+    public SceneObject RestartButton { get; private set; } = null!;
+    public SceneObject RepairAds { get; private set; } = null!;
+    public SceneObject RepairCoins { get; private set; } = null!;
+    public SceneObject RepairAdsDestroy { get; private set; } = null!;
+    public SceneObject RepairCoinsDestroy { get; private set; } = null!;
+    private Animator _animRepairAds = null!, _animRepairCoins = null!, _animRestart = null!, _animLift = null!;
     public SceneObject[] SpeedWidgetObjects { get; } = new SceneObject[5];
 
     /// <summary>Builds the scene; call <see cref="Scene.Start"/> (or tick it) afterwards.</summary>
@@ -65,6 +76,7 @@ public sealed class MainScene
         Context.Ball = ball;
 
         BuildHud();
+        BuildRepairControls();
 
         var cameraObject = scene.CreateObject("MainCamera");
         Context.CameraObject = cameraObject;
@@ -87,6 +99,8 @@ public sealed class MainScene
             grassDef = TrackContent.Piece("GrassDef", TrackContent.FieldMesh()),
             roadCollider = TrackContent.RoadColliderTemplate(),
             directionalLight3 = RepairLight,
+            buttonRepairDown = SetDownButton,
+            buttonRepairAll = RepairControls,
         });
 
         Distance = ball.AddComponent(new Distance
@@ -97,9 +111,107 @@ public sealed class MainScene
         });
 
         BallContent.Build(Context);
-        Probe = ball.AddComponent(new RayFromPlayer { layerMask = 1 << Layers.Road, shield = ShieldButton });
         ObstacleContent.Build(Context);
         BuildWalletAndShield();
+        Probe = ball.AddComponent(new RayFromPlayer
+        {
+            layerMask = 1 << Layers.Road,
+            shield = ShieldButton,
+            repairAdsDestroy = RepairAdsDestroy,
+            repairCoinsDestroy = RepairCoinsDestroy,
+        });
+        Repair = ball.AddComponent(new PlayerRepairMove
+        {
+            animRepairAds = _animRepairAds,
+            animRepairCoins = _animRepairCoins,
+            btGameRestart = _animRestart,
+            animButtonRepairUp = _animLift,
+            repairAds = RepairAds,
+            repairCoins = RepairCoins,
+            repairAdsDestroy = RepairAdsDestroy,
+            repairCoinsDestroy = RepairCoinsDestroy,
+            gameRestart = RestartButton,
+            buttonRepairAll = RepairControls,
+            buttonRepairUp = LiftButton,
+            buttonRepairDown = SetDownButton,
+            shield = ShieldButton,
+        });
+    }
+
+    private static readonly Color RepairOrange = Color.FromBytes(255, 150, 40, 235);
+    private static readonly Color RestartRed = Color.FromBytes(230, 70, 70, 235);
+
+    private SceneObject RoundButton(SceneObject parent, string name, Vector2 anchor, Vector2 position, float size, Color color, string glyph, Action onClick)
+    {
+        var obj = Ui.Element(parent, name, anchor, position, new Vector2(size, size), new Vector2(0.5f, 0f));
+        var image = Ui.Image(obj, color, ImageShape.Circle);
+        var label = Ui.Stretch(obj, "Glyph");
+        Ui.Text(label, glyph, size * 0.5f, Color.White);
+        Ui.Button(obj, image, onClick);
+        return obj;
+    }
+
+    /// <summary>An offer pill: an icon and a caption; what it buys arrives with the shop.</summary>
+    private SceneObject OfferButton(SceneObject parent, string name, Vector2 position, string icon, string caption, Color color)
+    {
+        var obj = Ui.Element(parent, name, new Vector2(0.5f, 0.62f), position, new Vector2(300f, 130f));
+        Ui.Image(obj, color, ImageShape.Rounded, 65f);
+        var iconObj = Ui.Element(obj, "Icon", new Vector2(0f, 0.5f), new Vector2(20f, 0f), new Vector2(90f, 90f), new Vector2(0f, 0.5f));
+        if (icon.Length > 0) Ui.Image(iconObj, Color.White, ImageShape.Circle).Icon = icon;
+        else Ui.Text(iconObj, "\u25B6", 60f, Color.White);
+        var text = Ui.Element(obj, "Caption", new Vector2(1f, 0.5f), new Vector2(-25f, 0f), new Vector2(180f, 100f), new Vector2(1f, 0.5f));
+        Ui.Text(text, caption, 56f, Color.White, TextAlign.Right);
+        obj.GetComponent<RectTransform>()!.RaycastTarget = true;
+        return obj;
+    }
+
+    private void BuildRepairControls()
+    {
+        var scene = Scene;
+        var canvas = Context.Canvas;
+        var views = scene.CreateObject("RepairViews", canvas);
+
+        LiftButton = RoundButton(canvas, "ButtonRepairUp", new Vector2(0.5f, 0f), new Vector2(0f, 130f), 190f, RepairOrange, "\u25B2", MenuButton.PlayerRepairButton);
+        _animLift = LiftButton.AddComponent(new Animator());
+        _animLift.SetBool(PlayerRepairMove.ButtonRepairUpFirst, true);
+        views.AddComponent(new PulseWhileView { animator = _animLift, parameter = PlayerRepairMove.ButtonRepairUpFirst, target = LiftButton.Transform });
+
+        // the bottom strip of repair mode: the set-down button and the group with the restart button
+        var panel = Ui.Element(canvas, "RepairPanel", new Vector2(0.5f, 0f), new Vector2(0f, 300f), new Vector2(1080f, 600f), new Vector2(0.5f, 0.5f));
+        RepairControls = Ui.Stretch(panel, "ButtonRepairAll");
+        SetDownButton = RoundButton(panel, "ButtonRepairDown", new Vector2(0.5f, 0f), new Vector2(60f, 75f), 190f, RepairOrange, "\u25BC", MenuButton.PlayerRepairButton);
+
+        RestartButton = Ui.Element(RepairControls, "GameRestart", new Vector2(0.5f, 0f), new Vector2(-250f, 75f), new Vector2(190f, 190f), new Vector2(0.5f, 0f));
+        RestartButton.Tag = "ButtonRestart";
+        var restartImage = Ui.Image(RestartButton, RestartRed, ImageShape.Circle);
+        RestartButton.GetComponent<RectTransform>()!.RaycastTarget = true;
+        var glyph = Ui.Stretch(RestartButton, "Glyph");
+        Ui.Text(glyph, "\u21BB", 100f, Color.White);
+        _animRestart = RestartButton.AddComponent(new Animator());
+        views.AddComponent(new TriggerScaleView { animator = _animRestart, target = RestartButton.Transform });
+        var caption = Ui.Element(RestartButton, "Caption", new Vector2(0.5f, 0f), new Vector2(0f, -10f), new Vector2(360f, 60f), new Vector2(0.5f, 1f));
+        Ui.Text(caption, "HOLD", 42f, Color.White);
+
+        var slider = Ui.Element(RestartButton, "SliderRestart", new Vector2(0.5f, 1f), new Vector2(0f, 20f), new Vector2(200f, 26f), new Vector2(0.5f, 0f));
+        Ui.Image(slider, new Color(0f, 0f, 0f, 0.3f), ImageShape.Rounded, 13f);
+        var fill = Ui.Stretch(slider, "Fill");
+        var fillImage = Ui.Image(fill, Color.FromBytes(255, 214, 64), ImageShape.Rounded, 13f);
+        var sliderComponent = slider.AddComponent(new UISlider { MinValue = 0f, MaxValue = ButtonRestartGameHoldDown.HoldTimeTarget, FillRect = fill.GetComponent<RectTransform>() });
+        sliderComponent.Value = 0f;
+        RestartHold = RestartButton.AddComponent(new ButtonRestartGameHoldDown { sliderRestart = sliderComponent, sliderRestartImg = fillImage });
+        _ = restartImage;
+
+        // the repair offers: for a damaged ball and, after destruction, to revive it
+        RepairCoins = OfferButton(canvas, "RepairCoins", new Vector2(-170f, 0f), "coin", Gold.RepairPrice.ToString(System.Globalization.CultureInfo.InvariantCulture), Color.FromBytes(60, 150, 80, 235));
+        RepairAds = OfferButton(canvas, "RepairAds", new Vector2(170f, 0f), "", "AD", Color.FromBytes(70, 110, 220, 235));
+        RepairCoinsDestroy = OfferButton(canvas, "RepairCoinsDestroy", new Vector2(-170f, 0f), "coin", Gold.RepairPrice.ToString(System.Globalization.CultureInfo.InvariantCulture), Color.FromBytes(60, 150, 80, 235));
+        RepairAdsDestroy = OfferButton(canvas, "RepairAdsDestroy", new Vector2(170f, 0f), "", "AD", Color.FromBytes(70, 110, 220, 235));
+        RepairCoins.SetActive(false);
+        RepairAds.SetActive(false);
+        _animRepairCoins = views.AddComponent(new Animator());
+        _animRepairAds = scene.CreateObject("RepairAdsLook", canvas).AddComponent(new Animator());
+        views.AddComponent(new TriggerScaleView { animator = _animRepairCoins, target = RepairCoins.Transform });
+        views.AddComponent(new TriggerScaleView { animator = _animRepairAds, target = RepairAds.Transform });
     }
 
     private void BuildLights()
@@ -157,7 +269,7 @@ public sealed class MainScene
         var delayImage = Ui.Image(delay, new Color(0f, 0f, 0f, 0.45f), ImageShape.Circle);
         delayImage.FillMethod = FillMethod.Radial360;
         delay.SetActive(false);
-        Ui.Button(ShieldButton, buttonImage, Events.Event.StartEvShieldOnCost);
+        Ui.Button(ShieldButton, buttonImage, MenuButton.ShieldActivate);
 
         var timeObj = Ui.Element(canvas, "GameShieldTime", new Vector2(0f, 0f), new Vector2(155f, 360f), new Vector2(200f, 100f));
         ShieldTimeText = Ui.Text(timeObj, "0", 72f, Color.FromBytes(120, 210, 255));

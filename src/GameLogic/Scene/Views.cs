@@ -86,3 +86,48 @@ public sealed class ShieldBubbleFollow : Component
 
     protected override void Update() => bubble.Position = ball.Position;
 }
+
+/// <summary>
+/// The look of a repair-mode control for its triggers: "on" pops it in, "off" shrinks it away, "on_off" gives
+/// it a pulse to draw the eye.
+/// </summary>
+public sealed class TriggerScaleView : Component
+{
+    public Animator animator = null!;
+    public Transform target = null!;
+
+    private float _target = 1f;
+    private float _pulse;
+    private float _scale = 1f;
+
+    protected override void Update()
+    {
+        if (animator.ConsumeTrigger(PlayerRepairMove.RepairCoinsOn)) { _target = 1f; _scale = Math.Min(_scale, 0.6f); }
+        if (animator.ConsumeTrigger(PlayerRepairMove.RepairCoinsOff)) _target = 0f;
+        if (animator.ConsumeTrigger(PlayerRepairMove.RepairCoinsOnOff)) { _target = 1f; _pulse = 1f; }
+        float dt = DeltaTime;
+        _scale += (_target - _scale) * Math.Clamp(dt * 10f, 0f, 1f);
+        if (_pulse > 0f) _pulse = Math.Max(0f, _pulse - dt * 2.5f);
+        float s = _scale * (1f + 0.25f * MathF.Sin(_pulse * MathF.PI));
+        target.LocalScale = new Vector3(s, s, 1f);
+        // when an object is shown again it comes back at full size
+        if (!target.Object.ActiveSelf) { _target = 1f; _scale = 1f; }
+    }
+}
+
+/// <summary>A gentle pulse while a bool parameter is on (the lift button before its first use).</summary>
+public sealed class PulseWhileView : Component
+{
+    public Animator animator = null!;
+    public int parameter;
+    public Transform target = null!;
+
+    private float _time;
+
+    protected override void Update()
+    {
+        _time += DeltaTime;
+        float s = animator.GetBool(parameter) ? 1f + 0.07f * MathF.Sin(_time * 5f) : 1f;
+        target.LocalScale = new Vector3(s, s, 1f);
+    }
+}

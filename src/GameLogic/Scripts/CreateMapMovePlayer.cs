@@ -271,6 +271,8 @@ public partial class CreateMapMovePlayer : Component
         SpeedLevelNow();
         SpeedPlayer();
         GameOverAnimation();
+        CameraMovePlayerRepair();
+        RestartGameAnimation();
         if (RayFromPlayer.PlayerDestroyed || PlayerRepairMove.PlayerRepairActive) return;
 
         KeyboardSpeed();

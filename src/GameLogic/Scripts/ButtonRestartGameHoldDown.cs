@@ -1,0 +1,71 @@
+using Engine;
+using Events;
+
+/// <summary>
+/// The restart button of repair mode: holding it fills a bar, letting go early runs it back, holding on past
+/// 0.6 starts the run over with a whole ball.
+/// </summary>
+public partial class ButtonRestartGameHoldDown : Component
+{
+    public const float HoldTimeTarget = 0.6f;
+
+    public UISlider sliderRestart = null!;
+    public UIImage sliderRestartImg = null!;
+
+    protected override void Create()
+    {
+        sliderRestartImg.Object.SetActive(false);
+        Object.GetComponent<RectTransform>()!.PointerDown += OnPointerDown;
+    }
+
+    public void OnPointerDown()
+    {
+        if (Object.Tag != "ButtonRestart" || PlayerRepairMove.PlayerRepairButtonClickOff) return;
+        sliderRestartImg.Object.SetActive(true);
+        RestartGameHold = true;
+        GameHoldBack = false;
+    }
+
+    protected override void Update()
+    {
+        float dt = DeltaTime;
+        if (GameHoldBack)
+        {
+            TimeHoldDT = dt * (HoldTime + 0.08f) * 3f;
+            HoldTime -= TimeHoldDT;
+            sliderRestart.Value = HoldTime;
+            if (HoldTime <= 0f)
+            {
+                GameHoldBack = false;
+                sliderRestartImg.Object.SetActive(false);
+                HoldTime = 0f;
+                sliderRestart.Value = 0f;
+            }
+        }
+        if (RestartGameHold && Scene.Input.PointerUp)
+        {
+            PlayerRepairMove.Clicked = 0;
+            RestartGameHold = false;
+            if (HoldTime > 0f) GameHoldBack = true;
+        }
+        if (RestartGameHold)
+        {
+            TimeHoldDT = dt * (0.67f - HoldTime) * 3f;
+            HoldTime += TimeHoldDT;
+            sliderRestart.Value = HoldTime;
+        }
+        if (RestartGameHold && HoldTime > HoldTimeTarget)
+        {
+            PlayerRepairMove.GameRestartActive = true;
+            PlayerRepairMove.RestartPosPlayer();
+            CreatePlayer.GamePlayerRestart();
+            Distance.UpdateMaxDistance();
+            Event.StartEvRepairButton();
+            Event.StartEvDistanceRestart();
+            RestartGameHold = false;
+            sliderRestartImg.Object.SetActive(false);
+            HoldTime = 0f;
+            sliderRestart.Value = 0f;
+        }
+    }
+}

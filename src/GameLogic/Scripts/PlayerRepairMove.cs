@@ -1,0 +1,350 @@
+using System.Numerics;
+using Engine;
+using Events;
+
+/// <summary>
+/// Repair mode: lifts the ball off the road and holds it, with the run frozen, so it can be turned, repaired,
+/// restarted or set down again. A double tap anywhere toggles it.
+/// </summary>
+public partial class PlayerRepairMove : Component
+{
+    public const float MobileRotationSpeed = 0.1f;
+    /// <summary>Degrees of twist about the view axis for one notch of the mouse wheel.</summary>
+    public const float WheelTwistDegrees = 15f;
+
+    public static readonly int RepairCoinsOff = Animator.StringToHash("off");
+    public static readonly int RepairCoinsOn = Animator.StringToHash("on");
+    public static readonly int RepairCoinsOnOff = Animator.StringToHash("on_off");
+    public static readonly int ButtonRepairUpFirst = Animator.StringToHash("first");
+
+    public Animator animRepairAds = null!, animRepairCoins = null!, btGameRestart = null!, animButtonRepairUp = null!;
+    public SceneObject repairAds = null!, repairCoins = null!, repairAdsDestroy = null!, repairCoinsDestroy = null!;
+    public SceneObject gameRestart = null!, buttonRepairAll = null!, buttonRepairUp = null!, buttonRepairDown = null!, shield = null!;
+
+    private Quaternion _posPlayerRotationRepairStart = Quaternion.Identity;
+    private float _rotTouchX, _rotTouchY;
+    private bool _rotationInertiaTouchActiveX, _rotationInertiaTouchActiveY;
+    private float _doubleClickTime;
+    private float _delayRotation;
+    private bool _getDistanceOnce;
+    private float _playerDistanceZ, _playerDistanceY;
+
+    internal bool Spinning => _rotationInertiaTouchActiveX || _rotationInertiaTouchActiveY;
+    internal Vector2 SpinValues => new(_rotTouchX, _rotTouchY);
+    internal Quaternion RotationAtStart => _posPlayerRotationRepairStart;
+
+    protected override void Create()
+    {
+        buttonRepairUp.SetActive(true);
+        buttonRepairDown.SetActive(false);
+        buttonRepairAll.SetActive(false);
+        Event.EvRepairButton += PlayerRepairButton;
+    }
+
+    /// <summary>The ball will be set down on the road at its x and z, not where it hovered.</summary>
+    public static void RestartPosPlayer() =>
+        PosPlayerRepairStart = new Vector3(PosPlayerRepairStart.X, 0.25f, PosPlayerRepairStart.Z);
+
+    public void PlayerRepairButton()
+    {
+        if (!PlayerRepairActive) Enter();
+        else Leave();
+    }
+
+    private void Enter()
+    {
+        _getDistanceOnce = false;
+        var body = CreateMapMovePlayer.PlayerMainRigidbody;
+        if (body != null) body.IsKinematic = true;
+        if (CreateMapMovePlayer.PlayerMainMeshCollider != null) CreateMapMovePlayer.PlayerMainMeshCollider.Enabled = true;
+        _posPlayerRotationRepairStart = Transform.Rotation;
+        PosPlayerRepairStart = Transform.Position;
+        PlayerRepairStartDistance = 0.6f - PosPlayerRepairStart.Y;
+        ShopMoney.TimerAdvLose = 2f;
+        gameRestart.SetActive(true);
+        buttonRepairAll.SetActive(true);
+        PlayerRepairButtonClick = true;
+        PlayerRepairActive = true;
+        PlayerRepairButtonClickOff = false;
+        buttonRepairUp.SetActive(false);
+        buttonRepairDown.SetActive(true);
+        shield.SetActive(false);
+        Event.StartEvPlayerDestroyedOff();
+        Event.StartEvButtonSpeedOff();
+        Event.StartEvOffObstacleRepairActive();
+        if (!MenuButton.PlayerDamage)
+        {
+            repairAds.SetActive(false);
+            repairCoins.SetActive(false);
+        }
+        if (RayFromPlayer.PlayerDestroyed)
+        {
+            animRepairAds.SetTrigger(RepairCoinsOnOff);
+            animRepairCoins.SetTrigger(RepairCoinsOnOff);
+        }
+        else
+        {
+            Event.StartEvReview();
+            animRepairAds.SetTrigger(RepairCoinsOn);
+            animRepairCoins.SetTrigger(RepairCoinsOn);
+        }
+    }
+
+    private void Leave()
+    {
+        PlayerRepairButtonClickOff = true;
+        PlayerRepairButtonClick = false;
+        _rotationInertiaTouchActiveX = _rotationInertiaTouchActiveY = false;
+        _rotTouchX = _rotTouchY = 0f;
+        if (!GameRestartActive)
+        {
+            animRepairAds.SetTrigger(RepairCoinsOff);
+            animRepairCoins.SetTrigger(RepairCoinsOff);
+        }
+        Event.StartEvButtonSpeedOn();
+        btGameRestart.SetTrigger(RepairCoinsOff);
+    }
+
+    protected override void Update()
+    {
+        float dt = DeltaTime;
+        TurnByPointer();
+        if (PlayerRepairButtonClick) Lift(dt);
+        if (PlayerRepairButtonClickOff) Lower(dt);
+        if (_rotationInertiaTouchActiveX || _rotationInertiaTouchActiveY) Spin(dt);
+        DoubleTap(dt);
+        if (_delayRotation > 0f) _delayRotation -= dt;
+    }
+
+    private void Lift(float dt)
+    {
+        var body = CreateMapMovePlayer.PlayerMainRigidbody;
+        if (body != null && !body.IsKinematic)
+        {
+            if (CreateMapMovePlayer.PlayerMainMeshCollider != null) CreateMapMovePlayer.PlayerMainMeshCollider.Enabled = true;
+            body.IsKinematic = true;
+        }
+        var p = Transform.Position;
+        TimeDT = dt * (0.601f - p.Y) * 5f;
+        p.Z -= 0.4f * TimeDT / PlayerRepairStartDistance;
+        if (p.Y + TimeDT < 0.6f) p.Y += TimeDT;
+        else PlayerRepairButtonClick = false;
+        Transform.Position = p;
+    }
+
+    private void Lower(float dt)
+    {
+        var s = PosPlayerRepairStart;
+        var p = Transform.Position;
+        float b = Math.Min(p.Y - (s.Y - 0.03f), 0.35f);
+        TimeDT = dt * b * 5f;
+        if (p.Y <= 0.6f)
+        {
+            if (!_getDistanceOnce)
+            {
+                _getDistanceOnce = true;
+                _playerDistanceZ = s.Z - p.Z;
+                _playerDistanceY = p.Y - s.Y;
+            }
+            float c = _playerDistanceZ * TimeDT / _playerDistanceY;
+            // a lowering that starts at the set-down height has no way to share out: it just arrives
+            if (float.IsFinite(c) && s.Z > p.Z + c) p.Z += c;
+        }
+        if (s.Y < p.Y - TimeDT)
+        {
+            p.Y -= TimeDT;
+            Transform.Position = p;
+        }
+        else
+        {
+            Transform.Position = p;
+            EndOfRepair();
+        }
+    }
+
+    private void EndOfRepair()
+    {
+        RepairButtonOffOn();
+        Transform.Position = PosPlayerRepairStart;
+        PlayerRepairActive = false;
+        Clicked = 0;
+        CreateMapMovePlayer.SpeedPlayerRestart();
+        CreateMapMovePlayer.ExitPlayerRepair();
+        CreateMapMovePlayer.TargetPositionX = PosPlayerRepairStart.X;
+        CreateMapMovePlayer.PlayerAngleX = Transform.LocalEulerAngles.X;
+        PlayerRepairButtonClickOff = false;
+    }
+
+    private void RepairButtonOffOn()
+    {
+        gameRestart.SetActive(false);
+        buttonRepairAll.SetActive(false);
+        buttonRepairUp.SetActive(true);
+        buttonRepairDown.SetActive(false);
+        bool destroyed = RayFromPlayer.PlayerDestroyed;
+        if (destroyed || !(GameRestartActive || PlayerRepairOn))
+        {
+            animButtonRepairUp.SetBool(ButtonRepairUpFirst, false);
+        }
+        else
+        {
+            if (!GameRestartActive) animButtonRepairUp.SetBool(ButtonRepairUpFirst, false);
+            Event.StartEvRepairOff();
+            GameRestartActive = false;
+            PlayerRepairOn = false;
+            CreateMapMovePlayer.ButtonRepairDownGetComponent?.AnchoredPosition = new Vector2(60f, 75f);
+            CreateMapMovePlayer.ButtonRepairAllGetComponent?.AnchoredPosition = Vector2.Zero;
+        }
+        if (RotationUsed || !destroyed) shield.SetActive(true);
+        else
+        {
+            repairAdsDestroy.SetActive(true);
+            repairCoinsDestroy.SetActive(true);
+        }
+    }
+
+    // ---- turning ----
+
+    private void TurnByPointer()
+    {
+        if (!PlayerRepairActive || PlayerRepairButtonClickOff) return;
+        var input = Scene.Input;
+        int touches = input.TouchCount;
+        if (touches > 0)
+        {
+            var first = input.GetTouch(0);
+            if (first.Phase == TouchPhase.Moved)
+            {
+                if (touches != 2)
+                {
+                    for (int i = 0; i < touches; i++)
+                    {
+                        var d = input.GetTouch(i).DeltaPosition;
+                        _rotTouchX = d.X;
+                        _rotTouchY = d.Y;
+                        OneFingerTurn();
+                    }
+                }
+                else
+                {
+                    StopSpin();
+                    TwoFingerTwist(input.GetTouch(0), input.GetTouch(1));
+                }
+            }
+            else if (first.Phase == TouchPhase.Ended) StartSpin();
+            return;
+        }
+
+        // a mouse turns the ball as one finger would; its wheel twists like two
+        if (input.MouseHeld && !input.PointerDown)
+        {
+            var d = input.MouseDelta;
+            if (d != Vector2.Zero)
+            {
+                _rotTouchX = d.X;
+                _rotTouchY = d.Y;
+                OneFingerTurn();
+            }
+        }
+        else if (input.PointerUp) StartSpin();
+        if (input.WheelDelta != 0f)
+        {
+            StopSpin();
+            Twist(input.WheelDelta * WheelTwistDegrees);
+        }
+    }
+
+    private void StartSpin()
+    {
+        if (_delayRotation > 0f) return;
+        if (_rotTouchX < -15f || _rotTouchX > 15f) _rotationInertiaTouchActiveX = true;
+        if (_rotTouchY < -15f || _rotTouchY > 15f) _rotationInertiaTouchActiveY = true;
+    }
+
+    private void StopSpin()
+    {
+        if (_rotationInertiaTouchActiveX) { _rotationInertiaTouchActiveX = false; _rotTouchX = 0f; }
+        if (_rotationInertiaTouchActiveY) { _rotationInertiaTouchActiveY = false; _rotTouchY = 0f; }
+    }
+
+    private void OneFingerTurn()
+    {
+        var turn = EulerMath.FromEuler(new Vector3(_rotTouchY * MobileRotationSpeed, -_rotTouchX * MobileRotationSpeed, 0f));
+        Transform.Rotation = turn * Transform.Rotation;
+        if (!RotationUsed && MathF.Abs(Quaternion.Dot(Transform.Rotation, _posPlayerRotationRepairStart)) <= 0.999999f)
+        {
+            RestartPosPlayer();
+            RotationUsed = true;
+        }
+    }
+
+    private void TwoFingerTwist(Touch a, Touch b)
+    {
+        Vector2 before = (b.Position - b.DeltaPosition) - (a.Position - a.DeltaPosition);
+        Vector2 now = b.Position - a.Position;
+        Twist(SignedAngle(before, now));
+    }
+
+    /// <summary>Signed angle from a to b in degrees, positive counter-clockwise.</summary>
+    internal static float SignedAngle(Vector2 a, Vector2 b)
+    {
+        float lengths = a.Length() * b.Length();
+        if (lengths < 1e-15f) return 0f;
+        float angle = MathF.Acos(Math.Clamp(Vector2.Dot(a, b) / lengths, -1f, 1f)) * EulerMath.Rad2Deg;
+        return a.X * b.Y - a.Y * b.X >= 0f ? angle : -angle;
+    }
+
+    private void Twist(float degrees)
+    {
+        Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, degrees * EulerMath.Deg2Rad) * Transform.Rotation;
+        if (!RotationUsed)
+        {
+            RestartPosPlayer();
+            RotationUsed = true;
+        }
+    }
+
+    private void Spin(float dt)
+    {
+        if (_rotationInertiaTouchActiveX)
+        {
+            if (_rotTouchX < -0.6f || _rotTouchX > 0.6f) _rotTouchX += _rotTouchX > 0f ? -12f * dt : 12f * dt;
+            else _rotationInertiaTouchActiveX = false;
+        }
+        if (_rotationInertiaTouchActiveY)
+        {
+            if (_rotTouchY < -0.6f || _rotTouchY > 0.6f) _rotTouchY += _rotTouchY > 0f ? -12f * dt : 12f * dt;
+            else _rotationInertiaTouchActiveY = false;
+        }
+        OneFingerTurn();
+    }
+
+    // ---- double tap ----
+
+    private void DoubleTap(float dt)
+    {
+        if (MenuButton.MenuActive) return;
+        if (Clicked == 2)
+        {
+            Clicked = 0;
+            _doubleClickTime = 0f;
+            _delayRotation = 0.2f;
+            PlayerRepairButton();
+        }
+        if (Clicked > 2)
+        {
+            Clicked = 0;
+            _doubleClickTime = 0f;
+        }
+        else if (Clicked == 1)
+        {
+            if (_doubleClickTime <= 0.18f) _doubleClickTime += dt;
+            else
+            {
+                Clicked = 0;
+                _doubleClickTime = 0f;
+            }
+        }
+        if (Scene.Input.PointerDown) Clicked++;
+    }
+}
