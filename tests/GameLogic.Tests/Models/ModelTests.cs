@@ -106,7 +106,11 @@ public class ModelTests
                 Assert.True(part.SignedVolume > 0f, $"{name}: a part of {r.Mesh!.Name} is turned inside out");
                 // a face looks out of its solid when a ray leaving it crosses the solid's surface an even number of times
                 for (int i = 0; i < part.Triangles.Count; i++)
-                    Assert.True(CrossingsAhead(part, i) % 2 == 0, $"{name}: face {i} of a part of {r.Mesh!.Name} looks inward ({part.Triangles.Count} faces about {part.Centre}, face at {part.Triangles[i]}, crossings {CrossingsAhead(part, i)})");
+                {
+                    int crossings = CrossingsAhead(part, i);
+                    if (crossings % 2 != 0)
+                        Assert.Fail($"{name}: a face at {part.Triangles[i].a} of a part of {r.Mesh!.Name} looks inward ({crossings} crossings)");
+                }
                 if (!part.Convex) continue;
                 foreach (var (a, b, c) in part.Triangles)
                     Assert.True(Vector3.Dot(Vector3.Cross(b - a, c - a), (a + b + c) / 3f - part.Centre) > 0f,
