@@ -77,6 +77,24 @@ public sealed class MainScene
 
         BuildHud();
         BuildRepairControls();
+        BuildShieldButton();
+        // repair mode works out the frame's height step before the camera follows it
+        Repair = ball.AddComponent(new PlayerRepairMove
+        {
+            animRepairAds = _animRepairAds,
+            animRepairCoins = _animRepairCoins,
+            btGameRestart = _animRestart,
+            animButtonRepairUp = _animLift,
+            repairAds = RepairAds,
+            repairCoins = RepairCoins,
+            repairAdsDestroy = RepairAdsDestroy,
+            repairCoinsDestroy = RepairCoinsDestroy,
+            gameRestart = RestartButton,
+            buttonRepairAll = RepairControls,
+            buttonRepairUp = LiftButton,
+            buttonRepairDown = SetDownButton,
+            shield = ShieldButton,
+        });
 
         var cameraObject = scene.CreateObject("MainCamera");
         Context.CameraObject = cameraObject;
@@ -119,22 +137,6 @@ public sealed class MainScene
             shield = ShieldButton,
             repairAdsDestroy = RepairAdsDestroy,
             repairCoinsDestroy = RepairCoinsDestroy,
-        });
-        Repair = ball.AddComponent(new PlayerRepairMove
-        {
-            animRepairAds = _animRepairAds,
-            animRepairCoins = _animRepairCoins,
-            btGameRestart = _animRestart,
-            animButtonRepairUp = _animLift,
-            repairAds = RepairAds,
-            repairCoins = RepairCoins,
-            repairAdsDestroy = RepairAdsDestroy,
-            repairCoinsDestroy = RepairCoinsDestroy,
-            gameRestart = RestartButton,
-            buttonRepairAll = RepairControls,
-            buttonRepairUp = LiftButton,
-            buttonRepairDown = SetDownButton,
-            shield = ShieldButton,
         });
     }
 
@@ -231,6 +233,26 @@ public sealed class MainScene
         RepairLight = repair.AddComponent(new Light { Color = Color.FromBytes(255, 240, 220), Intensity = 0f });
     }
 
+    private UIImage _shieldDelayImage = null!;
+
+    private void BuildShieldButton()
+    {
+        var canvas = Context.Canvas;
+        // the shield button, bottom left, with its cooldown overlay and the time left above it
+        ShieldButton = Ui.Element(canvas, "ShieldButton", new Vector2(0f, 0f), new Vector2(60f, 130f), new Vector2(190f, 190f), new Vector2(0f, 0f));
+        var buttonImage = Ui.Image(ShieldButton, Color.FromBytes(40, 120, 220, 230), ImageShape.Circle);
+        var shieldIcon = Ui.Element(ShieldButton, "ShieldIcon", new Vector2(0.5f, 0.58f), Vector2.Zero, new Vector2(100f, 100f));
+        Ui.Image(shieldIcon, Color.White, ImageShape.Rectangle).Icon = "shield";
+        var price = Ui.Element(ShieldButton, "ShieldPrice", new Vector2(0.5f, 0.2f), Vector2.Zero, new Vector2(160f, 50f));
+        Ui.Text(price, Gold.ShieldPrice.ToString(System.Globalization.CultureInfo.InvariantCulture), 40f, Color.White).Shadow = false;
+        var delay = Ui.Stretch(ShieldButton, "ShieldDelay");
+        _shieldDelayImage = Ui.Image(delay, new Color(0f, 0f, 0f, 0.45f), ImageShape.Circle);
+        _shieldDelayImage.FillMethod = FillMethod.Radial360;
+        delay.SetActive(false);
+        Ui.Button(ShieldButton, buttonImage, MenuButton.ShieldActivate);
+
+    }
+
     private void BuildWalletAndShield()
     {
         var scene = Scene;
@@ -257,19 +279,6 @@ public sealed class MainScene
             quaMoneyAddText = GoldPopupText,
             addMoneyScale = popupAnimator,
         });
-
-        // the shield button, bottom left, with its cooldown overlay and the time left above it
-        ShieldButton = Ui.Element(canvas, "ShieldButton", new Vector2(0f, 0f), new Vector2(60f, 130f), new Vector2(190f, 190f), new Vector2(0f, 0f));
-        var buttonImage = Ui.Image(ShieldButton, Color.FromBytes(40, 120, 220, 230), ImageShape.Circle);
-        var shieldIcon = Ui.Element(ShieldButton, "ShieldIcon", new Vector2(0.5f, 0.58f), Vector2.Zero, new Vector2(100f, 100f));
-        Ui.Image(shieldIcon, Color.White, ImageShape.Rectangle).Icon = "shield";
-        var price = Ui.Element(ShieldButton, "ShieldPrice", new Vector2(0.5f, 0.2f), Vector2.Zero, new Vector2(160f, 50f));
-        Ui.Text(price, Gold.ShieldPrice.ToString(System.Globalization.CultureInfo.InvariantCulture), 40f, Color.White).Shadow = false;
-        var delay = Ui.Stretch(ShieldButton, "ShieldDelay");
-        var delayImage = Ui.Image(delay, new Color(0f, 0f, 0f, 0.45f), ImageShape.Circle);
-        delayImage.FillMethod = FillMethod.Radial360;
-        delay.SetActive(false);
-        Ui.Button(ShieldButton, buttonImage, MenuButton.ShieldActivate);
 
         var timeObj = Ui.Element(canvas, "GameShieldTime", new Vector2(0f, 0f), new Vector2(155f, 360f), new Vector2(200f, 100f));
         ShieldTimeText = Ui.Text(timeObj, "0", 72f, Color.FromBytes(120, 210, 255));
@@ -298,7 +307,7 @@ public sealed class MainScene
             gameShieldTime = ShieldTimeText,
             animShield = bubbleAnimator,
             animShieldTime = timeAnimator,
-            shieldDelay = delayImage,
+            shieldDelay = _shieldDelayImage,
             goldPanel = panelAnimator,
         });
     }
