@@ -4,6 +4,12 @@ using GameLogic.SceneContent;
 
 // The per-frame cost of the game's own work, headless: the real scene at 60 frames a second with the ball
 // weaving across the road. Prints the median and 99th percentile of a frame and the bytes a steady frame allocates.
+if (args.Length > 0 && args[0] == "attack")
+{
+    AttackCost.Run(args.Length > 1 ? int.Parse(args[1]) : 2000);
+    return;
+}
+int nearObstacles = args.Length > 2 ? int.Parse(args[2]) : 0;
 int frames = args.Length > 0 ? int.Parse(args[0]) : 5000;
 int runs = args.Length > 1 ? int.Parse(args[1]) : 5;
 var medians = new List<double>();
@@ -26,12 +32,26 @@ for (int run = 0; run < runs; run++)
         }
     }
     for (int i = 0; i < 1200; i++) { Steer(i); scene.Tick(1f / 60f); }
+    // obstacles held level with the ball, striking it as long as they can
+    var near = new List<SceneObject>();
+    for (int k = 0; k < nearObstacles; k++) near.Add(Pool.Hlo.GetOneElement((byte)(k + 1)));
     var times = new double[frames];
     long before = GC.GetAllocatedBytesForCurrentThread();
     int textChanges = 0, allocatingFramesWithoutText = 0;
     for (int i = 0; i < frames; i++)
     {
         Steer(1200 + i);
+        if (near.Count > 0 && i % 6 == 0)
+        {
+            // keep them level with the ball, and the ball whole, so the attack never runs out
+            CreatePlayer.GamePlayerRestart();
+            for (int k = 0; k < near.Count; k++)
+            {
+                var ball = CreateMapMovePlayer.PlayerPosition;
+                near[k].Transform.Position = new System.Numerics.Vector3(ball.X - 0.15f + 0.1f * k, 0.2f, ball.Z + 0.1f + 0.02f * (i / 6 % 2));
+                near[k].SetActive(true);
+            }
+        }
         int textVersion = main.DistanceText.TextVersion;
         long a0 = GC.GetAllocatedBytesForCurrentThread();
         long t0 = Stopwatch.GetTimestamp();
@@ -42,6 +62,7 @@ for (int run = 0; run < runs; run++)
         else if (GC.GetAllocatedBytesForCurrentThread() != a0) allocatingFramesWithoutText++;
     }
     allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+    if (RayFromPlayer.PlayerDestroyed) Console.WriteLine("  (the ball was destroyed during the run)");
     Console.WriteLine($"  distance text changed in {textChanges} frames; frames that allocated without a text change: {allocatingFramesWithoutText}");
     Array.Sort(times);
     medians.Add(times[frames / 2]);
@@ -50,4 +71,4 @@ for (int run = 0; run < runs; run++)
 }
 medians.Sort();
 p99s.Sort();
-Console.WriteLine($"frame cost over {runs} runs of {frames} frames: median of medians {medians[runs / 2]:F1} us, median p99 {p99s[runs / 2]:F1} us; last run allocated {allocated / (double)frames:F1} bytes/frame");
+Console.WriteLine($"with {nearObstacles} obstacles held at the ball: frame cost over {runs} runs of {frames} frames: median of medians {medians[runs / 2]:F1} us, median p99 {p99s[runs / 2]:F1} us; last run allocated {allocated / (double)frames:F1} bytes/frame");
