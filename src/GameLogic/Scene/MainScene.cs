@@ -317,6 +317,9 @@ public sealed class MainScene
         var canvas = Ui.Canvas(Scene, "Canvas");
         Context.Canvas = canvas;
 
+        // a soft backing keeps the score readable over white clouds
+        var backing = Ui.Element(canvas, "DistanceBacking", new Vector2(0.5f, 1f), new Vector2(0f, -80f), new Vector2(330f, 130f));
+        Ui.Image(backing, new Color(0.1f, 0.2f, 0.35f, 0.25f), ImageShape.Rounded, 65f);
         var distance = Ui.Element(canvas, "GameDistanceText", new Vector2(0.5f, 1f), new Vector2(0f, -70f), new Vector2(700f, 150f));
         DistanceText = Ui.Text(distance, "0.0", 120f, Color.White);
 
