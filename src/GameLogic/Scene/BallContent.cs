@@ -19,10 +19,7 @@ public static class BallContent
     public const int SphereUniqueVertices = 2 + (SphereRings - 1) * SphereSegments;
 
     /// <summary>Slot pools hold one element per slot of the spawner's and the clouds' rings of 30.</summary>
-    public const int SlotPoolCount = 30;
-    public const int BeeStartPoolCount = 24;
     /// <summary>Free pools grow on demand; a few copies cover the usual number flying off at once.</summary>
-    public const int EndPoolCount = 4;
     /// <summary>The splash code uses positions 0–14 of the effect pool.</summary>
     public const int ContactEffectPoolCount = 15;
     /// <summary>Radius of one game-over collider in the ball's local units (the ball is scaled by 0.5).</summary>
@@ -58,40 +55,11 @@ public static class BallContent
         AddPool(ctx.PoolRoot, new PlayerContactEffect { poolCount = ContactEffectPoolCount, template = ContactEffectTemplate() });
     }
 
-    /// <summary>
-    /// The obstacle, pickup and cloud pools with tagged empty copies, for a scene that has no obstacle models
-    /// (the ball's own tests); the game's scene builds these pools with the real models instead.
-    /// </summary>
-    public static void BuildPlaceholderPools(SceneContext ctx)
-    {
-        var root = ctx.PoolRoot;
-        AddPool(root, new Bee { poolCount = SlotPoolCount, template = Placeholder("Bee", "Obstacle1") });
-        AddPool(root, new BeeStart { poolCount = BeeStartPoolCount, template = Placeholder("BeeStart", "Obstacle1") });
-        AddPool(root, new LadyBug { poolCount = SlotPoolCount, template = Placeholder("LadyBug", "Obstacle2") });
-        AddPool(root, new BeeTank { poolCount = SlotPoolCount, template = Placeholder("BeeTank", "Obstacle3") });
-        AddPool(root, new Hlo { poolCount = SlotPoolCount, template = Placeholder("Hlo", "Obstacle4") });
-        AddPool(root, new Pool.Gold { poolCount = SlotPoolCount, template = Placeholder("Gold", "Obstacle5Gold") });
-        AddPool(root, new Pool.Shield { poolCount = SlotPoolCount, template = Placeholder("Shield", "Obstacle6Shield") });
-        AddPool(root, new Cloud { poolCount = SlotPoolCount, template = Placeholder("Cloud", "Untagged") });
-        AddPool(root, new BeeEnd { poolCount = EndPoolCount, template = Placeholder("BeeEnd", "Obstacle1") });
-        AddPool(root, new LadyBugEnd { poolCount = EndPoolCount, template = Placeholder("LadyBugEnd", "Obstacle2") });
-        AddPool(root, new BeeTankEnd { poolCount = EndPoolCount, template = Placeholder("BeeTankEnd", "Obstacle3") });
-        AddPool(root, new HloEnd { poolCount = EndPoolCount, template = Placeholder("HloEnd", "Obstacle4") });
-    }
-
     private static void AddPool<T>(SceneObject root, T pool) where T : Component
     {
         var container = root.Scene.CreateObject(typeof(T).Name, root);
         container.AddComponent(pool);
     }
-
-    // a copy is just a tagged object: enough for code that only places and switches them
-    private static ObjectTemplate Placeholder(string name, string tag) => new(name, scene =>
-    {
-        var obj = scene.CreateObject(name);
-        obj.Tag = tag;
-        return obj;
-    });
 
     private static ObjectTemplate SphereColliderTemplate() => new("SphereCollider", scene =>
     {

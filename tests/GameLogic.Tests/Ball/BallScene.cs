@@ -25,7 +25,7 @@ internal sealed class BallScene
         ctx.Ball = Ball;
         ctx.PoolRoot = Scene.CreateObject("Pools");
         BallContent.Build(ctx);
-        BallContent.BuildPlaceholderPools(ctx);
+        BuildPlaceholderPools(ctx);
         if (template != null) Scene.FindObject("TemplatePlayerSphere")!.GetComponent<MeshRenderer>()!.Mesh = template;
         Scene.Start();
         // the track component is not in this scene; the restart reaches the ball through these
@@ -33,6 +33,38 @@ internal sealed class BallScene
         CreateMapMovePlayer.PlayerMainMeshCollider = MeshCollider;
         Intact = Snapshot();
     }
+
+    /// <summary>
+    /// The obstacle, pickup and cloud pools with tagged empty copies: enough for code that only places and
+    /// switches them, without the models and behaviour of the game's own copies.
+    /// </summary>
+    private static void BuildPlaceholderPools(SceneContext ctx)
+    {
+        var root = ctx.PoolRoot;
+        const int slots = ObstacleContent.SlotPoolCount, ends = ObstacleContent.EndPoolCount;
+        AddPool(root, new Pool.Bee { poolCount = slots, template = Placeholder("Bee", "Obstacle1") });
+        AddPool(root, new Pool.BeeStart { poolCount = ObstacleContent.BeeStartPoolCount, template = Placeholder("BeeStart", "Obstacle1") });
+        AddPool(root, new Pool.LadyBug { poolCount = slots, template = Placeholder("LadyBug", "Obstacle2") });
+        AddPool(root, new Pool.BeeTank { poolCount = slots, template = Placeholder("BeeTank", "Obstacle3") });
+        AddPool(root, new Pool.Hlo { poolCount = slots, template = Placeholder("Hlo", "Obstacle4") });
+        AddPool(root, new Pool.Gold { poolCount = slots, template = Placeholder("Gold", "Obstacle5Gold") });
+        AddPool(root, new Pool.Shield { poolCount = slots, template = Placeholder("Shield", "Obstacle6Shield") });
+        AddPool(root, new Pool.Cloud { poolCount = slots, template = Placeholder("Cloud", "Untagged") });
+        AddPool(root, new Pool.BeeEnd { poolCount = ends, template = Placeholder("BeeEnd", "Obstacle1") });
+        AddPool(root, new Pool.LadyBugEnd { poolCount = ends, template = Placeholder("LadyBugEnd", "Obstacle2") });
+        AddPool(root, new Pool.BeeTankEnd { poolCount = ends, template = Placeholder("BeeTankEnd", "Obstacle3") });
+        AddPool(root, new Pool.HloEnd { poolCount = ends, template = Placeholder("HloEnd", "Obstacle4") });
+    }
+
+    private static void AddPool<T>(SceneObject root, T pool) where T : Component =>
+        root.Scene.CreateObject(typeof(T).Name, root).AddComponent(pool);
+
+    private static ObjectTemplate Placeholder(string name, string tag) => new(name, scene =>
+    {
+        var obj = scene.CreateObject(name);
+        obj.Tag = tag;
+        return obj;
+    });
 
     public Scene Scene { get; }
     public SceneObject Ball { get; }
