@@ -28,7 +28,10 @@ public sealed class SceneObject
         set
         {
             if ((uint)value > 31) throw new ArgumentOutOfRangeException(nameof(value));
+            if (value == _layer) return;
+            int old = _layer;
             _layer = value;
+            Scene.Physics.OnLayerChanged(this, old);
         }
     }
 

@@ -40,7 +40,33 @@ public sealed class PhysicsWorld
     /// <summary>Sub-steps per physics step; Jitter wants steps of 1/60 s or less, our step is 0.02 s.</summary>
     public const int Substeps = 2;
 
-    internal void Add(Collider c) => _colliders.Add(c);
+    // colliders by layer, so a ray cast only walks the layers its mask lets through
+    private readonly List<Collider>[] _byLayer = CreateLayerLists();
+
+    private static List<Collider>[] CreateLayerLists()
+    {
+        var lists = new List<Collider>[32];
+        for (int i = 0; i < lists.Length; i++) lists[i] = new List<Collider>();
+        return lists;
+    }
+
+    internal void Add(Collider c)
+    {
+        _colliders.Add(c);
+        _byLayer[c.Layer].Add(c);
+    }
+
+    /// <summary>An object changed layer: its colliders move to the new layer's list.</summary>
+    internal void OnLayerChanged(SceneObject obj, int oldLayer)
+    {
+        var components = obj.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is not Collider c) continue;
+            _byLayer[oldLayer].Remove(c);
+            _byLayer[c.Layer].Add(c);
+        }
+    }
     internal void Add(Rigidbody b) => _bodies.Add(b);
 
     // ---- ray casts ----
@@ -56,16 +82,20 @@ public sealed class PhysicsWorld
         if (!MakeRay(origin, direction, maxDistance, out var ray)) return false;
         bool found = false;
         float best = maxDistance;
-        var colliders = _colliders;
-        for (int i = 0; i < colliders.Count; i++)
+        for (int layer = 0; layer < 32; layer++)
         {
-            var c = colliders[i];
-            if (((1 << c.Layer) & layerMask) == 0 || !c.IsActiveAndEnabled) continue;
-            if (c.Raycast(in ray, best, out var h) && (!found || h.Distance < best))
+            if (((1 << layer) & layerMask) == 0) continue;
+            var colliders = _byLayer[layer];
+            for (int i = 0; i < colliders.Count; i++)
             {
-                hit = h;
-                best = h.Distance;
-                found = true;
+                var c = colliders[i];
+                if (!c.IsActiveAndEnabled) continue;
+                if (c.Raycast(in ray, best, out var h) && (!found || h.Distance < best))
+                {
+                    hit = h;
+                    best = h.Distance;
+                    found = true;
+                }
             }
         }
         return found;
@@ -83,24 +113,28 @@ public sealed class PhysicsWorld
         ArgumentNullException.ThrowIfNull(buffer);
         if (buffer.Length == 0 || !MakeRay(origin, direction, maxDistance, out var ray)) return 0;
         int count = 0;
-        var colliders = _colliders;
-        for (int i = 0; i < colliders.Count; i++)
+        for (int layer = 0; layer < 32; layer++)
         {
-            var c = colliders[i];
-            if (((1 << c.Layer) & layerMask) == 0 || !c.IsActiveAndEnabled) continue;
-            float limit = count == buffer.Length ? buffer[count - 1].Distance : maxDistance;
-            if (!c.Raycast(in ray, limit, out var h)) continue;
-            // insertion into the sorted buffer; a full buffer drops its farthest hit
-            int at;
-            if (count < buffer.Length) at = count++;
-            else if (h.Distance < buffer[count - 1].Distance) at = count - 1;
-            else continue;
-            while (at > 0 && buffer[at - 1].Distance > h.Distance)
+            if (((1 << layer) & layerMask) == 0) continue;
+            var colliders = _byLayer[layer];
+            for (int i = 0; i < colliders.Count; i++)
             {
-                buffer[at] = buffer[at - 1];
-                at--;
+                var c = colliders[i];
+                if (!c.IsActiveAndEnabled) continue;
+                float limit = count == buffer.Length ? buffer[count - 1].Distance : maxDistance;
+                if (!c.Raycast(in ray, limit, out var h)) continue;
+                // insertion into the sorted buffer; a full buffer drops its farthest hit
+                int at;
+                if (count < buffer.Length) at = count++;
+                else if (h.Distance < buffer[count - 1].Distance) at = count - 1;
+                else continue;
+                while (at > 0 && buffer[at - 1].Distance > h.Distance)
+                {
+                    buffer[at] = buffer[at - 1];
+                    at--;
+                }
+                buffer[at] = h;
             }
-            buffer[at] = h;
         }
         return count;
     }
