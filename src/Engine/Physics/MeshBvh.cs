@@ -72,11 +72,18 @@ internal sealed class MeshBvh
             if (current.Length != built.Length) return true;
             if (mesh.GetSubMeshVersion(s) == _builtSubVersions[s]) continue;
             // Cleared triangles are expected and need no rebuild; a live triangle the tree does not know does.
-            for (int i = 0; i + 2 < current.Length; i += 3)
+            // Jump from difference to difference (vectorised), so a list with a few holes is checked fast.
+            ReadOnlySpan<int> builtSpan = built;
+            int at = 0;
+            while (at < current.Length)
             {
+                at += current[at..].CommonPrefixLength(builtSpan[at..]);
+                if (at >= current.Length) break;
+                int i = at - at % 3;
+                if (i + 2 >= current.Length) break;
                 int a = current[i], b = current[i + 1], c = current[i + 2];
-                if (a == b || b == c || a == c) continue;
-                if (a != built[i] || b != built[i + 1] || c != built[i + 2]) return true;
+                if (!(a == b || b == c || a == c) && (a != built[i] || b != built[i + 1] || c != built[i + 2])) return true;
+                at = i + 3;
             }
             _builtSubVersions[s] = mesh.GetSubMeshVersion(s);
         }
