@@ -89,6 +89,7 @@ public partial class CreateMapMovePlayer : Component
         _idRoadTiles = _idRoadDown = _idGrassDown = _idBorderTiles = _idGrassDefTiles = _idGrassTiles = Array.Empty<SceneObject>();
         _keySteering = false;
         _keyFingerX = 0f;
+        _repairLight = null;
     }
 
     // read access for other components and checks
@@ -140,6 +141,7 @@ public partial class CreateMapMovePlayer : Component
         PlayerMainRigidbody = playerMain.GetComponent<Rigidbody>();
         ButtonRepairDownGetComponent = buttonRepairDown?.GetComponent<RectTransform>();
         ButtonRepairAllGetComponent = buttonRepairAll?.GetComponent<RectTransform>();
+        _repairLight = directionalLight3;
 
         CreateRoadAll();
     }

@@ -153,10 +153,27 @@ public partial class CreateMapMovePlayer
         rect.Transform.LocalPosition = new Vector3(p.X, p.Y + dy, p.Z);
     }
 
+    private static Light? _repairLight;
+
+    /// <summary>
+    /// The lowering shares the camera's way back out over the frames the ball takes to come down; when the set-down
+    /// was asked for late in a frame, the last share is never handed out. The view is put exactly where a run has it.
+    /// </summary>
+    private static void FinishRepairView()
+    {
+        var cam = Cam.Transform;
+        var p = cam.Position;
+        cam.Position = new Vector3(p.X, 1f, p.Z);
+        cam.LocalEulerAngles = new Vector3(20f, 0f, 0f);
+        CamPosition = new Vector3(CamPosition.X, 1f, CamPosition.Z);
+        if (_repairLight != null) _repairLight.Intensity = 0f;
+    }
+
     /// <summary>The ball is back on the road: steering re-anchors, and a turned ball goes on as a fresh run.</summary>
     public static void ExitPlayerRepair()
     {
         TouchPos();
+        FinishRepairView();
         if (PlayerRepairMove.RotationUsed)
         {
             Pool.PoolSphereCollider.OffAllSphereCollider();

@@ -198,8 +198,10 @@ public class RepairModeTests
         Assert.Equal(!turn, colliders.Any(c => c.Object.ActiveInHierarchy));
     }
 
-    [Fact]
-    public void The_lift_and_the_lowering_move_the_camera_and_the_light_there_and_back()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_lift_and_the_lowering_move_the_camera_and_the_light_there_and_back(bool setDownByButton)
     {
         var game = new GameHarness(seed: 2);
         game.Tick(60);
@@ -211,11 +213,19 @@ public class RepairModeTests
         Assert.InRange(game.Camera.LocalEulerAngles.X, 349.9f, 350.6f);
         Assert.InRange(game.Camera.Position.Y, 0.3f, 0.32f);
         Assert.InRange(game.Main.RepairLight.Intensity, 0.68f, 0.7f);
-        game.TapElement("ButtonRepairDown");
-        WaitRolling(game);
+        if (setDownByButton) game.TapElement("ButtonRepairDown");
+        else DoubleTap(game, Road);
+        float pitchBefore = 0f;
+        game.TickUntil(() =>
+        {
+            pitchBefore = game.Camera.LocalEulerAngles.X;
+            return !PlayerRepairMove.PlayerRepairActive;
+        }, 1200);
+        // the way back is shared out over the lowering; it arrives within the last share
+        Assert.InRange(pitchBefore, 19.5f, 20.01f);
         Assert.Equal(20f, game.Camera.LocalEulerAngles.X, 4);
-        Assert.InRange(game.Camera.Position.Y, 0.98f, 1f);
-        Assert.InRange(game.Main.RepairLight.Intensity, 0f, 0.02f);
+        Assert.Equal(1f, game.Camera.Position.Y);
+        Assert.Equal(0f, game.Main.RepairLight.Intensity);
     }
 
     [Fact]
