@@ -55,6 +55,15 @@ public sealed class Scene
     public long PhysicsStepCount { get; private set; }
     public int MaxPhysicsStepsPerFrame { get; set; } = 8;
 
+    /// <summary>
+    /// When set (the windowed game), a component whose work throws is reported to the error log and the frame goes
+    /// on with the others; unset (tests), the failure reaches the caller.
+    /// </summary>
+    public bool ContinueAfterComponentFailure { get; set; }
+
+    private void Report(Component c, Exception e) =>
+        App.Log.Error($"{c.GetType().Name} on {c.Object.Name}: {e.GetType().Name}: {e.Message}");
+
     internal void Register(SceneObject obj) => _objects.Add(obj);
 
     public SceneObject CreateObject(string name, SceneObject? parent = null)
@@ -171,7 +180,13 @@ public sealed class Scene
         for (int i = 0; i < count; i++)
         {
             var c = _updaters[i];
-            if (c.IsCreated && c.IsActiveAndEnabled) c.Update();
+            if (!c.IsCreated || !c.IsActiveAndEnabled) continue;
+            if (!ContinueAfterComponentFailure) c.Update();
+            else
+            {
+                try { c.Update(); }
+                catch (Exception e) { Report(c, e); }
+            }
         }
         for (int i = 0; i < Particles.Count; i++) Particles[i].Simulate(frameSeconds);
 
@@ -189,7 +204,13 @@ public sealed class Scene
         for (int i = 0; i < count; i++)
         {
             var c = _steppers[i];
-            if (c.IsCreated && c.IsActiveAndEnabled) c.PhysicsStep();
+            if (!c.IsCreated || !c.IsActiveAndEnabled) continue;
+            if (!ContinueAfterComponentFailure) c.PhysicsStep();
+            else
+            {
+                try { c.PhysicsStep(); }
+                catch (Exception e) { Report(c, e); }
+            }
         }
         Physics.Step(PhysicsStepSeconds);
         PhysicsStepCount++;
@@ -225,7 +246,12 @@ public sealed class Scene
             {
                 _deferred.RemoveAt(i);
                 count--;
-                d.Operation();
+                if (!ContinueAfterComponentFailure) d.Operation();
+                else
+                {
+                    try { d.Operation(); }
+                    catch (Exception e) { Report(d.Owner, e); }
+                }
             }
             else i++;
         }
@@ -266,7 +292,14 @@ public sealed class Scene
                 if (!task.IsCompleted) continue;
             }
             r.Waiting = null;
-            if (!r.Body.MoveNext())
+            bool more;
+            if (!ContinueAfterComponentFailure) more = r.Body.MoveNext();
+            else
+            {
+                try { more = r.Body.MoveNext(); }
+                catch (Exception e) { Report(r.Owner, e); more = false; }
+            }
+            if (!more)
             {
                 _routines.RemoveAt(i);
                 i--;

@@ -133,3 +133,50 @@ public class SceneLoopTests
         Assert.True(sawZero && sawOne, "both ends of [0, 1] are drawn");
     }
 }
+
+public class FailureIsolationTests
+{
+    private sealed class Faulty : Component
+    {
+        protected internal override void Update() => throw new InvalidOperationException("broken");
+    }
+
+    private sealed class Counter : Component
+    {
+        public int Frames;
+        protected internal override void Update() => Frames++;
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_failing_component_is_logged_and_skipped_only_where_the_scene_asks_for_it(bool keepGoing)
+    {
+        var log = new MemoryLog();
+        var scene = new Scene(0, new AppServices { Log = log }) { ContinueAfterComponentFailure = keepGoing };
+        scene.CreateObject("bad").AddComponent(new Faulty());
+        var counter = scene.CreateObject("good").AddComponent(new Counter());
+        scene.Start();
+        if (keepGoing)
+        {
+            scene.Tick(0.016f);
+            scene.Tick(0.016f);
+            Assert.Equal(2, counter.Frames);
+            Assert.Equal(2, log.Lines.Count(l => l.StartsWith("error: Faulty on bad: InvalidOperationException: broken")));
+        }
+        else
+        {
+            Assert.Throws<InvalidOperationException>(() => scene.Tick(0.016f));
+            Assert.Empty(log.Lines);
+        }
+    }
+
+    [Fact]
+    public void The_memory_log_keeps_only_its_latest_lines()
+    {
+        var log = new MemoryLog();
+        for (int i = 0; i < MemoryLog.Capacity * 3; i++) log.Debug("line " + i);
+        Assert.True(log.Lines.Count <= MemoryLog.Capacity);
+        Assert.Equal("line " + (MemoryLog.Capacity * 3 - 1), log.Lines[^1]);
+    }
+}
