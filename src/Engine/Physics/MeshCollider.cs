@@ -26,6 +26,8 @@ public sealed class MeshCollider : Collider
             _mesh = value;
             _tree = value == null ? null : Trees.GetValue(value, static m => new MeshBvh(m));
             ShapeChanged();
+            // a mesh handed over after creation is built now too, not in the middle of the first strike
+            if (IsCreated) Prepare();
         }
     }
 
