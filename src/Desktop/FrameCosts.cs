@@ -11,9 +11,17 @@ internal sealed class FrameCosts
     private double _update, _draw, _drawMax, _interval;
     private long _lastPresent;
     private int _intervals;
-    private long _allocatedAtStart = -1, _allocated;
+    private long _allocatedAtStart = -1, _allocated, _lastAllocated;
+    // bytes of each measured frame, the newest overwriting the oldest, for the median: one large start-up
+    // allocation (a pooled copy's first activation) should not read as a steady cost
+    private readonly long[] _frameBytes;
+    private int _frameBytesCount;
 
-    public FrameCosts(int plannedFrames) => _warmUpFrames = plannedFrames > 0 ? Math.Min(120, plannedFrames / 3) : 120;
+    public FrameCosts(int plannedFrames)
+    {
+        _warmUpFrames = plannedFrames > 0 ? Math.Min(120, plannedFrames / 3) : 120;
+        _frameBytes = new long[Math.Max(600, plannedFrames)];
+    }
 
     private bool Counting => _seen > _warmUpFrames;
 
@@ -24,6 +32,12 @@ internal sealed class FrameCosts
         _update += Stopwatch.GetElapsedTime(startStamp).TotalSeconds;
         long bytes = GC.GetAllocatedBytesForCurrentThread();
         if (_allocatedAtStart < 0) _allocatedAtStart = bytes;
+        else
+        {
+            _frameBytes[_frameBytesCount % _frameBytes.Length] = bytes - _lastAllocated;
+            _frameBytesCount++;
+        }
+        _lastAllocated = bytes;
         _allocated = bytes - _allocatedAtStart;
     }
 
@@ -47,10 +61,18 @@ internal sealed class FrameCosts
     {
         int n = Math.Max(1, _measured);
         string rate = _intervals > 0 ? $"{_intervals / _interval:F0}" : "-";
+        int kept = Math.Min(_frameBytesCount, _frameBytes.Length);
+        var bytes = _frameBytes.AsSpan(0, kept).ToArray();
+        Array.Sort(bytes);
+        int allocating = 0;
+        foreach (long b in bytes) if (b > 0) allocating++;
+        long median = kept > 0 ? bytes[kept / 2] : 0;
+        long largest = kept > 0 ? bytes[^1] : 0;
         return $"frames: {frames} ({_measured} measured); update+tick {_update / Math.Max(1, _seen - _warmUpFrames) * 1000:F2} ms, "
             + $"draw calls issued (CPU) {_draw / n * 1000:F2} ms (max {_drawMax * 1000:F1}), {rate} frames/s overall; "
             + $"last frame: {scene?.DrawCalls} draw calls, {scene?.Triangles} triangles, {scene?.Particles} particles, {ui?.Elements} UI elements; "
             + $"uploads so far: {GpuMesh.VertexUploads} vertex, {GpuMesh.IndexUploads} index; "
-            + $"managed allocation {_allocated / (double)Math.Max(1, _seen - _warmUpFrames - 1):F0} bytes a frame";
+            + $"managed allocation {_allocated / (double)Math.Max(1, _seen - _warmUpFrames - 1):F0} bytes a frame "
+            + $"(median {median}, {allocating} of {kept} frames allocated, largest {largest})";
     }
 }

@@ -370,7 +370,20 @@ internal sealed class UiRenderer : IDisposable
         if (layout.Version == text.TextVersion && layout.FontPixels == pixels && layout.Lines.Length > 0) return layout;
         layout.Version = text.TextVersion;
         layout.FontPixels = pixels;
-        layout.Lines = text.Text.Replace("\r\n", "\n").Split('\n');
+        string all = text.Text;
+        if (all.IndexOf('\n') < 0)
+        {
+            // one line, as a counter that changes every few frames is: no new arrays for it
+            if (layout.Lines.Length != 1)
+            {
+                layout.Lines = new string[1];
+                layout.Widths = new float[1];
+            }
+            layout.Lines[0] = all;
+            layout.Widths[0] = all.Length == 0 ? 0f : font.MeasureString(all).X;
+            return layout;
+        }
+        layout.Lines = all.Replace("\r\n", "\n").Split('\n');
         layout.Widths = new float[layout.Lines.Length];
         for (int i = 0; i < layout.Lines.Length; i++)
             layout.Widths[i] = layout.Lines[i].Length == 0 ? 0f : font.MeasureString(layout.Lines[i]).X;
