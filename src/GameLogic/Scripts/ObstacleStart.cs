@@ -30,6 +30,7 @@ public class ObstacleStart : Component
     protected override void Update()
     {
         float dt = DeltaTime;
+        // position and size as they are at the start of the frame
         Vector3 p = Transform.Position;
         float k = Transform.LocalScale.X;
         if (!_getPosStatus)
@@ -39,7 +40,6 @@ public class ObstacleStart : Component
             _speedS = 15f;
             _posZ = p.Z;
             Transform.LocalScale = new Vector3(0.001f);
-            k = 0.001f;
             _posY = Scene.Random.Range(0.1f, CreateMapMovePlayer.LocalScale / 1.5f);
         }
         if (p.Z < CreateMapMovePlayer.PlayerPosition.Z + 15.2f)
@@ -66,8 +66,8 @@ public class ObstacleStart : Component
         }
         if (!_zReady)
         {
-            p = Transform.Position;
-            if (p.Z - 15f * dt > _posZ - 15f) Transform.Position = new Vector3(p.X, p.Y, p.Z - 15f * dt);
+            var now = Transform.Position;
+            if (p.Z - 15f * dt > _posZ - 15f) Transform.Position = new Vector3(now.X, now.Y, now.Z - 15f * dt);
             else
             {
                 float s = CreateMapMovePlayer.GetSpeedLevel();
