@@ -293,7 +293,7 @@ public sealed class MainScene
         ShieldBubble.AddComponent(new MeshRenderer
         {
             Mesh = bubbleMesh.ToMesh("ShieldBubble"),
-            Materials = [new Material("shield", new Color(0.45f, 0.8f, 1f, 0.32f)) { Emission = 0.35f }],
+            Materials = [new Material("shield", new Color(0.6f, 0.92f, 1f, 0.3f)) { Unlit = true }],
         });
         var bubbleAnimator = scene.CreateObject("ShieldLook").AddComponent(new Animator());
         scene.CreateObject("ShieldBubbleView").AddComponent(new ShieldBubbleFollow { ball = Context.Ball.Transform, bubble = ShieldBubble.Transform });
