@@ -70,7 +70,8 @@ internal sealed class FrameCosts
         long largest = kept > 0 ? bytes[^1] : 0;
         return $"frames: {frames} ({_measured} measured); update+tick {_update / Math.Max(1, _seen - _warmUpFrames) * 1000:F2} ms, "
             + $"draw calls issued (CPU) {_draw / n * 1000:F2} ms (max {_drawMax * 1000:F1}), {rate} frames/s overall; "
-            + $"last frame: {scene?.DrawCalls} draw calls, {scene?.Triangles} triangles, {scene?.Particles} particles, {ui?.Elements} UI elements; "
+            + $"last frame: {scene?.DrawCalls} draw calls, {scene?.Triangles} triangles, {scene?.Particles} particles, {ui?.Elements} UI elements, "
+            + $"{scene?.Culled} renderers outside the view, {scene?.Enclosed} sub-meshes inside closed ones; "
             + $"uploads so far: {GpuMesh.VertexUploads} vertex, {GpuMesh.IndexUploads} index; "
             + $"managed allocation {_allocated / (double)Math.Max(1, _seen - _warmUpFrames - 1):F0} bytes a frame "
             + $"(median {median}, {allocating} of {kept} frames allocated, largest {largest})";

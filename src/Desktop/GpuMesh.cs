@@ -57,8 +57,11 @@ internal sealed class GpuMesh : IDisposable
     public long LastUsedFrame { get; set; }
     public bool Wide => _mesh.VertexCount >= 65536;
     public int VertexCount => _vertices?.VertexCount ?? 0;
-    /// <summary>Centre of the vertices' bounding box in mesh space, for sorting transparent draws.</summary>
-    public System.Numerics.Vector3 BoundsCentre { get; private set; }
+    /// <summary>The vertices' bounding box in mesh space, for culling and for sorting transparent draws.</summary>
+    public System.Numerics.Vector3 BoundsMin { get; private set; }
+    public System.Numerics.Vector3 BoundsMax { get; private set; }
+    /// <summary>Sub-meshes inside closed sub-meshes of the same mesh; null for a mesh of one sub-mesh.</summary>
+    public EnclosedSubMeshes? Enclosed { get; private set; }
     public VertexBuffer? Vertices => _vertices;
     public IndexBuffer? Indices => _indices;
     public int SubMeshCount => _rangeCount.Length;
@@ -78,6 +81,12 @@ internal sealed class GpuMesh : IDisposable
         // indices checked against the old vertex count must be checked again
         if (countChanged) _laidOut = false;
         SyncIndices();
+        if (EnclosedSubMeshes.Applies(_mesh))
+        {
+            Enclosed ??= new EnclosedSubMeshes(_mesh);
+            Enclosed.Refresh();
+        }
+        else Enclosed = null;
         return _indices != null;
     }
 
@@ -111,7 +120,8 @@ internal sealed class GpuMesh : IDisposable
             _vertices = new VertexBuffer(_device, MeshVertex.Declaration, n, BufferUsage.WriteOnly);
         }
         _vertices.SetData(_vertexStaging, 0, n);
-        BoundsCentre = (min + max) * 0.5f;
+        BoundsMin = min;
+        BoundsMax = max;
         _vertexVersion = _mesh.VertexVersion;
         VertexUploads++;
     }

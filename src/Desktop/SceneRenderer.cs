@@ -11,7 +11,8 @@ namespace Desktop;
 
 /// <summary>
 /// Draws the 3D scene: a soft sky, the opaque sub-meshes, then the transparent ones back to front, then the
-/// particles. Only reads the scene.
+/// particles. Renderers wholly outside the view (behind the camera, too far, off to a side) and sub-meshes shut
+/// inside a closed sub-mesh of their own mesh are left out; neither could show. Only reads the scene.
 /// </summary>
 internal sealed class SceneRenderer : IDisposable
 {
@@ -30,6 +31,7 @@ internal sealed class SceneRenderer : IDisposable
     private readonly Dictionary<(Mesh mesh, NVector2 uvScale), GpuMesh> _meshes = new();
     private readonly List<(Mesh mesh, NVector2 uvScale)> _evict = new();
     private readonly List<TransparentDraw> _transparent = new();
+    private readonly System.Numerics.Vector4[] _planes = new System.Numerics.Vector4[6];
     private readonly ParticleRenderer _particles;
     private readonly HashSet<Mesh> _refused = new();
     private long _frame;
@@ -76,6 +78,10 @@ internal sealed class SceneRenderer : IDisposable
 
     public int DrawCalls { get; private set; }
     public int Triangles { get; private set; }
+    /// <summary>Renderers left out last frame: wholly outside the view.</summary>
+    public int Culled { get; private set; }
+    /// <summary>Sub-meshes left out last frame: inside a closed sub-mesh of their own mesh.</summary>
+    public int Enclosed { get; private set; }
     public int Particles => _particles.Particles;
     public bool DrawSky { get; set; } = true;
 
@@ -84,6 +90,8 @@ internal sealed class SceneRenderer : IDisposable
         _frame++;
         DrawCalls = 0;
         Triangles = 0;
+        Culled = 0;
+        Enclosed = 0;
         var camera = scene.MainCamera;
         bool cameraLive = camera != null && camera.IsActiveAndEnabled;
         var background = cameraLive ? camera!.BackgroundColor : new Engine.Color(0.55f, 0.78f, 1f);
@@ -91,9 +99,12 @@ internal sealed class SceneRenderer : IDisposable
         if (DrawSky) DrawSkyGradient(background);
         if (!cameraLive) return;
 
-        var view = camera!.ViewMatrix.ToXna();
+        var viewProjection = camera!.ViewMatrix * camera.ProjectionMatrix;
+        var view = camera.ViewMatrix.ToXna();
         var projection = camera.ProjectionMatrix.ToXna();
         NVector3 eye = camera.Transform.Position;
+        SetFrustum(viewProjection);
+        float nearReach = NearReach(camera);
         _effect.View = view;
         _effect.Projection = projection;
         SetLights(scene, background, camera.FarClip);
@@ -112,12 +123,16 @@ internal sealed class SceneRenderer : IDisposable
             if (gpu == null || !gpu.Sync()) continue;
 
             var world = r.Transform.LocalToWorld;
+            EnclosedSubMeshes.WorldBox(gpu.BoundsMin, gpu.BoundsMax, world, out var boxCentre, out var boxExtent);
+            if (!InFrustum(boxCentre, boxExtent)) { Culled++; continue; }
+            var materials = r.Materials;
+            ulong hidden = gpu.Enclosed?.Hidden(eye, world, nearReach, materials) ?? 0;
             var xworld = world.ToXna();
             int subs = gpu.SubMeshCount;
-            var materials = r.Materials;
             for (int s = 0; s < subs; s++)
             {
                 if (gpu.TriangleCount(s) == 0) continue;
+                if (s < 64 && (hidden & (1UL << s)) != 0) { Enclosed++; continue; }
                 Material material;
                 if (materials.Length == 0) material = FallbackMaterial;
                 else if (s < materials.Length) material = materials[s];
@@ -125,11 +140,10 @@ internal sealed class SceneRenderer : IDisposable
                 if (material.Transparent)
                 {
                     if (material.Color.A <= 0.001f) continue;
-                    NVector3 centre = NVector3.Transform(gpu.BoundsCentre, world);
                     _transparent.Add(new TransparentDraw
                     {
                         Gpu = gpu, Material = material, World = xworld, SubMesh = s,
-                        Distance = NVector3.DistanceSquared(centre, eye),
+                        Distance = NVector3.DistanceSquared(boxCentre, eye),
                     });
                     continue;
                 }
@@ -155,6 +169,45 @@ internal sealed class SceneRenderer : IDisposable
         _device.DepthStencilState = DepthStencilState.Default;
         _device.RasterizerState = _cullBack;
         if (_frame % 120 == 0) EvictUnused();
+    }
+
+    /// <summary>
+    /// The view's side, near and far planes, facing in, from the combined matrix (row vectors: clip = p · M). The
+    /// near plane is taken at clip z = −w, GL's, which lies nearer than the matrix's own z = 0: nothing GL still
+    /// draws is left out.
+    /// </summary>
+    private void SetFrustum(in System.Numerics.Matrix4x4 m)
+    {
+        var x = new System.Numerics.Vector4(m.M11, m.M21, m.M31, m.M41);
+        var y = new System.Numerics.Vector4(m.M12, m.M22, m.M32, m.M42);
+        var z = new System.Numerics.Vector4(m.M13, m.M23, m.M33, m.M43);
+        var w = new System.Numerics.Vector4(m.M14, m.M24, m.M34, m.M44);
+        _planes[0] = w + x;
+        _planes[1] = w - x;
+        _planes[2] = w + y;
+        _planes[3] = w - y;
+        _planes[4] = w + z;
+        _planes[5] = w - z;
+    }
+
+    /// <summary>False only when the box lies wholly on the outer side of one of the planes.</summary>
+    private bool InFrustum(NVector3 centre, NVector3 extent)
+    {
+        for (int i = 0; i < _planes.Length; i++)
+        {
+            var p = _planes[i];
+            var n = new NVector3(p.X, p.Y, p.Z);
+            if (NVector3.Dot(n, centre) + p.W + NVector3.Dot(NVector3.Abs(n), extent) < 0f) return false;
+        }
+        return true;
+    }
+
+    /// <summary>How far from the eye the near plane reaches (its corners), with a little to spare.</summary>
+    private static float NearReach(Camera camera)
+    {
+        float tanHalf = MathF.Tan(camera.FieldOfView * 0.5f * MathF.PI / 180f);
+        float aspect = camera.Aspect;
+        return camera.NearClip * MathF.Sqrt(1f + tanHalf * tanHalf * (1f + aspect * aspect)) * 1.01f;
     }
 
     private GpuMesh? GetGpuMesh(MeshRenderer r)
