@@ -138,11 +138,11 @@ public static class ObstacleModels
     {
         var b = new MeshBuilder();
         // abdomen, striped round its long axis
-        Ellipsoid(b, At(0f, 0.02f, 0.4f), new Vector3(0.5f, 0.47f, 0.64f), AbdomenProfile(0.64f), 12,
+        Ellipsoid(b, At(0f, 0.02f, 0.4f), new Vector3(0.5f, 0.47f, 0.64f), AbdomenProfile(0.64f), 10,
             Bands(BeeYellow, BeeYellow, BeeBlack, BeeYellow, BeeBlack, BeeYellow, BeeBlack, BeeBlack));
-        Sphere(b, new Vector3(0f, 0.06f, -0.3f), 0.38f, 6, 10, BeeBlack);
+        Sphere(b, new Vector3(0f, 0.06f, -0.3f), 0.38f, 5, 8, BeeBlack);
         Vector3 head = new(0f, 0.12f, -0.74f);
-        Sphere(b, head, 0.35f, 7, 12, BeeHead);
+        Sphere(b, head, 0.35f, 6, 10, BeeHead);
         Eyes(b, head, 0.35f, new Vector3(0.42f, 0.18f, -0.88f), new Vector3(0.12f, 0.15f, 0.09f), EyeBlack, withWhites: false);
         Cheeks(b, head, 0.35f, new Vector3(0.62f, -0.12f, -0.78f), 0.07f);
         Smile(b, head, 0.35f, -0.34f, 0.13f, 0.022f, BeeBlack);
@@ -152,7 +152,7 @@ public static class ObstacleModels
             Vector3 bend = root + new Vector3(side * 0.1f, 0.22f, -0.12f);
             Vector3 tip = bend + new Vector3(side * 0.12f, 0.16f, 0.02f);
             Tube(b, [root, bend, tip], 0.024f, 5, BeeBlack);
-            Sphere(b, tip, 0.055f, 4, 6, BeeBlack);
+            Sphere(b, tip, 0.055f, 3, 6, BeeBlack);
             for (int j = 0; j < 3; j++)
             {
                 float z = -0.44f + j * 0.17f;
@@ -190,9 +190,9 @@ public static class ObstacleModels
         ArmourBand(b, abdomen, radii, -0.56f, -0.38f);
         ArmourBand(b, abdomen, radii, -0.02f, 0.16f);
         ArmourBand(b, abdomen, radii, 0.5f, 0.66f);
-        Sphere(b, new Vector3(0f, 0.06f, -0.32f), 0.48f, 6, 10, MetalDark);
+        Sphere(b, new Vector3(0f, 0.06f, -0.32f), 0.48f, 5, 8, MetalDark);
         Vector3 head = new(0f, 0.08f, -0.8f);
-        Sphere(b, head, 0.4f, 7, 12, BeeHead);
+        Sphere(b, head, 0.4f, 6, 10, BeeHead);
         Eyes(b, head, 0.4f, new Vector3(0.42f, -0.12f, -0.9f), new Vector3(0.12f, 0.13f, 0.09f), EyeBlack, withWhites: false);
         // the helmet, its brim just over the eyes
         Matrix4x4 helmet = Frame(head + new Vector3(0f, 0.13f, 0.02f), new Vector3(0f, 0.98f, -0.2f), Vector3.UnitX);
@@ -205,7 +205,7 @@ public static class ObstacleModels
             Vector3 bend = root + new Vector3(side * 0.12f, 0.16f, -0.1f);
             Vector3 tip = bend + new Vector3(side * 0.1f, 0.1f, 0.04f);
             Tube(b, [root, bend, tip], 0.03f, 5, MetalDark);
-            Sphere(b, tip, 0.06f, 4, 6, MetalLight);
+            Sphere(b, tip, 0.06f, 3, 6, MetalLight);
             for (int j = 0; j < 3; j++)
             {
                 float z = -0.48f + j * 0.19f;
@@ -237,7 +237,7 @@ public static class ObstacleModels
             float a = (i + 0.5f) * MathF.PI / 4f;
             float r = Lift * 1.02f * Round(mid);
             Vector3 p = centre + new Vector3(radii.X * r * MathF.Cos(a), radii.Y * r * MathF.Sin(a), mid * radii.Z);
-            Sphere(b, p, 0.035f, 3, 5, MetalLight);
+            Sphere(b, p, 0.035f, 2, 4, MetalLight);
         }
     }
 
@@ -272,9 +272,9 @@ public static class ObstacleModels
             Spot(b, shell, dome, section, ring, -fromFront, size);
         }
         // collar, then the head
-        Ellipsoid(b, At(0f, 0.04f, -0.82f), new Vector3(0.62f, 0.36f, 0.32f), EllipsoidProfile(0.32f, 6), 12, Flat(BugBlack));
+        Ellipsoid(b, At(0f, 0.04f, -0.82f), new Vector3(0.62f, 0.36f, 0.32f), EllipsoidProfile(0.32f, 5), 10, Flat(BugBlack));
         Vector3 head = new(0f, -0.02f, -1.06f);
-        Sphere(b, head, 0.36f, 7, 12, BugBlack);
+        Sphere(b, head, 0.36f, 6, 10, BugBlack);
         Eyes(b, head, 0.36f, new Vector3(0.42f, 0.25f, -0.87f), new Vector3(0.11f, 0.13f, 0.08f), EyeWhite, withWhites: true);
         Smile(b, head, 0.36f, -0.3f, 0.12f, 0.02f, Blush);
         for (int side = -1; side <= 1; side += 2)
@@ -283,7 +283,7 @@ public static class ObstacleModels
             Vector3 bend = root + new Vector3(side * 0.1f, 0.2f, -0.12f);
             Vector3 tip = bend + new Vector3(side * 0.1f, 0.1f, 0.04f);
             Tube(b, [root, bend, tip], 0.026f, 5, BugBlack);
-            Sphere(b, tip, 0.05f, 4, 6, BugBlack);
+            Sphere(b, tip, 0.05f, 3, 6, BugBlack);
             ReadOnlySpan<float> legZ = [-0.5f, 0.1f, 0.65f];
             ReadOnlySpan<float> splay = [-0.18f, 0f, 0.18f];
             for (int j = 0; j < 3; j++)
@@ -306,7 +306,7 @@ public static class ObstacleModels
         Vector3 normal = new(along.X * MathF.Cos(angle) / section.X, along.X * MathF.Sin(angle) / section.Y, -along.Y);
         normal = Vector3.Normalize(Vector3.TransformNormal(normal, shell));
         Vector3 at = OnLathe(shell, dome[ring], section, angle);
-        Ellipsoid(b, Frame(at, normal, Vector3.UnitY), new Vector3(size, size, 0.07f), EllipsoidProfile(0.07f, 4), 8, Flat(BugBlack));
+        Ellipsoid(b, Frame(at, normal, Vector3.UnitY), new Vector3(size, size, 0.07f), EllipsoidProfile(0.07f, 3), 8, Flat(BugBlack));
     }
 
     // ---- Hlo: a fuzzy caterpillar crossing the road, its head turned to look down the road ----
@@ -319,12 +319,12 @@ public static class ObstacleModels
         {
             float r = i == 0 ? 0.29f : 0.33f;
             Vector3 c = new(-0.92f + i * 0.32f, -0.22f + (i == 0 ? -0.02f : 0f), 0.06f);
-            Ellipsoid(b, At(c), new Vector3(r * 0.94f, r, r * 1.05f), EllipsoidProfile(r * 1.05f, 6), 10,
+            Ellipsoid(b, At(c), new Vector3(r * 0.94f, r, r * 1.05f), EllipsoidProfile(r * 1.05f, 5), 8,
                 Flat(i % 2 == 0 ? CaterGreen : CaterGreenDark));
-            Sphere(b, c + Vector3.Normalize(new Vector3(0f, 0.15f, -1f)) * r * 1.02f, 0.075f, 4, 6, CaterSpot);
+            Sphere(b, c + Vector3.Normalize(new Vector3(0f, 0.15f, -1f)) * r * 1.02f, 0.075f, 3, 6, CaterSpot);
             for (int f = -1; f <= 1; f += 2)
                 Ellipsoid(b, At(c + new Vector3(0.02f, -r * 0.86f, f * 0.17f)), new Vector3(0.09f, 0.07f, 0.09f),
-                    EllipsoidProfile(0.09f, 4), 6, Flat(CaterFoot));
+                    EllipsoidProfile(0.09f, 3), 6, Flat(CaterFoot));
             // tufts of bristles along the back
             ReadOnlySpan<Vector3> tufts = [new(-0.4f, 1f, 0.25f), new(0.05f, 1f, -0.2f), new(0.45f, 1f, 0.2f)];
             foreach (var t in tufts)
@@ -334,7 +334,7 @@ public static class ObstacleModels
             }
         }
         Vector3 head = new(0.74f, -0.04f, -0.06f);
-        Sphere(b, head, 0.4f, 7, 12, CaterHead);
+        Sphere(b, head, 0.4f, 6, 10, CaterHead);
         Eyes(b, head, 0.4f, new Vector3(0.36f, 0.22f, -0.9f), new Vector3(0.12f, 0.14f, 0.08f), EyeWhite, withWhites: true);
         Cheeks(b, head, 0.4f, new Vector3(0.6f, -0.14f, -0.79f), 0.075f);
         Smile(b, head, 0.4f, -0.3f, 0.14f, 0.024f, CaterFoot);
@@ -343,7 +343,7 @@ public static class ObstacleModels
             Vector3 root = head + Vector3.Normalize(new Vector3(side * 0.35f, 0.9f, -0.1f)) * 0.38f;
             Vector3 tip = root + new Vector3(side * 0.1f, 0.2f, -0.06f);
             Tube(b, [root, root + new Vector3(side * 0.02f, 0.1f, -0.02f), tip], 0.026f, 5, CaterFoot);
-            Sphere(b, tip, 0.06f, 4, 6, CaterTuft);
+            Sphere(b, tip, 0.06f, 3, 6, CaterTuft);
         }
         var mesh = b.ToMesh("Hlo");
         Reshape(mesh, HloSquash, recentre: false);
@@ -435,7 +435,7 @@ public static class ObstacleModels
             Vector3 c = new(puff.X, puff.Y, puff.Z);
             float r = puff.W;
             // shaded from a bright top to a soft blue-grey underside
-            Ellipsoid(b, At(c), new Vector3(r, r, r * 0.86f), EllipsoidProfile(r * 0.86f, 5), 9, (_, p) =>
+            Ellipsoid(b, At(c), new Vector3(r, r, r * 0.86f), EllipsoidProfile(r * 0.86f, 5), 8, (_, p) =>
                 (c.Z + p.Z) < -0.012f ? CloudTop : (c.Z + p.Z) < 0.004f ? CloudMiddle : CloudBottom);
         }
         var mesh = b.ToMesh("Cloud");
@@ -544,12 +544,12 @@ public static class ObstacleModels
             Vector3 d = Vector3.Normalize(direction with { X = direction.X * side });
             // x toward −x keeps the frame's y up for a feature looking along −z
             Matrix4x4 frame = Frame(head + d * (headRadius * 0.84f), d, -Vector3.UnitX);
-            Ellipsoid(b, frame, size, EllipsoidProfile(size.Z, 5), 10, Flat(withWhites ? eye : EyeBlack));
+            Ellipsoid(b, frame, size, EllipsoidProfile(size.Z, 4), 8, Flat(withWhites ? eye : EyeBlack));
             if (withWhites)
             {
                 // a pupil looking a little inward and down the road, and a glint up to the left
                 Vector3 pupil = new(side * 0.015f, -0.01f, size.Z * 0.78f);
-                Ellipsoid(b, At(pupil) * frame, size * new Vector3(0.55f, 0.55f, 0.5f), EllipsoidProfile(size.Z * 0.5f, 4), 8, Flat(EyeBlack));
+                Ellipsoid(b, At(pupil) * frame, size * new Vector3(0.55f, 0.55f, 0.5f), EllipsoidProfile(size.Z * 0.5f, 3), 8, Flat(EyeBlack));
                 Sphere(b, Vector3.Transform(pupil + new Vector3(0.02f, 0.03f, size.Z * 0.36f), frame), size.X * 0.2f, 3, 5, EyeWhite);
             }
             else
@@ -566,7 +566,7 @@ public static class ObstacleModels
         {
             Vector3 d = Vector3.Normalize(direction with { X = direction.X * side });
             Ellipsoid(b, Frame(head + d * (headRadius * 0.95f), d, -Vector3.UnitX), new Vector3(size * 1.3f, size, size * 0.3f),
-                EllipsoidProfile(size * 0.3f, 4), 8, Flat(Blush));
+                EllipsoidProfile(size * 0.3f, 3), 8, Flat(Blush));
         }
     }
 
