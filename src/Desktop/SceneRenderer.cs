@@ -154,7 +154,8 @@ internal sealed class SceneRenderer : IDisposable
         if (_transparent.Count > 0)
         {
             CollectionsMarshal.AsSpan(_transparent).Sort(FarthestFirst);
-            _device.BlendState = BlendState.NonPremultiplied;
+            // BasicEffect hands out colour already multiplied by its alpha
+            _device.BlendState = BlendState.AlphaBlend;
             _device.DepthStencilState = DepthStencilState.DepthRead;
             for (int i = 0; i < _transparent.Count; i++)
             {
