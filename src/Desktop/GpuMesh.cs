@@ -2,6 +2,7 @@ using System.Runtime.InteropServices;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using Mesh = Engine.Mesh;
+using EnclosedSubMeshes = Engine.EnclosedSubMeshes;
 
 namespace Desktop;
 

@@ -1,7 +1,5 @@
 using System.Numerics;
-using Mesh = Engine.Mesh;
-
-namespace Desktop;
+namespace Engine;
 
 /// <summary>
 /// Which sub-meshes of a mesh lie wholly inside another of its sub-meshes that is a closed shell (the ball's
@@ -11,7 +9,7 @@ namespace Desktop;
 /// closed, faces outward and holds the ball about that centre that touches none of its faces. Another sub-mesh
 /// is inside when its bounding sphere fits in that ball. A struck shell opens and draws its insides again.
 /// </summary>
-internal sealed class EnclosedSubMeshes
+public sealed class EnclosedSubMeshes
 {
     // one bit per sub-mesh
     private const int MaxSubMeshes = 64;
@@ -87,7 +85,7 @@ internal sealed class EnclosedSubMeshes
     /// it. Materials as the renderer takes them: none at all draws every sub-mesh in the opaque fallback, and a
     /// sub-mesh past the last material is not drawn.
     /// </summary>
-    public ulong Hidden(Vector3 eye, in Matrix4x4 world, float nearReach, Engine.Material[] materials)
+    public ulong Hidden(Vector3 eye, in Matrix4x4 world, float nearReach, Material[] materials)
     {
         ulong hidden = 0;
         for (int s = 0; s < _parts.Length; s++)
