@@ -104,7 +104,6 @@ public sealed class InputSystem
     public Vector2 MousePosition => _mousePosition;
     /// <summary>The "Mouse Y" axis: vertical mouse movement this frame, scaled by the axis sensitivity.</summary>
     public float MouseYAxis { get; private set; }
-    public float MouseXAxis { get; private set; }
     /// <summary>Mouse movement this frame, pixels.</summary>
     public Vector2 MouseDelta { get; private set; }
     /// <summary>Wheel notches this frame.</summary>
@@ -215,7 +214,6 @@ public sealed class InputSystem
         MouseDelta = mouseDelta;
         float sensitivity = MouseAxisSensitivity * MouseAxisReferenceHeight / Math.Max(1, _scene.ScreenHeight);
         MouseYAxis = mouseDelta.Y * sensitivity;
-        MouseXAxis = mouseDelta.X * sensitivity;
         WheelDelta = wheel;
 
         DispatchUi();

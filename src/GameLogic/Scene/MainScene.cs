@@ -97,7 +97,6 @@ public sealed class MainScene
         });
 
         var cameraObject = scene.CreateObject("MainCamera");
-        Context.CameraObject = cameraObject;
         Camera = cameraObject.AddComponent(new Camera { FieldOfView = 68f, NearClip = 0.03f, FarClip = 120f, BackgroundColor = Sky });
         scene.MainCamera = Camera;
 

@@ -12,8 +12,6 @@ public sealed class SceneContext
     public SceneObject Ball { get; set; } = null!;
     /// <summary>Parent of the pools' containers.</summary>
     public SceneObject PoolRoot { get; set; } = null!;
-    /// <summary>The game camera's object.</summary>
-    public SceneObject CameraObject { get; set; } = null!;
     /// <summary>The in-game canvas.</summary>
     public SceneObject Canvas { get; set; } = null!;
 }

@@ -14,9 +14,6 @@ public class CloudSmoothShow : Component
     private float _posY;
     private float _posOldZ;
 
-    internal bool Ready => _sReady && _yReady;
-    internal float TargetHeight => _posY;
-
     protected override void Create()
     {
         _scaleChange = new Vector3(1.5f, 1.5f, 0.3f);

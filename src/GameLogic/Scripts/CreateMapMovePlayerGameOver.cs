@@ -4,8 +4,6 @@ using Engine;
 // The destroyed ball let loose: it rolls on along the road while the camera follows it until it rests.
 public partial class CreateMapMovePlayer
 {
-    internal bool GameOverPending => _gameOverCheck;
-
     public void GameOverAnimationStart() => _gameOverCheck = true;
 
     public void GameOverAnimation()

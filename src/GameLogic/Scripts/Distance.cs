@@ -33,8 +33,6 @@ public class Distance : Component
         _firstLoad = false;
     }
 
-    internal static float GameDistanceRestartOffset => _gameDistanceRestart;
-
     protected override void Create()
     {
         leftUntilMaxDistance.SetActive(false);

@@ -21,7 +21,6 @@ public class ObstacleEnd : Component
 
     internal short AngleRebound => _angleRebound;
     internal float SpeedForward => _speedObstacleForward;
-    internal float SpeedLeftRight => _speedObstacleLeftRight;
     internal float DistanceContact => _distanceContact;
     internal bool DirectionRight => _directionRight;
     internal bool AngleOk => _angleOk;

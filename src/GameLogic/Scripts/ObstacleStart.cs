@@ -13,8 +13,6 @@ public class ObstacleStart : Component
     private float _speedS;
     private bool _yReady, _sReady, _zReady;
 
-    internal bool Arrived => _zReady;
-
     protected override void Create()
     {
         Event.EvDistanceRestart += RestartParam;

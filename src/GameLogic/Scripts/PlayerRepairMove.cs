@@ -31,7 +31,6 @@ public partial class PlayerRepairMove : Component
 
     internal bool Spinning => _rotationInertiaTouchActiveX || _rotationInertiaTouchActiveY;
     internal Vector2 SpinValues => new(_rotTouchX, _rotTouchY);
-    internal Quaternion RotationAtStart => _posPlayerRotationRepairStart;
 
     protected override void Create()
     {

@@ -47,11 +47,7 @@ public class RayFromObstacle : Component
     public bool Contact => _contact;
     public byte ContactForce => _contactForce;
     public byte ContactForceNow => _contactForceNow;
-    public int RayCount => _quaRay;
     public bool MeshHidden => _obstacleSkinnedMeshRenderer.Length > 0 && !_obstacleSkinnedMeshRenderer[0].Enabled;
-    internal int RecordedCapacity => _rayContacts.Length;
-    internal Ray GetRay(int i) => _allRay[i];
-    internal float TargetHeight => _posY;
 
     protected override void Create()
     {

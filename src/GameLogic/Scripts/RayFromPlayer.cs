@@ -15,7 +15,6 @@ public partial class RayFromPlayer : Component
     private Vector3 _playerPos;
     private float _destroyDistance;
 
-    internal float DistGround => _distGround;
     internal float DestroyDistance => _destroyDistance;
 
     protected override void Create()
