@@ -2,15 +2,6 @@ using System.Numerics;
 
 namespace Engine;
 
-public struct Ray
-{
-    public Vector3 Origin;
-    /// <summary>Unit length.</summary>
-    public Vector3 Direction;
-    public Ray(Vector3 origin, Vector3 direction) { Origin = origin; Direction = Vector3.Normalize(direction); }
-    public Vector3 GetPoint(float distance) => Origin + Direction * distance;
-}
-
 /// <summary>A perspective camera looking along its own +z, +x to the right of the picture, +y up.</summary>
 public sealed class Camera : Component
 {
@@ -61,12 +52,4 @@ public sealed class Camera : Component
 
     public Matrix4x4 ProjectionMatrix =>
         Matrix4x4.CreatePerspectiveFieldOfViewLeftHanded(FieldOfView * EulerMath.Deg2Rad, Aspect, NearClip, FarClip);
-}
-
-/// <summary>A directional light; it shines along its object's forward axis.</summary>
-public sealed class Light : Component
-{
-    public Color Color { get; set; } = Color.White;
-    public float Intensity { get; set; } = 1f;
-    public Vector3 Direction => Transform.Forward;
 }

@@ -59,9 +59,3 @@ public abstract class Component
         return (Overridden(nameof(Update)), Overridden(nameof(PhysicsStep)));
     });
 }
-
-/// <summary>Yield from a routine to wait for a span of frame time.</summary>
-public sealed class WaitSeconds(float seconds)
-{
-    public float Seconds { get; } = seconds;
-}

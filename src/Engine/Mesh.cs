@@ -110,33 +110,3 @@ public sealed class Mesh
         }
     }
 }
-
-/// <summary>Surface look: a colour, an optional named texture and a few switches the renderer honours.</summary>
-public sealed class Material
-{
-    public Material(string name, Color color) { Name = name; Color = color; }
-    public string Name { get; set; }
-    public Color Color { get; set; }
-    /// <summary>Name of a procedural texture the host knows how to make (for example "stripes"), or none.</summary>
-    public string? Texture { get; set; }
-    public Vector2 TextureScale { get; set; } = Vector2.One;
-    /// <summary>Drawn without lighting (sky-like or glowing surfaces).</summary>
-    public bool Unlit { get; set; }
-    /// <summary>Light added regardless of the lights, 0–1.</summary>
-    public float Emission { get; set; }
-    public bool Transparent => Color.A < 0.999f;
-    /// <summary>Drawn from both sides.</summary>
-    public bool DoubleSided { get; set; }
-}
-
-/// <summary>Draws a mesh with one material per sub-mesh.</summary>
-public sealed class MeshRenderer : Component
-{
-    public Mesh? Mesh { get; set; }
-    public Material[] Materials { get; set; } = Array.Empty<Material>();
-    public Material? Material
-    {
-        get => Materials.Length > 0 ? Materials[0] : null;
-        set => Materials = value == null ? Array.Empty<Material>() : [value];
-    }
-}
