@@ -1,4 +1,3 @@
-using System.Security.Cryptography;
 using Engine;
 
 /// <summary>
@@ -13,7 +12,6 @@ public partial class SaveData : Component
     public const uint DefaultCoins = 1000u;
 
     public static bool _saveStarted;
-    public static readonly SHA256 Hash256 = SHA256.Create();
     public static FileStream? _file;
     public static string _v000 = "";
     public static byte VibStatus;
