@@ -11,6 +11,9 @@ namespace GameLogic.Tests.Core;
 /// <summary>
 /// <see cref="ClassWide.ResetAll"/> is kept complete by hand. After a real run and a reset, every class-wide field of
 /// the game must hold what it holds in a process that has just loaded the game, so a forgotten reset line fails here.
+/// The random masks (SaveData.RandomUshort, Shield's _randomUshort) are no exception: they are drawn from the seeded
+/// scene random by a creation step or when the shield goes on, never while a type initialises, so a fresh load holds
+/// 0 and so must a reset. They are compared like every other field.
 /// </summary>
 public class ClassWideResetTests(ITestOutputHelper output)
 {
