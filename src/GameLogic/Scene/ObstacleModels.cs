@@ -60,14 +60,23 @@ public static class ObstacleModels
     private static readonly Material CloudBright = new("cloud", Color.White) { Emission = 0.5f };
 
     // ---- shared meshes ----
+    /// <summary>Built once per process and shared by every bee of every scene; nothing may change it (the reset test checks).</summary>
     private static readonly Lazy<Mesh> BeeBodyMesh = new(BuildBeeBody);
+    /// <summary>Built once per process, shared by every bee and tank bee; never changed.</summary>
     private static readonly Lazy<Mesh> LeftWingMesh = new(() => BuildWing(-1f));
+    /// <summary>Built once per process, shared by every bee and tank bee; never changed.</summary>
     private static readonly Lazy<Mesh> RightWingMesh = new(() => BuildWing(1f));
+    /// <summary>Built once per process, shared by every tank bee; never changed.</summary>
     private static readonly Lazy<Mesh> BeeTankBodyMesh = new(BuildBeeTankBody);
+    /// <summary>Built once per process, shared by every ladybug; never changed.</summary>
     private static readonly Lazy<Mesh> LadyBugMesh = new(BuildLadyBug);
+    /// <summary>Built once per process, shared by every caterpillar; never changed.</summary>
     private static readonly Lazy<Mesh> HloMesh = new(BuildHlo);
+    /// <summary>Built once per process, shared by every gold pickup; never changed.</summary>
     private static readonly Lazy<Mesh> CoinMesh = new(BuildCoin);
+    /// <summary>Built once per process, shared by every shield pickup; never changed.</summary>
     private static readonly Lazy<Mesh> ShieldMesh = new(BuildShield);
+    /// <summary>Built once per process, shared by every cloud; never changed.</summary>
     private static readonly Lazy<Mesh> CloudMesh = new(BuildCloud);
 
     private static readonly Vector3 BeeWingHinge = new(0.16f, 0.4f, -0.26f);

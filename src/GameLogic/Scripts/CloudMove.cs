@@ -7,8 +7,11 @@ public class CloudMove : Component
     public const byte SkySize = 4;
     public const byte CountCloud = 30;
 
+    /// <summary>The next cloud to move, an index into _idCloudTiles (0-29); advanced by MoveCloud.</summary>
     private static byte _cloudId;
+    /// <summary>The clouds: entry i is copy i of the cloud pool (0-29), filled by the creation step.</summary>
     private static SceneObject?[] _idCloudTiles = new SceneObject?[CountCloud];
+    /// <summary>The scene's random source, taken by the creation step; places the clouds.</summary>
     private static RandomSource? _random;
 
     internal static void ResetClassWide()

@@ -25,33 +25,55 @@ public partial class CreateMapMovePlayer : Component
     public SceneObject roadGroupMain = null!;
 
     // ---- class-wide values ----
+    /// <summary>The game camera on this component's own object; set by the creation step.</summary>
     public static Camera Cam = null!;
+    /// <summary>World position given to the camera each frame; written by MoveCamera and the repair and game-over camera steps.</summary>
     public static Vector3 CamPosition;
+    /// <summary>Chosen speed level 1-5 (2 after creation, plain); written by the speed changes and the restart.</summary>
     public static byte SpeedLevel;
+    /// <summary>Half the drivable road width, world units (0.9); set by the creation step.</summary>
     public static float RoadSizeMax;
+    /// <summary>Half the x scale of this component's own object; set by the creation step, read for heights.</summary>
     public static float LocalScale;
+    /// <summary>The ball's mesh collider, cached by the creation step; switched on and off by game over, restart and repair.</summary>
     public static MeshCollider? PlayerMainMeshCollider;
+    /// <summary>The ball's physics body, cached by the creation step; switched between kinematic and dynamic by game over, restart and repair.</summary>
     public static Rigidbody? PlayerMainRigidbody;
+    /// <summary>Rectangles of the set-down and repair buttons, cached by the creation step; slid in and out by repair mode.</summary>
     public static RectTransform? ButtonRepairDownGetComponent, ButtonRepairAllGetComponent;
+    /// <summary>The ball's forward roll this frame, degrees; written by the forward move (and repair mode).</summary>
     public static float PlayerAngleX;
+    /// <summary>World x the ball steers towards; written by steering and repair mode.</summary>
     public static float TargetPositionX;
+    /// <summary>Ball position after this frame's forward move, world units; written by the forward move.</summary>
     public static Vector3 PlayerPosition;
 
+    /// <summary>Speed and steering state: forward speed (world units/s), roll rate (degrees/s), gliding level, roll factor, speed-up delay (s), farthest x.</summary>
     private static float _speedForward, _speedRotation, _speedLevelNow = 1f, _playerRotation, _delaySpeedUp, _playerMoveMax;
+    /// <summary>The steering anchor: x and y of the camera-ray direction where the finger went down; written by steering.</summary>
     private static Vector2 _startPosition;
 
+    /// <summary>The two road tiles, leapfrogged ahead by the tile recycling; filled by the creation step.</summary>
     private static SceneObject[] _idRoadTiles = Array.Empty<SceneObject>();
+    /// <summary>The two road-bed strips under the road tiles; filled by the creation step, recycled with them.</summary>
     private static SceneObject[] _idRoadDown = Array.Empty<SceneObject>();
+    /// <summary>The two grass strips under the roadside; filled by the creation step, recycled with the road.</summary>
     private static SceneObject[] _idGrassDown = Array.Empty<SceneObject>();
+    /// <summary>The eight border rails; filled by the creation step, recycled with the road.</summary>
     private static SceneObject[] _idBorderTiles = Array.Empty<SceneObject>();
+    /// <summary>The four wide grass backgrounds; filled by the creation step, recycled with the road.</summary>
     private static SceneObject[] _idGrassDefTiles = Array.Empty<SceneObject>();
+    /// <summary>The 60 roadside grass rows (30 a side); filled by the creation step, each jumping a road length ahead once passed.</summary>
     private static SceneObject[] _idGrassTiles = Array.Empty<SceneObject>();
 
     // Keyboard and gamepad steering act as a finger held beside the anchor.
+    /// <summary>A steering key is held (plain flag); written by UpdateKeySteering.</summary>
     private static bool _keySteering;
+    /// <summary>Where a held steering key puts the virtual finger, x of a ray direction (+-0.15); written by UpdateKeySteering.</summary>
     private static float _keyFingerX;
 
     // ---- per-object values ----
+    /// <summary>Grass rows (RoadTileSize each) the camera has passed. Not the look-alike _сamDistance of repair mode, whose first letter is Cyrillic.</summary>
     private int _camDistance;
     private byte _itemIdMove;
     private byte _idMoveRoad;

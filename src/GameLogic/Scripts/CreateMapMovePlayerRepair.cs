@@ -5,7 +5,9 @@ using Engine;
 public partial class CreateMapMovePlayer
 {
     private bool _getDistanceOnce;
+    /// <summary>Pitch the camera turns back while the ball is lowered, degrees, shared out over the steps. The name begins with a Cyrillic "с" (U+0441), not a Latin "c"; kept as it is.</summary>
     private float _сamAnglesLen;
+    /// <summary>Height the camera rises while the ball is lowered (1 - its height then), world units. Begins with a Cyrillic "с" (U+0441): not the Latin-named _camDistance (a count of road rows passed); kept as it is.</summary>
     private float _сamDistance;
     private float _playerDistance;
 
@@ -153,6 +155,7 @@ public partial class CreateMapMovePlayer
         rect.Transform.LocalPosition = new Vector3(p.X, p.Y + dy, p.Z);
     }
 
+    /// <summary>The extra light that repair mode switches (the scene's third directional light); taken by the creation step.</summary>
     private static Light? _repairLight;
 
     /// <summary>

@@ -19,6 +19,7 @@ public partial class CreatePlayer : Component
     // Two equal positions differ by at most 1e-5 per axis, so equal sides' x sums differ by at most 2e-5.
     private const float SideSumTolerance = 1e-4f;
 
+    /// <summary>Layer f's vertices are the template's divided by entry f (0 rind to 7 core); fixed.</summary>
     private static readonly float[] LayerDivisors = [1f, 1.1f, 1.237109f, 1.441579f, 1.76949f, 2.365812f, 3.754544f, 10.40552f];
 
     // ---- editor references ----
@@ -26,33 +27,58 @@ public partial class CreatePlayer : Component
     public SceneObject templatePlayerSphere = null!;
 
     // ---- class-wide tables ----
+    /// <summary>Template vertex count N (truncated to 16 bits); set by the build.</summary>
     public static ushort QuaVertices { get; private set; }
+    /// <summary>7 x the template triangle count (16 bits): bounds the index-list positions of layers 0-6 that ray hits use; set by the build.</summary>
     public static ushort QuaTriangles { get; private set; }
+    /// <summary>At unique id u (index space 0..N-1), how many template triangle corners touch u; set by the build.</summary>
     public static int[] QuaConnectVerticesTriangles { get; private set; } = Array.Empty<int>();
+    /// <summary>At [layer f][unique id u], triangles touching u removed from layer f (all 0 when intact); counted by the damage code.</summary>
     public static int[][] PlayerVerticesInt { get; private set; } = Array.Empty<int[]>();
+    /// <summary>At unique id u, the outermost layer 0-3 that still has a triangle at u (4 when none); written by the ground probe.</summary>
     public static int[] ActiveLayerVertices { get; private set; } = Array.Empty<int>();
+    /// <summary>All layer vertices, 8 x N, layer f at [f*N, (f+1)*N), local units; set by the build.</summary>
     public static Vector3[] PlayerVertices { get; private set; } = Array.Empty<Vector3>();
 
     // internal so the tests can read the tables directly
+    /// <summary>Connection sub-mesh count (7: layers 0-6 have connection quads); set by the build.</summary>
     internal static byte _subMeshesConnection;
+    /// <summary>Total sub-mesh count (15: eight layers, seven connection sets); set by the build.</summary>
     internal static byte _allSubMeshes;
+    /// <summary>The template sphere's positions, index space 0..N-1; set by the build.</summary>
     internal static Vector3[] _templateVertices = Array.Empty<Vector3>();
+    /// <summary>The template's index list (three template vertex indices a triangle); set by the build.</summary>
     internal static int[] _templateTriangles = Array.Empty<int>();
+    /// <summary>Unique vertex id of each template vertex (seam copies share one); set by the build.</summary>
     internal static ushort[] _uniqueVertices = Array.Empty<ushort>();
+    /// <summary>Number of distinct unique ids the template triangles use (U); set by the build.</summary>
     internal static ushort _uniqueVerticesCount;
+    /// <summary>Normals of all layer vertices, 8 x N (each layer repeats the template's); set by the build.</summary>
     private static Vector3[] _playerNormals = Array.Empty<Vector3>();
+    /// <summary>First texture coordinates of all layer vertices, 8 x N; set by the build.</summary>
     private static Vector2[] _playerUv = Array.Empty<Vector2>();
+    /// <summary>Second texture coordinates of all layer vertices, 8 x N; set by the build.</summary>
     private static Vector2[] _playerUv2 = Array.Empty<Vector2>();
+    /// <summary>Tangents of all layer vertices, 8 x N; set by the build.</summary>
     private static Vector4[] _playerTangents = Array.Empty<Vector4>();
+    /// <summary>Index lists of the 15 sub-meshes: 0-7 layers (T entries each), 8-14 connection quads (6 a unique side); cut by the damage code.</summary>
     internal static int[][] _subMeshesTriangles = Array.Empty<int[]>();
+    /// <summary>The unique sides in order of discovery, each (s0, s1) with s0 < s1 (template vertex indices); set by the build.</summary>
     internal static List<int[]>? _uniqueSidesTriangles;
+    /// <summary>Side key of (N, N): the size of the side-key-indexed tables; set by the build.</summary>
     internal static uint _sideSide;
+    /// <summary>At the side key of a seam copy, the key of the unique side at the same place; 0 elsewhere; set by the build.</summary>
     internal static uint[] _sideConnectSide = Array.Empty<uint>();
+    /// <summary>At a unique side's key, its six positions in each connection index list; other slots empty; set by the build.</summary>
     internal static uint[]?[] _trianglesOneSide = Array.Empty<uint[]?>();
+    /// <summary>At [layer m][side key], triangles on that side removed from layer m (0-6); counted by the damage code.</summary>
     internal static uint[][] _quaSelectUniqueSidesTriangles = Array.Empty<uint[]>();
+    /// <summary>At unique id u, the index-list positions p, p+1, p+2 of every template triangle touching u; set by the build.</summary>
     internal static List<int>[] _verticesTriangles = Array.Empty<List<int>>();
+    /// <summary>The built ball mesh ("PlayerMesh"), shared with the ball's renderer and collider; its index lists are cut by the damage code.</summary>
     internal static Mesh? _playerMesh;
     // the ball's transform, for placing the game-over colliders
+    /// <summary>The ball's transform, for placing the game-over colliders; taken by the creation step.</summary>
     private static Transform? _playerTransform;
 
     // ---- per component ----

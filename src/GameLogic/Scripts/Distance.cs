@@ -12,12 +12,19 @@ public class Distance : Component
     public UIText leftUntilMaxDistanceText = null!;
     public SceneObject leftUntilMaxDistance = null!;
 
+    /// <summary>The run's distance, masked (plain + RandomUshort - DistanceMaskOffset), in tenths-rounded distance units (4.5 world units each); written by Distance.</summary>
     public static float GameDistance;
+    /// <summary>Distance resumed from the save file, plain, rounded to a tenth; 0 after a restart; written by Distance.</summary>
     public static float LoadDistance;
+    /// <summary>Best distance, masked like GameDistance; raised by Distance while a run beats it.</summary>
     public static float MaxDistance;
+    /// <summary>Best distance as it stood when this run began, masked; written by UpdateMaxDistance.</summary>
     public static float MaxDistanceLastGame;
+    /// <summary>World z where this run's count starts (own z - 1.4 at the last restart, 0 before one); written by GameDistanceRestart.</summary>
     private static float _gameDistanceRestart;
+    /// <summary>Own world z at the last counting frame; written by Update.</summary>
     private static float _posZ;
+    /// <summary>The saved distance must be applied at the next frame; set by FirstUpdateLoadDistance, cleared by UpdateLoadDistance.</summary>
     private static bool _firstLoad;
 
     private float _gameDistanceLast;

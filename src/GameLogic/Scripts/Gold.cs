@@ -16,7 +16,9 @@ public class Gold : Component
     public UIText quaMoneyAddText = null!;
     public Animator addMoneyScale = null!;
 
+    /// <summary>Plain coins of the last gain, shown in the popup; written by Gain.</summary>
     private static ushort _quaAddMoney;
+    /// <summary>A gain waits to be shown in the popup; set by Gain, cleared by ChangeGoldText.</summary>
     private static bool _animOn;
 
     internal static void ResetClassWide()

@@ -21,14 +21,23 @@ public class Obstacle : Component
     /// <summary>The four obstacle kinds, in the order of their tags.</summary>
     public enum ObstacleKind : byte { Bee, LadyBug, BeeTank, Hlo }
 
+    /// <summary>Next ring slot to place (0-29); advanced by MoveObstacle, set back by RestartObstacle.</summary>
     private static byte _obstacleId;
+    /// <summary>Next slot of a fill (6-29 while filling, 30 when done); written by the fill steps and RestartObstacle.</summary>
     private static byte _obstacleIdStart;
+    /// <summary>The obstacle now in each of the 30 slots (empty until first filled); written by the placing steps.</summary>
     private static SceneObject?[] _idObstacleTiles = new SceneObject?[30];
+    /// <summary>The pickup last placed in each of the 30 slots (empty until one is); written by CreateGoldShield.</summary>
     private static SceneObject?[] _idObstacleTilesGoldShield = new SceneObject?[30];
+    /// <summary>Slots queued for clearing at game over (a count); written by OffObstacleAfterDestroyPlayer.</summary>
     private static byte _numTileDestroy;
+    /// <summary>Queued slots already cleared (a count up to _numTileDestroy); written by OffObstacle and OffObstacleAfterDestroyPlayer.</summary>
     private static byte _numTileDestroyReady;
+    /// <summary>Seconds before another shield pickup may be placed (plain, counts down in Update); set by ChanceGoldShield.</summary>
     private static float _timeDelayCreateShield;
+    /// <summary>Seconds before another gold pickup may be placed (plain, counts down in Update); set by ChanceGoldShield.</summary>
     private static float _timeDelayCreateGold;
+    /// <summary>The scene's random source, taken by the creation step; picks kinds, places and pickups.</summary>
     private static RandomSource? _random;
 
     private byte[] _tileIdDestroy = new byte[30];

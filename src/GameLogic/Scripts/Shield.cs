@@ -17,8 +17,11 @@ public partial class Shield : Component
     public UIImage shieldDelay = null!;
     public Animator goldPanel = null!;
 
+    /// <summary>Shield seconds left, masked (plain + _randomUshort - ShieldMaskOffset); written by ShieldOn, ShieldAddTime and Update.</summary>
     private static float _shieldTime;
+    /// <summary>The shield's own mask, drawn in [1000, 30000) each time the shield goes on; 0 before.</summary>
     private static ushort _randomUshort;
+    /// <summary>The scene's random source, taken by the creation step; draws the shield mask.</summary>
     private static RandomSource? _random;
 
     private int _shieldTimeLast;

@@ -1,3 +1,4 @@
+using System.Reflection;
 using Events;
 
 namespace GameLogic.Tests.Core;
@@ -107,5 +108,69 @@ public class EventBusTests : IDisposable
         Assert.Equal(threads * each, Event.HandlerCount(nameof(Event.EvShopBuyCoins)));
         Event.StartEvShopBuyCoins();
         Assert.Equal(threads * each, calls);
+    }
+
+    private static IEnumerable<EventInfo> DeclaredEvents() => typeof(Event).GetEvents(BindingFlags.Public | BindingFlags.Static);
+
+    public static TheoryData<string> EventNames()
+    {
+        var data = new TheoryData<string>();
+        foreach (var e in DeclaredEvents()) data.Add(e.Name);
+        return data;
+    }
+
+    [Fact]
+    public void The_registry_lists_every_event_once_by_its_own_name()
+    {
+        var declared = DeclaredEvents().Select(e => e.Name).OrderBy(n => n, StringComparer.Ordinal).ToList();
+        var listed = Event.All.Select(h => h.Name).OrderBy(n => n, StringComparer.Ordinal).ToList();
+        Assert.Equal(declared, listed);
+    }
+
+    // Subscribes a recorder to one event through its public add accessor, as a component would.
+    private Delegate Subscribe(EventInfo e, string tag)
+    {
+        var handler = Delegate.CreateDelegate(e.EventHandlerType!, new Tagged(tag, _calls), nameof(Tagged.Run));
+        e.AddEventHandler(null, handler);
+        return handler;
+    }
+
+    private sealed class Tagged(string tag, List<string> calls)
+    {
+        public void Run() => calls.Add(tag);
+    }
+
+    [Theory]
+    [MemberData(nameof(EventNames))]
+    public void Each_raise_reaches_its_own_event_and_no_other(string name)
+    {
+        foreach (var e in DeclaredEvents()) Subscribe(e, e.Name);
+        typeof(Event).GetMethod("Start" + name)!.Invoke(null, null);
+        Assert.Equal(new[] { name }, _calls);
+    }
+
+    [Theory]
+    [MemberData(nameof(EventNames))]
+    public void Counts_follow_subscriptions_and_reset_drops_them(string name)
+    {
+        var e = typeof(Event).GetEvent(name)!;
+        var first = Subscribe(e, "first");
+        Subscribe(e, "second");
+        // the reward event keeps only the latest handler
+        int expected = name == nameof(Event.EvGrantReward) ? 1 : 2;
+        Assert.Equal(expected, Event.HandlerCount(name));
+        Assert.Equal(expected, Event.All.Single(h => h.Name == name).Count);
+        e.RemoveEventHandler(null, first);
+        Assert.Equal(1, Event.HandlerCount(name));
+        Event.ResetAll();
+        Assert.All(Event.All, h => Assert.Equal(0, h.Count));
+        typeof(Event).GetMethod("Start" + name)!.Invoke(null, null);
+        Assert.Empty(_calls);
+    }
+
+    [Fact]
+    public void Asking_for_the_count_of_an_unknown_event_fails_loudly()
+    {
+        Assert.Throws<ArgumentException>(() => Event.HandlerCount("EvNoSuchThing"));
     }
 }

@@ -1,9 +1,10 @@
 namespace Events;
 
 /// <summary>
-/// The game-wide event bus. Every event carries no data. Subscribing and unsubscribing swap in a new handler
-/// list with a compare-and-swap, so a raise always walks an unchanging snapshot and the bus needs no locks.
-/// EvGrantReward is different: it holds one replaceable handler (the pending advertisement reward).
+/// The game-wide event bus. Every event carries no data. Each event keeps its handlers in a <see cref="HandlerList{T}"/>
+/// (compare-and-swap subscription, so a raise walks an unchanging snapshot and the bus needs no locks); all of them
+/// are listed in <see cref="All"/>. EvGrantReward is different: it holds one replaceable handler (the pending
+/// advertisement reward).
 /// </summary>
 public static class Event
 {
@@ -36,530 +37,179 @@ public static class Event
     public delegate void EventLoadScoresAll();
     public delegate void EventActivateBtAchieveLead();
 
-    // Lock-free list update: read, build a new array, swap it in only if nobody got in between.
-    private static void Add<T>(ref T[]? list, T handler) where T : Delegate
+    /// <summary>Every event's handlers; declared before the events, whose initialisers add themselves to it in declaration order.</summary>
+    private static readonly List<EventHandlers> Registry = new();
+
+    /// <summary>Every event with its handler count, in declaration order (for checks and diagnostics).</summary>
+    public static IReadOnlyList<EventHandlers> All { get; } = Registry.AsReadOnly();
+
+    private static HandlerList<T> Listeners<T>(string name, Action<T> invoke) where T : Delegate
     {
-        while (true)
-        {
-            T[]? old = Volatile.Read(ref list);
-            T[] next;
-            if (old == null) next = [handler];
-            else
-            {
-                next = new T[old.Length + 1];
-                Array.Copy(old, next, old.Length);
-                next[old.Length] = handler;
-            }
-            if (Interlocked.CompareExchange(ref list, next, old) == old) return;
-        }
+        var list = new HandlerList<T>(name, invoke);
+        Registry.Add(list);
+        return list;
     }
 
-    private static void Remove<T>(ref T[]? list, T handler) where T : Delegate
+    private static SingleHandler<T> Single<T>(string name) where T : Delegate
     {
-        while (true)
-        {
-            T[]? old = Volatile.Read(ref list);
-            if (old == null) return;
-            int at = -1;
-            for (int i = old.Length - 1; i >= 0; i--)
-                if (old[i].Equals(handler)) { at = i; break; }
-            if (at < 0) return;
-            T[]? next = null;
-            if (old.Length > 1)
-            {
-                next = new T[old.Length - 1];
-                Array.Copy(old, 0, next, 0, at);
-                Array.Copy(old, at + 1, next, at, old.Length - at - 1);
-            }
-            if (Interlocked.CompareExchange(ref list, next, old) == old) return;
-        }
+        var single = new SingleHandler<T>(name);
+        Registry.Add(single);
+        return single;
     }
 
-    private static EventUpdateSphereMesh[]? _evUpdateSphereMesh;
+    /// <summary>Handlers of EvUpdateSphereMesh in subscription order (subscribed by CreatePlayer; raised by CreatePlayer, RayFromObstacle).</summary>
+    private static readonly HandlerList<EventUpdateSphereMesh> UpdateSphereMeshHandlers = Listeners<EventUpdateSphereMesh>(nameof(EvUpdateSphereMesh), static h => h());
+    public static event EventUpdateSphereMesh EvUpdateSphereMesh { add => UpdateSphereMeshHandlers.Add(value); remove => UpdateSphereMeshHandlers.Remove(value); }
+    public static void StartEvUpdateSphereMesh() => UpdateSphereMeshHandlers.Raise();
 
-    public static event EventUpdateSphereMesh EvUpdateSphereMesh
-    {
-        add => Add(ref _evUpdateSphereMesh, value);
-        remove => Remove(ref _evUpdateSphereMesh, value);
-    }
+    /// <summary>Handlers of EvGameOver in subscription order (subscribed by CreatePlayer, Obstacle; raised by RayFromPlayer).</summary>
+    private static readonly HandlerList<EventGameOver> GameOverHandlers = Listeners<EventGameOver>(nameof(EvGameOver), static h => h());
+    public static event EventGameOver EvGameOver { add => GameOverHandlers.Add(value); remove => GameOverHandlers.Remove(value); }
+    public static void StartEvGameOver() => GameOverHandlers.Raise();
 
-    public static void StartEvUpdateSphereMesh()
-    {
-        var list = Volatile.Read(ref _evUpdateSphereMesh);
-        if (list == null) return;
-        for (int i = 0; i < list.Length; i++) list[i]();
-    }
+    /// <summary>Handlers of EvRepair in subscription order (no subscriber yet; raised by CreatePlayerDamage).</summary>
+    private static readonly HandlerList<EventRepair> RepairHandlers = Listeners<EventRepair>(nameof(EvRepair), static h => h());
+    public static event EventRepair EvRepair { add => RepairHandlers.Add(value); remove => RepairHandlers.Remove(value); }
+    public static void StartEvRepair() => RepairHandlers.Raise();
 
-    private static EventGameOver[]? _evGameOver;
+    /// <summary>Handlers of EvRepairOff in subscription order (no subscriber yet; raised by PlayerRepairMove).</summary>
+    private static readonly HandlerList<EventRepairOff> RepairOffHandlers = Listeners<EventRepairOff>(nameof(EvRepairOff), static h => h());
+    public static event EventRepairOff EvRepairOff { add => RepairOffHandlers.Add(value); remove => RepairOffHandlers.Remove(value); }
+    public static void StartEvRepairOff() => RepairOffHandlers.Raise();
 
-    public static event EventGameOver EvGameOver
-    {
-        add => Add(ref _evGameOver, value);
-        remove => Remove(ref _evGameOver, value);
-    }
+    /// <summary>Handlers of EvRepairButton in subscription order (subscribed by PlayerRepairMove; raised by ButtonRestartGameHoldDown, MenuButton).</summary>
+    private static readonly HandlerList<EventRepairButton> RepairButtonHandlers = Listeners<EventRepairButton>(nameof(EvRepairButton), static h => h());
+    public static event EventRepairButton EvRepairButton { add => RepairButtonHandlers.Add(value); remove => RepairButtonHandlers.Remove(value); }
+    public static void StartEvRepairButton() => RepairButtonHandlers.Raise();
 
-    public static void StartEvGameOver()
-    {
-        var list = Volatile.Read(ref _evGameOver);
-        if (list == null) return;
-        for (int i = 0; i < list.Length; i++) list[i]();
-    }
+    /// <summary>Handlers of EvPlayerDestroyedOff in subscription order (subscribed by RayFromPlayer; raised by PlayerRepairMove).</summary>
+    private static readonly HandlerList<EventPlayerDestroyedOff> PlayerDestroyedOffHandlers = Listeners<EventPlayerDestroyedOff>(nameof(EvPlayerDestroyedOff), static h => h());
+    public static event EventPlayerDestroyedOff EvPlayerDestroyedOff { add => PlayerDestroyedOffHandlers.Add(value); remove => PlayerDestroyedOffHandlers.Remove(value); }
+    public static void StartEvPlayerDestroyedOff() => PlayerDestroyedOffHandlers.Raise();
 
-    private static EventRepair[]? _evRepair;
+    /// <summary>Handlers of EvSpeed in subscription order (subscribed by Speed; raised by CreateMapMovePlayer's steering).</summary>
+    private static readonly HandlerList<EventSpeed> SpeedHandlers = Listeners<EventSpeed>(nameof(EvSpeed), static h => h());
+    public static event EventSpeed EvSpeed { add => SpeedHandlers.Add(value); remove => SpeedHandlers.Remove(value); }
+    public static void StartEvSpeed() => SpeedHandlers.Raise();
 
-    public static event EventRepair EvRepair
-    {
-        add => Add(ref _evRepair, value);
-        remove => Remove(ref _evRepair, value);
-    }
+    /// <summary>Handlers of EvButtonSpeedOff in subscription order (subscribed by Speed; raised by PlayerRepairMove).</summary>
+    private static readonly HandlerList<EventButtonSpeedOff> ButtonSpeedOffHandlers = Listeners<EventButtonSpeedOff>(nameof(EvButtonSpeedOff), static h => h());
+    public static event EventButtonSpeedOff EvButtonSpeedOff { add => ButtonSpeedOffHandlers.Add(value); remove => ButtonSpeedOffHandlers.Remove(value); }
+    public static void StartEvButtonSpeedOff() => ButtonSpeedOffHandlers.Raise();
 
-    public static void StartEvRepair()
-    {
-        var list = Volatile.Read(ref _evRepair);
-        if (list == null) return;
-        for (int i = 0; i < list.Length; i++) list[i]();
-    }
+    /// <summary>Handlers of EvButtonSpeedOn in subscription order (subscribed by Speed; raised by PlayerRepairMove).</summary>
+    private static readonly HandlerList<EventButtonSpeedOn> ButtonSpeedOnHandlers = Listeners<EventButtonSpeedOn>(nameof(EvButtonSpeedOn), static h => h());
+    public static event EventButtonSpeedOn EvButtonSpeedOn { add => ButtonSpeedOnHandlers.Add(value); remove => ButtonSpeedOnHandlers.Remove(value); }
+    public static void StartEvButtonSpeedOn() => ButtonSpeedOnHandlers.Raise();
 
-    private static EventRepairOff[]? _evRepairOff;
+    /// <summary>Handlers of EvGameOverAnimation in subscription order (subscribed by CreateMapMovePlayer; raised by CreatePlayerDamage).</summary>
+    private static readonly HandlerList<EventGameOverAnimation> GameOverAnimationHandlers = Listeners<EventGameOverAnimation>(nameof(EvGameOverAnimation), static h => h());
+    public static event EventGameOverAnimation EvGameOverAnimation { add => GameOverAnimationHandlers.Add(value); remove => GameOverAnimationHandlers.Remove(value); }
+    public static void StartEvGameOverAnimation() => GameOverAnimationHandlers.Raise();
 
-    public static event EventRepairOff EvRepairOff
-    {
-        add => Add(ref _evRepairOff, value);
-        remove => Remove(ref _evRepairOff, value);
-    }
+    /// <summary>Handlers of EvChangeGoldText in subscription order (subscribed by Gold; raised by Gold).</summary>
+    private static readonly HandlerList<EventChangeGoldText> ChangeGoldTextHandlers = Listeners<EventChangeGoldText>(nameof(EvChangeGoldText), static h => h());
+    public static event EventChangeGoldText EvChangeGoldText { add => ChangeGoldTextHandlers.Add(value); remove => ChangeGoldTextHandlers.Remove(value); }
+    public static void StartEvChangeGoldText() => ChangeGoldTextHandlers.Raise();
 
-    public static void StartEvRepairOff()
-    {
-        var list = Volatile.Read(ref _evRepairOff);
-        if (list == null) return;
-        for (int i = 0; i < list.Length; i++) list[i]();
-    }
+    /// <summary>Handlers of EvDistanceRestart in subscription order (subscribed by Distance, Obstacle, ObstacleStart; raised by ButtonRestartGameHoldDown).</summary>
+    private static readonly HandlerList<EventDistanceRestart> DistanceRestartHandlers = Listeners<EventDistanceRestart>(nameof(EvDistanceRestart), static h => h());
+    public static event EventDistanceRestart EvDistanceRestart { add => DistanceRestartHandlers.Add(value); remove => DistanceRestartHandlers.Remove(value); }
+    public static void StartEvDistanceRestart() => DistanceRestartHandlers.Raise();
 
-    private static EventRepairButton[]? _evRepairButton;
+    /// <summary>Handlers of EvShieldOn in subscription order (subscribed by Shield; raised by RayFromObstacle).</summary>
+    private static readonly HandlerList<EventShieldOn> ShieldOnHandlers = Listeners<EventShieldOn>(nameof(EvShieldOn), static h => h());
+    public static event EventShieldOn EvShieldOn { add => ShieldOnHandlers.Add(value); remove => ShieldOnHandlers.Remove(value); }
+    public static void StartEvShieldOn() => ShieldOnHandlers.Raise();
 
-    public static event EventRepairButton EvRepairButton
-    {
-        add => Add(ref _evRepairButton, value);
-        remove => Remove(ref _evRepairButton, value);
-    }
+    /// <summary>Handlers of EvShieldOnCost in subscription order (subscribed by Shield; raised by MenuButton).</summary>
+    private static readonly HandlerList<EventShieldOnCost> ShieldOnCostHandlers = Listeners<EventShieldOnCost>(nameof(EvShieldOnCost), static h => h());
+    public static event EventShieldOnCost EvShieldOnCost { add => ShieldOnCostHandlers.Add(value); remove => ShieldOnCostHandlers.Remove(value); }
+    public static void StartEvShieldOnCost() => ShieldOnCostHandlers.Raise();
 
-    public static void StartEvRepairButton()
-    {
-        var list = Volatile.Read(ref _evRepairButton);
-        if (list == null) return;
-        for (int i = 0; i < list.Length; i++) list[i]();
-    }
+    /// <summary>Handlers of EvOffObstacleRepairActive in subscription order (subscribed by Obstacle, RayFromObstacle; raised by PlayerRepairMove).</summary>
+    private static readonly HandlerList<EventOffObstacleRepairActive> OffObstacleRepairActiveHandlers = Listeners<EventOffObstacleRepairActive>(nameof(EvOffObstacleRepairActive), static h => h());
+    public static event EventOffObstacleRepairActive EvOffObstacleRepairActive { add => OffObstacleRepairActiveHandlers.Add(value); remove => OffObstacleRepairActiveHandlers.Remove(value); }
+    public static void StartEvOffObstacleRepairActive() => OffObstacleRepairActiveHandlers.Raise();
 
-    private static EventPlayerDestroyedOff[]? _evPlayerDestroyedOff;
+    /// <summary>Handlers of EvBestDistanceText in subscription order (nothing subscribes or raises it yet).</summary>
+    private static readonly HandlerList<EventBestDistanceText> BestDistanceTextHandlers = Listeners<EventBestDistanceText>(nameof(EvBestDistanceText), static h => h());
+    public static event EventBestDistanceText EvBestDistanceText { add => BestDistanceTextHandlers.Add(value); remove => BestDistanceTextHandlers.Remove(value); }
+    public static void StartEvBestDistanceText() => BestDistanceTextHandlers.Raise();
 
-    public static event EventPlayerDestroyedOff EvPlayerDestroyedOff
-    {
-        add => Add(ref _evPlayerDestroyedOff, value);
-        remove => Remove(ref _evPlayerDestroyedOff, value);
-    }
+    /// <summary>Handlers of EvBannerCheckOff in subscription order (nothing subscribes or raises it yet).</summary>
+    private static readonly HandlerList<EventBannerCheckOff> BannerCheckOffHandlers = Listeners<EventBannerCheckOff>(nameof(EvBannerCheckOff), static h => h());
+    public static event EventBannerCheckOff EvBannerCheckOff { add => BannerCheckOffHandlers.Add(value); remove => BannerCheckOffHandlers.Remove(value); }
+    public static void StartEvBannerCheckOff() => BannerCheckOffHandlers.Raise();
 
-    public static void StartEvPlayerDestroyedOff()
-    {
-        var list = Volatile.Read(ref _evPlayerDestroyedOff);
-        if (list == null) return;
-        for (int i = 0; i < list.Length; i++) list[i]();
-    }
+    /// <summary>Handlers of EvAdsBannerOff in subscription order (nothing subscribes or raises it yet).</summary>
+    private static readonly HandlerList<EventAdsBannerOff> AdsBannerOffHandlers = Listeners<EventAdsBannerOff>(nameof(EvAdsBannerOff), static h => h());
+    public static event EventAdsBannerOff EvAdsBannerOff { add => AdsBannerOffHandlers.Add(value); remove => AdsBannerOffHandlers.Remove(value); }
+    public static void StartEvAdsBannerOff() => AdsBannerOffHandlers.Raise();
 
-    private static EventSpeed[]? _evSpeed;
+    /// <summary>Handlers of EvShopBuyCoins in subscription order (nothing subscribes or raises it yet).</summary>
+    private static readonly HandlerList<EventShopBuyCoins> ShopBuyCoinsHandlers = Listeners<EventShopBuyCoins>(nameof(EvShopBuyCoins), static h => h());
+    public static event EventShopBuyCoins EvShopBuyCoins { add => ShopBuyCoinsHandlers.Add(value); remove => ShopBuyCoinsHandlers.Remove(value); }
+    public static void StartEvShopBuyCoins() => ShopBuyCoinsHandlers.Raise();
 
-    public static event EventSpeed EvSpeed
-    {
-        add => Add(ref _evSpeed, value);
-        remove => Remove(ref _evSpeed, value);
-    }
+    /// <summary>Handlers of EvShopBuyCoinsMini in subscription order (nothing subscribes or raises it yet).</summary>
+    private static readonly HandlerList<EventShopBuyCoinsMini> ShopBuyCoinsMiniHandlers = Listeners<EventShopBuyCoinsMini>(nameof(EvShopBuyCoinsMini), static h => h());
+    public static event EventShopBuyCoinsMini EvShopBuyCoinsMini { add => ShopBuyCoinsMiniHandlers.Add(value); remove => ShopBuyCoinsMiniHandlers.Remove(value); }
+    public static void StartEvShopBuyCoinsMini() => ShopBuyCoinsMiniHandlers.Raise();
 
-    public static void StartEvSpeed()
-    {
-        var list = Volatile.Read(ref _evSpeed);
-        if (list == null) return;
-        for (int i = 0; i < list.Length; i++) list[i]();
-    }
+    /// <summary>Handlers of EvShowAdvRewarded in subscription order (nothing subscribes or raises it yet).</summary>
+    private static readonly HandlerList<EventShowAdvRewarded> ShowAdvRewardedHandlers = Listeners<EventShowAdvRewarded>(nameof(EvShowAdvRewarded), static h => h());
+    public static event EventShowAdvRewarded EvShowAdvRewarded { add => ShowAdvRewardedHandlers.Add(value); remove => ShowAdvRewardedHandlers.Remove(value); }
+    public static void StartEvShowAdvRewarded() => ShowAdvRewardedHandlers.Raise();
 
-    private static EventButtonSpeedOff[]? _evButtonSpeedOff;
-
-    public static event EventButtonSpeedOff EvButtonSpeedOff
-    {
-        add => Add(ref _evButtonSpeedOff, value);
-        remove => Remove(ref _evButtonSpeedOff, value);
-    }
-
-    public static void StartEvButtonSpeedOff()
-    {
-        var list = Volatile.Read(ref _evButtonSpeedOff);
-        if (list == null) return;
-        for (int i = 0; i < list.Length; i++) list[i]();
-    }
-
-    private static EventButtonSpeedOn[]? _evButtonSpeedOn;
-
-    public static event EventButtonSpeedOn EvButtonSpeedOn
-    {
-        add => Add(ref _evButtonSpeedOn, value);
-        remove => Remove(ref _evButtonSpeedOn, value);
-    }
-
-    public static void StartEvButtonSpeedOn()
-    {
-        var list = Volatile.Read(ref _evButtonSpeedOn);
-        if (list == null) return;
-        for (int i = 0; i < list.Length; i++) list[i]();
-    }
-
-    private static EventGameOverAnimation[]? _evGameOverAnimation;
-
-    public static event EventGameOverAnimation EvGameOverAnimation
-    {
-        add => Add(ref _evGameOverAnimation, value);
-        remove => Remove(ref _evGameOverAnimation, value);
-    }
-
-    public static void StartEvGameOverAnimation()
-    {
-        var list = Volatile.Read(ref _evGameOverAnimation);
-        if (list == null) return;
-        for (int i = 0; i < list.Length; i++) list[i]();
-    }
-
-    private static EventChangeGoldText[]? _evChangeGoldText;
-
-    public static event EventChangeGoldText EvChangeGoldText
-    {
-        add => Add(ref _evChangeGoldText, value);
-        remove => Remove(ref _evChangeGoldText, value);
-    }
-
-    public static void StartEvChangeGoldText()
-    {
-        var list = Volatile.Read(ref _evChangeGoldText);
-        if (list == null) return;
-        for (int i = 0; i < list.Length; i++) list[i]();
-    }
-
-    private static EventDistanceRestart[]? _evDistanceRestart;
-
-    public static event EventDistanceRestart EvDistanceRestart
-    {
-        add => Add(ref _evDistanceRestart, value);
-        remove => Remove(ref _evDistanceRestart, value);
-    }
-
-    public static void StartEvDistanceRestart()
-    {
-        var list = Volatile.Read(ref _evDistanceRestart);
-        if (list == null) return;
-        for (int i = 0; i < list.Length; i++) list[i]();
-    }
-
-    private static EventShieldOn[]? _evShieldOn;
-
-    public static event EventShieldOn EvShieldOn
-    {
-        add => Add(ref _evShieldOn, value);
-        remove => Remove(ref _evShieldOn, value);
-    }
-
-    public static void StartEvShieldOn()
-    {
-        var list = Volatile.Read(ref _evShieldOn);
-        if (list == null) return;
-        for (int i = 0; i < list.Length; i++) list[i]();
-    }
-
-    private static EventShieldOnCost[]? _evShieldOnCost;
-
-    public static event EventShieldOnCost EvShieldOnCost
-    {
-        add => Add(ref _evShieldOnCost, value);
-        remove => Remove(ref _evShieldOnCost, value);
-    }
-
-    public static void StartEvShieldOnCost()
-    {
-        var list = Volatile.Read(ref _evShieldOnCost);
-        if (list == null) return;
-        for (int i = 0; i < list.Length; i++) list[i]();
-    }
-
-    private static EventOffObstacleRepairActive[]? _evOffObstacleRepairActive;
-
-    public static event EventOffObstacleRepairActive EvOffObstacleRepairActive
-    {
-        add => Add(ref _evOffObstacleRepairActive, value);
-        remove => Remove(ref _evOffObstacleRepairActive, value);
-    }
-
-    public static void StartEvOffObstacleRepairActive()
-    {
-        var list = Volatile.Read(ref _evOffObstacleRepairActive);
-        if (list == null) return;
-        for (int i = 0; i < list.Length; i++) list[i]();
-    }
-
-    private static EventBestDistanceText[]? _evBestDistanceText;
-
-    public static event EventBestDistanceText EvBestDistanceText
-    {
-        add => Add(ref _evBestDistanceText, value);
-        remove => Remove(ref _evBestDistanceText, value);
-    }
-
-    public static void StartEvBestDistanceText()
-    {
-        var list = Volatile.Read(ref _evBestDistanceText);
-        if (list == null) return;
-        for (int i = 0; i < list.Length; i++) list[i]();
-    }
-
-    private static EventBannerCheckOff[]? _evBannerCheckOff;
-
-    public static event EventBannerCheckOff EvBannerCheckOff
-    {
-        add => Add(ref _evBannerCheckOff, value);
-        remove => Remove(ref _evBannerCheckOff, value);
-    }
-
-    public static void StartEvBannerCheckOff()
-    {
-        var list = Volatile.Read(ref _evBannerCheckOff);
-        if (list == null) return;
-        for (int i = 0; i < list.Length; i++) list[i]();
-    }
-
-    private static EventAdsBannerOff[]? _evAdsBannerOff;
-
-    public static event EventAdsBannerOff EvAdsBannerOff
-    {
-        add => Add(ref _evAdsBannerOff, value);
-        remove => Remove(ref _evAdsBannerOff, value);
-    }
-
-    public static void StartEvAdsBannerOff()
-    {
-        var list = Volatile.Read(ref _evAdsBannerOff);
-        if (list == null) return;
-        for (int i = 0; i < list.Length; i++) list[i]();
-    }
-
-    private static EventShopBuyCoins[]? _evShopBuyCoins;
-
-    public static event EventShopBuyCoins EvShopBuyCoins
-    {
-        add => Add(ref _evShopBuyCoins, value);
-        remove => Remove(ref _evShopBuyCoins, value);
-    }
-
-    public static void StartEvShopBuyCoins()
-    {
-        var list = Volatile.Read(ref _evShopBuyCoins);
-        if (list == null) return;
-        for (int i = 0; i < list.Length; i++) list[i]();
-    }
-
-    private static EventShopBuyCoinsMini[]? _evShopBuyCoinsMini;
-
-    public static event EventShopBuyCoinsMini EvShopBuyCoinsMini
-    {
-        add => Add(ref _evShopBuyCoinsMini, value);
-        remove => Remove(ref _evShopBuyCoinsMini, value);
-    }
-
-    public static void StartEvShopBuyCoinsMini()
-    {
-        var list = Volatile.Read(ref _evShopBuyCoinsMini);
-        if (list == null) return;
-        for (int i = 0; i < list.Length; i++) list[i]();
-    }
-
-    private static EventShowAdvRewarded[]? _evShowAdvRewarded;
-
-    public static event EventShowAdvRewarded EvShowAdvRewarded
-    {
-        add => Add(ref _evShowAdvRewarded, value);
-        remove => Remove(ref _evShowAdvRewarded, value);
-    }
-
-    public static void StartEvShowAdvRewarded()
-    {
-        var list = Volatile.Read(ref _evShowAdvRewarded);
-        if (list == null) return;
-        for (int i = 0; i < list.Length; i++) list[i]();
-    }
-
-    private static EventGrantReward? _evGrantReward;
+    /// <summary>The one pending reward handler of EvGrantReward, replaced by each subscription (nothing uses it yet).</summary>
+    private static readonly SingleHandler<EventGrantReward> GrantRewardHandler = Single<EventGrantReward>(nameof(EvGrantReward));
 
     /// <summary>Holds one handler: subscribing replaces it, unsubscribing clears it only if it is the current one.</summary>
-    public static event EventGrantReward EvGrantReward
-    {
-        add => _evGrantReward = value;
-        remove
-        {
-            if (_evGrantReward != null && _evGrantReward.Equals(value)) _evGrantReward = null;
-        }
-    }
+    public static event EventGrantReward EvGrantReward { add => GrantRewardHandler.Set(value); remove => GrantRewardHandler.Unset(value); }
+    public static void StartEvGrantReward() => GrantRewardHandler.Handler?.Invoke();
 
-    public static void StartEvGrantReward() => _evGrantReward?.Invoke();
+    /// <summary>Handlers of EvShowAdvInterstitial in subscription order (nothing subscribes or raises it yet).</summary>
+    private static readonly HandlerList<EventShowAdvInterstitial> ShowAdvInterstitialHandlers = Listeners<EventShowAdvInterstitial>(nameof(EvShowAdvInterstitial), static h => h());
+    public static event EventShowAdvInterstitial EvShowAdvInterstitial { add => ShowAdvInterstitialHandlers.Add(value); remove => ShowAdvInterstitialHandlers.Remove(value); }
+    public static void StartEvShowAdvInterstitial() => ShowAdvInterstitialHandlers.Raise();
 
-    internal static bool HasGrantRewardHandler => _evGrantReward != null;
+    /// <summary>Handlers of EvGamePlayerRepairDestroy in subscription order (nothing subscribes or raises it yet).</summary>
+    private static readonly HandlerList<EventGamePlayerRepairDestroy> GamePlayerRepairDestroyHandlers = Listeners<EventGamePlayerRepairDestroy>(nameof(EvGamePlayerRepairDestroy), static h => h());
+    public static event EventGamePlayerRepairDestroy EvGamePlayerRepairDestroy { add => GamePlayerRepairDestroyHandlers.Add(value); remove => GamePlayerRepairDestroyHandlers.Remove(value); }
+    public static void StartEvGamePlayerRepairDestroy() => GamePlayerRepairDestroyHandlers.Raise();
 
-    private static EventShowAdvInterstitial[]? _evShowAdvInterstitial;
+    /// <summary>Handlers of EvGamePlayerRepair in subscription order (nothing subscribes or raises it yet).</summary>
+    private static readonly HandlerList<EventGamePlayerRepair> GamePlayerRepairHandlers = Listeners<EventGamePlayerRepair>(nameof(EvGamePlayerRepair), static h => h());
+    public static event EventGamePlayerRepair EvGamePlayerRepair { add => GamePlayerRepairHandlers.Add(value); remove => GamePlayerRepairHandlers.Remove(value); }
+    public static void StartEvGamePlayerRepair() => GamePlayerRepairHandlers.Raise();
 
-    public static event EventShowAdvInterstitial EvShowAdvInterstitial
-    {
-        add => Add(ref _evShowAdvInterstitial, value);
-        remove => Remove(ref _evShowAdvInterstitial, value);
-    }
+    /// <summary>Handlers of EvReview in subscription order (no subscriber yet; raised by PlayerRepairMove).</summary>
+    private static readonly HandlerList<EventReview> ReviewHandlers = Listeners<EventReview>(nameof(EvReview), static h => h());
+    public static event EventReview EvReview { add => ReviewHandlers.Add(value); remove => ReviewHandlers.Remove(value); }
+    public static void StartEvReview() => ReviewHandlers.Raise();
 
-    public static void StartEvShowAdvInterstitial()
-    {
-        var list = Volatile.Read(ref _evShowAdvInterstitial);
-        if (list == null) return;
-        for (int i = 0; i < list.Length; i++) list[i]();
-    }
+    /// <summary>Handlers of EvLoadScoresAll in subscription order (nothing subscribes or raises it yet).</summary>
+    private static readonly HandlerList<EventLoadScoresAll> LoadScoresAllHandlers = Listeners<EventLoadScoresAll>(nameof(EvLoadScoresAll), static h => h());
+    public static event EventLoadScoresAll EvLoadScoresAll { add => LoadScoresAllHandlers.Add(value); remove => LoadScoresAllHandlers.Remove(value); }
+    public static void StartEvLoadScoresAll() => LoadScoresAllHandlers.Raise();
 
-    private static EventGamePlayerRepairDestroy[]? _evGamePlayerRepairDestroy;
-
-    public static event EventGamePlayerRepairDestroy EvGamePlayerRepairDestroy
-    {
-        add => Add(ref _evGamePlayerRepairDestroy, value);
-        remove => Remove(ref _evGamePlayerRepairDestroy, value);
-    }
-
-    public static void StartEvGamePlayerRepairDestroy()
-    {
-        var list = Volatile.Read(ref _evGamePlayerRepairDestroy);
-        if (list == null) return;
-        for (int i = 0; i < list.Length; i++) list[i]();
-    }
-
-    private static EventGamePlayerRepair[]? _evGamePlayerRepair;
-
-    public static event EventGamePlayerRepair EvGamePlayerRepair
-    {
-        add => Add(ref _evGamePlayerRepair, value);
-        remove => Remove(ref _evGamePlayerRepair, value);
-    }
-
-    public static void StartEvGamePlayerRepair()
-    {
-        var list = Volatile.Read(ref _evGamePlayerRepair);
-        if (list == null) return;
-        for (int i = 0; i < list.Length; i++) list[i]();
-    }
-
-    private static EventReview[]? _evReview;
-
-    public static event EventReview EvReview
-    {
-        add => Add(ref _evReview, value);
-        remove => Remove(ref _evReview, value);
-    }
-
-    public static void StartEvReview()
-    {
-        var list = Volatile.Read(ref _evReview);
-        if (list == null) return;
-        for (int i = 0; i < list.Length; i++) list[i]();
-    }
-
-    private static EventLoadScoresAll[]? _evLoadScoresAll;
-
-    public static event EventLoadScoresAll EvLoadScoresAll
-    {
-        add => Add(ref _evLoadScoresAll, value);
-        remove => Remove(ref _evLoadScoresAll, value);
-    }
-
-    public static void StartEvLoadScoresAll()
-    {
-        var list = Volatile.Read(ref _evLoadScoresAll);
-        if (list == null) return;
-        for (int i = 0; i < list.Length; i++) list[i]();
-    }
-
-    private static EventActivateBtAchieveLead[]? _evActivateBtAchieveLead;
-
-    public static event EventActivateBtAchieveLead EvActivateBtAchieveLead
-    {
-        add => Add(ref _evActivateBtAchieveLead, value);
-        remove => Remove(ref _evActivateBtAchieveLead, value);
-    }
-
-    public static void StartEvActivateBtAchieveLead()
-    {
-        var list = Volatile.Read(ref _evActivateBtAchieveLead);
-        if (list == null) return;
-        for (int i = 0; i < list.Length; i++) list[i]();
-    }
+    /// <summary>Handlers of EvActivateBtAchieveLead in subscription order (nothing subscribes or raises it yet).</summary>
+    private static readonly HandlerList<EventActivateBtAchieveLead> ActivateBtAchieveLeadHandlers = Listeners<EventActivateBtAchieveLead>(nameof(EvActivateBtAchieveLead), static h => h());
+    public static event EventActivateBtAchieveLead EvActivateBtAchieveLead { add => ActivateBtAchieveLeadHandlers.Add(value); remove => ActivateBtAchieveLeadHandlers.Remove(value); }
+    public static void StartEvActivateBtAchieveLead() => ActivateBtAchieveLeadHandlers.Raise();
 
     /// <summary>Drops every handler; the scene builder starts from a clean bus.</summary>
     internal static void ResetAll()
     {
-        _evUpdateSphereMesh = null;
-        _evGameOver = null;
-        _evRepair = null;
-        _evRepairOff = null;
-        _evRepairButton = null;
-        _evPlayerDestroyedOff = null;
-        _evSpeed = null;
-        _evButtonSpeedOff = null;
-        _evButtonSpeedOn = null;
-        _evGameOverAnimation = null;
-        _evChangeGoldText = null;
-        _evDistanceRestart = null;
-        _evShieldOn = null;
-        _evShieldOnCost = null;
-        _evOffObstacleRepairActive = null;
-        _evBestDistanceText = null;
-        _evBannerCheckOff = null;
-        _evAdsBannerOff = null;
-        _evShopBuyCoins = null;
-        _evShopBuyCoinsMini = null;
-        _evShowAdvRewarded = null;
-        _evGrantReward = null;
-        _evShowAdvInterstitial = null;
-        _evGamePlayerRepairDestroy = null;
-        _evGamePlayerRepair = null;
-        _evReview = null;
-        _evLoadScoresAll = null;
-        _evActivateBtAchieveLead = null;
+        for (int i = 0; i < Registry.Count; i++) Registry[i].Clear();
     }
 
     /// <summary>Number of handlers an event holds now (for checks).</summary>
-    internal static int HandlerCount(string eventName) => eventName switch
+    internal static int HandlerCount(string eventName)
     {
-        nameof(EvUpdateSphereMesh) => _evUpdateSphereMesh?.Length ?? 0,
-        nameof(EvGameOver) => _evGameOver?.Length ?? 0,
-        nameof(EvRepair) => _evRepair?.Length ?? 0,
-        nameof(EvRepairOff) => _evRepairOff?.Length ?? 0,
-        nameof(EvRepairButton) => _evRepairButton?.Length ?? 0,
-        nameof(EvPlayerDestroyedOff) => _evPlayerDestroyedOff?.Length ?? 0,
-        nameof(EvSpeed) => _evSpeed?.Length ?? 0,
-        nameof(EvButtonSpeedOff) => _evButtonSpeedOff?.Length ?? 0,
-        nameof(EvButtonSpeedOn) => _evButtonSpeedOn?.Length ?? 0,
-        nameof(EvGameOverAnimation) => _evGameOverAnimation?.Length ?? 0,
-        nameof(EvChangeGoldText) => _evChangeGoldText?.Length ?? 0,
-        nameof(EvDistanceRestart) => _evDistanceRestart?.Length ?? 0,
-        nameof(EvShieldOn) => _evShieldOn?.Length ?? 0,
-        nameof(EvShieldOnCost) => _evShieldOnCost?.Length ?? 0,
-        nameof(EvOffObstacleRepairActive) => _evOffObstacleRepairActive?.Length ?? 0,
-        nameof(EvBestDistanceText) => _evBestDistanceText?.Length ?? 0,
-        nameof(EvBannerCheckOff) => _evBannerCheckOff?.Length ?? 0,
-        nameof(EvAdsBannerOff) => _evAdsBannerOff?.Length ?? 0,
-        nameof(EvShopBuyCoins) => _evShopBuyCoins?.Length ?? 0,
-        nameof(EvShopBuyCoinsMini) => _evShopBuyCoinsMini?.Length ?? 0,
-        nameof(EvShowAdvRewarded) => _evShowAdvRewarded?.Length ?? 0,
-        nameof(EvGrantReward) => _evGrantReward == null ? 0 : 1,
-        nameof(EvShowAdvInterstitial) => _evShowAdvInterstitial?.Length ?? 0,
-        nameof(EvGamePlayerRepairDestroy) => _evGamePlayerRepairDestroy?.Length ?? 0,
-        nameof(EvGamePlayerRepair) => _evGamePlayerRepair?.Length ?? 0,
-        nameof(EvReview) => _evReview?.Length ?? 0,
-        nameof(EvLoadScoresAll) => _evLoadScoresAll?.Length ?? 0,
-        nameof(EvActivateBtAchieveLead) => _evActivateBtAchieveLead?.Length ?? 0,
-        _ => throw new ArgumentException("No such event: " + eventName),
-    };
+        for (int i = 0; i < Registry.Count; i++)
+            if (Registry[i].Name == eventName) return Registry[i].Count;
+        throw new ArgumentException("No such event: " + eventName);
+    }
 }

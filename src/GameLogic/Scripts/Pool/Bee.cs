@@ -8,6 +8,7 @@ public class Bee : Component
     public int poolCount;
     public ObjectTemplate template = null!;
 
+    /// <summary>This class's one pool: bee obstacles; element i serves obstacle slot i (0-29); made by the creation step.</summary>
     private static MainPool? _pool;
 
     internal static void ResetClassWide() => _pool = null;

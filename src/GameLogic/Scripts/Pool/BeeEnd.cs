@@ -8,6 +8,7 @@ public class BeeEnd : Component
     public int poolCount;
     public ObjectTemplate template = null!;
 
+    /// <summary>This class's one pool: bees flying off; free elements are handed out in turn; made by the creation step.</summary>
     private static MainPool? _pool;
 
     internal static void ResetClassWide() => _pool = null;

@@ -8,6 +8,7 @@ public class BeeStart : Component
     public int poolCount;
     public ObjectTemplate template = null!;
 
+    /// <summary>This class's one pool: bees flying in at a start; element i is fetched by its id; made by the creation step.</summary>
     private static MainPool? _pool;
 
     internal static void ResetClassWide() => _pool = null;

@@ -8,6 +8,7 @@ public class HloEnd : Component
     public int poolCount;
     public ObjectTemplate template = null!;
 
+    /// <summary>This class's one pool: caterpillars flying off; free elements handed out in turn; made by the creation step.</summary>
     private static MainPool? _pool;
 
     internal static void ResetClassWide() => _pool = null;

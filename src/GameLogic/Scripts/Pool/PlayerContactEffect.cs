@@ -11,8 +11,10 @@ public class PlayerContactEffect : Component
     public int poolCount;
     public ObjectTemplate template = null!;
 
+    /// <summary>The splash effects, in pool order (positions 0 to poolCount-1); made by the creation step.</summary>
     private static MainPool? _pool;
 
+    /// <summary>At pool position i, the main settings of effect i; filled by the creation step, restyled by each strike.</summary>
     public static ParticleMain[] IdObstacleMainModule { get; private set; } = Array.Empty<ParticleMain>();
 
     internal static void ResetClassWide()
