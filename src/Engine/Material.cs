@@ -8,7 +8,7 @@ public sealed class Material
     public Material(string name, Color color) { Name = name; Color = color; }
     public string Name { get; set; }
     public Color Color { get; set; }
-    /// <summary>Name of a procedural texture the host knows how to make (for example "stripes"), or none.</summary>
+    /// <summary>Name of a texture of the game's art (for example "stripes"), uploaded by the host, or none.</summary>
     public string? Texture { get; set; }
     public Vector2 TextureScale { get; set; } = Vector2.One;
     /// <summary>Drawn without lighting (sky-like or glowing surfaces).</summary>
