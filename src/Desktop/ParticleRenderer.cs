@@ -1,6 +1,7 @@
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using Engine;
+using GameLogic.SceneContent;
 using XColor = Microsoft.Xna.Framework.Color;
 using XVector2 = Microsoft.Xna.Framework.Vector2;
 
@@ -14,7 +15,6 @@ internal sealed class ParticleRenderer : IDisposable
 {
     // keeps every batch's indices within 16 bits
     private const int QuadsPerBatch = 16384;
-    private const int SpriteSize = 64;
 
     private readonly GraphicsDevice _device;
     private readonly BasicEffect _effect;
@@ -39,7 +39,7 @@ internal sealed class ParticleRenderer : IDisposable
             _indices[i] = (short)v; _indices[i + 1] = (short)(v + 1); _indices[i + 2] = (short)(v + 2);
             _indices[i + 3] = (short)v; _indices[i + 4] = (short)(v + 2); _indices[i + 5] = (short)(v + 3);
         }
-        _sprite = MakeSprite(device);
+        _sprite = ProceduralTextures.Upload(device, GameArt.ParticleSprite());
     }
 
     public int Particles { get; private set; }
@@ -96,24 +96,6 @@ internal sealed class ParticleRenderer : IDisposable
             calls++;
         }
         return calls;
-    }
-
-    /// <summary>A white dot whose alpha falls off smoothly to the rim.</summary>
-    private static Texture2D MakeSprite(GraphicsDevice device)
-    {
-        var data = new XColor[SpriteSize * SpriteSize];
-        for (int y = 0; y < SpriteSize; y++)
-        for (int x = 0; x < SpriteSize; x++)
-        {
-            float dx = (x + 0.5f) / SpriteSize * 2f - 1f, dy = (y + 0.5f) / SpriteSize * 2f - 1f;
-            float d = MathF.Sqrt(dx * dx + dy * dy);
-            float a = Math.Clamp((1f - d) / 0.35f, 0f, 1f);
-            a = a * a * (3f - 2f * a);
-            data[y * SpriteSize + x] = new XColor(1f, 1f, 1f, a);
-        }
-        var texture = new Texture2D(device, SpriteSize, SpriteSize, false, SurfaceFormat.Color);
-        texture.SetData(data);
-        return texture;
     }
 
     public void Dispose()

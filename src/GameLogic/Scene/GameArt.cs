@@ -83,6 +83,26 @@ public static class GameArt
     public static ArtImage Disc() =>
         new("disc", premultipliedAlpha: true, [Supersample(DiscSize, static (x, y) => x * x + y * y <= 1f ? new Rgba(1f, 1f, 1f, 1f) : default)]);
 
+    public const int ParticleSpriteSize = 64;
+
+    /// <summary>The particles' dot: white, its alpha falling off smoothly to the rim; straight (not premultiplied) alpha.</summary>
+    public static ArtImage ParticleSprite()
+    {
+        const int size = ParticleSpriteSize;
+        var rgba = new byte[size * size * 4];
+        for (int y = 0; y < size; y++)
+        for (int x = 0; x < size; x++)
+        {
+            float dx = (x + 0.5f) / size * 2f - 1f, dy = (y + 0.5f) / size * 2f - 1f;
+            float a = Math.Clamp((1f - MathF.Sqrt(dx * dx + dy * dy)) / 0.35f, 0f, 1f);
+            a = a * a * (3f - 2f * a);
+            int at = (y * size + x) * 4;
+            rgba[at] = rgba[at + 1] = rgba[at + 2] = 255;
+            rgba[at + 3] = ToByte(a);
+        }
+        return new ArtImage("particle", premultipliedAlpha: false, [new PixelLevel(size, size, rgba)]);
+    }
+
     // ---- surface textures: one grey value a texel, in [0, 1] before the upload rounds it
 
     private static float[]? DrawSurface(string name)

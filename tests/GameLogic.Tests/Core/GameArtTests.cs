@@ -141,6 +141,28 @@ public class GameArtTests
     }
 
     [Fact]
+    public void The_particle_dot_is_white_solid_in_the_middle_clear_at_the_rim_and_fades_outwards()
+    {
+        var dot = GameArt.ParticleSprite();
+        Assert.False(dot.PremultipliedAlpha);
+        var level = dot.Levels[0];
+        for (int i = 0; i < level.Rgba.Length; i += 4)
+            Assert.True(level.Rgba[i] == 255 && level.Rgba[i + 1] == 255 && level.Rgba[i + 2] == 255);
+        int mid = level.Width / 2;
+        Assert.Equal(255, Texel(level, mid, mid).A);
+        Assert.Equal(0, Texel(level, 0, 0).A);
+        Assert.InRange(Texel(level, 0, mid).A, 0, 2); // the edge texel centre lies just inside the rim
+        // along a radius the alpha never rises, and it passes through soft values on the way
+        int soft = 0;
+        for (int x = mid + 1; x < level.Width; x++)
+        {
+            Assert.True(Texel(level, x, mid).A <= Texel(level, x - 1, mid).A);
+            if (Texel(level, x, mid).A is > 0 and < 255) soft++;
+        }
+        Assert.True(soft >= 4, $"{soft} soft texels on the radius");
+    }
+
+    [Fact]
     public void Names_are_found_in_any_letter_case_and_unknown_ones_give_nothing()
     {
         Assert.Equal(GameArt.Surface("stripes")!.Levels[0].Rgba, GameArt.Surface("Stripes")!.Levels[0].Rgba);
