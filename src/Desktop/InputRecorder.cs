@@ -14,6 +14,7 @@ internal sealed class InputRecorder : IInputObserver, IDisposable
     private readonly char[] _line = new char[128];
     private Scene? _scene;
     private bool _closed;
+    private int _width, _height;
 
     private InputRecorder(StreamWriter writer) => _writer = writer;
 
@@ -36,8 +37,7 @@ internal sealed class InputRecorder : IInputObserver, IDisposable
     public void Attach(Scene scene, int seed)
     {
         _scene = scene;
-        _writer.WriteLine("# Rolling Ball input, recorded at " + scene.ScreenWidth.ToString(CultureInfo.InvariantCulture) + " x "
-            + scene.ScreenHeight.ToString(CultureInfo.InvariantCulture) + " pixels (y down from the top-left corner).");
+        _writer.WriteLine("# Rolling Ball input: window pixels, y down from the top-left corner.");
         _writer.WriteLine("# Replay: --script THIS-FILE --seed " + seed.ToString(CultureInfo.InvariantCulture) + " --fixed-step");
         scene.Input.Observer = this;
     }
@@ -45,7 +45,14 @@ internal sealed class InputRecorder : IInputObserver, IDisposable
     public void Queued(long frame, in InputChange change)
     {
         if (_closed || _scene == null) return;
-        if (!InputScript.TryFormat(frame, change, _scene.ScreenHeight, _line, out int length)) return;
+        if (_scene.ScreenWidth != _width || _scene.ScreenHeight != _height)
+        {
+            // positions depend on it: a replay matches in a window of this size
+            _width = _scene.ScreenWidth;
+            _height = _scene.ScreenHeight;
+            _writer.WriteLine("# window " + _width.ToString(CultureInfo.InvariantCulture) + " x " + _height.ToString(CultureInfo.InvariantCulture));
+        }
+        if (!InputScript.TryFormat(frame, change, _height, _line, out int length)) return;
         _writer.Write(_line, 0, length);
         _writer.Write('\n');
     }
