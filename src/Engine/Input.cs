@@ -23,28 +23,6 @@ public enum Key
     Count,
 }
 
-public enum InputChangeKind : byte { PointerMove, PointerPress, PointerRelease, TouchBegin, TouchMove, TouchEnd, KeyDown, KeyUp, Wheel }
-
-/// <summary>One change the input queue took: a position (pixels, origin bottom-left) for pointer and touch kinds,
-/// a key or finger id, wheel notches.</summary>
-public readonly struct InputChange(InputChangeKind kind, int id, Vector2 position, float value)
-{
-    public readonly InputChangeKind Kind = kind;
-    /// <summary>The finger of a touch change, the <see cref="Engine.Key"/> of a key change.</summary>
-    public readonly int Id = id;
-    public readonly Vector2 Position = position;
-    /// <summary>Wheel notches.</summary>
-    public readonly float Value = value;
-    public Key Key => (Key)Id;
-}
-
-/// <summary>Sees every change the input queue takes, in order, with the frame that will read it.</summary>
-public interface IInputObserver
-{
-    /// <param name="frame">The frame (counted from 1, as <see cref="Scene.Tick"/> runs them) whose snapshot reads the change.</param>
-    void Queued(long frame, in InputChange change);
-}
-
 /// <summary>
 /// Input as the game sees it: a snapshot per frame, built from a queue of changes. The host's devices and
 /// scripted test input feed the same queue.
