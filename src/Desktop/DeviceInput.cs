@@ -5,10 +5,12 @@ using Vector2 = System.Numerics.Vector2;
 namespace Desktop;
 
 /// <summary>
-/// Turns mouse, keyboard and gamepad into the engine's input queue. Clicks and keys come from SDL's events, so a
-/// tap shorter than a frame still counts, with polling as the fallback; the gamepad is polled. Keyboard and pad
-/// are merged per key and compared with what the engine was last told, so a key held on both goes down once,
-/// and losing focus lets every key go.
+/// Turns mouse, keyboard and gamepad into the engine's input queue. Pointer motion, clicks, wheel turns and keys
+/// come from SDL's events, so a tap shorter than a frame still counts and a held drag is followed wherever it
+/// goes (the polled mouse position is a global state that can stop following while a button is held); polling
+/// is the fallback where SDL cannot be reached, and the gamepad is polled. Keyboard and pad are merged per key and
+/// compared with what the engine was last told, so a key held on both goes down once, and losing focus lets every
+/// key go.
 /// </summary>
 internal sealed class DeviceInput : IDisposable
 {
@@ -41,6 +43,9 @@ internal sealed class DeviceInput : IDisposable
     private readonly bool[] _pad = new bool[(int)EngineKey.Count];
     private bool _stickLeft, _stickRight, _stickUp, _stickDown;
     private bool _mouseHeld;
+    // the pointer as the events last placed it, window pixels, y down
+    private int _pointerX, _pointerY;
+    private bool _pointerKnown;
     private int _lastWheel;
     private bool _wheelKnown;
     private bool _f11Polled;
@@ -64,7 +69,18 @@ internal sealed class DeviceInput : IDisposable
             var e = _drained[i];
             switch (e.Kind)
             {
+                case SdlInputEvents.Kind.Motion:
+                    _pointerX = e.X;
+                    _pointerY = e.Y;
+                    _pointerKnown = true;
+                    // a run of motions tells the queue only where it ended
+                    if (i + 1 < _drained.Count && _drained[i + 1].Kind == SdlInputEvents.Kind.Motion) break;
+                    input.PointerMoved(new Vector2(e.X, screenHeight - e.Y));
+                    break;
                 case SdlInputEvents.Kind.ButtonDown:
+                    _pointerX = e.X;
+                    _pointerY = e.Y;
+                    _pointerKnown = true;
                     // an unfocused window takes a new press only inside itself
                     if (!_mouseHeld && (active || Inside(e.X, e.Y, screenWidth, screenHeight)))
                     {
@@ -73,11 +89,16 @@ internal sealed class DeviceInput : IDisposable
                     }
                     break;
                 case SdlInputEvents.Kind.ButtonUp:
+                    _pointerX = e.X;
+                    _pointerY = e.Y;
                     if (_mouseHeld)
                     {
                         input.PointerReleased(new Vector2(e.X, screenHeight - e.Y));
                         _mouseHeld = false;
                     }
+                    break;
+                case SdlInputEvents.Kind.Wheel:
+                    if (active || Inside(_pointerX, _pointerY, screenWidth, screenHeight)) input.Wheel(e.Notches);
                     break;
                 case SdlInputEvents.Kind.KeyDown or SdlInputEvents.Kind.KeyUp:
                 {
@@ -93,26 +114,38 @@ internal sealed class DeviceInput : IDisposable
         }
 
         // ---- polled state ----
-        var position = new Vector2(mouse.X, screenHeight - mouse.Y);
         bool polledDown = mouse.LeftButton == ButtonState.Pressed;
         if (_events.Available)
         {
+            // until the pointer first moves, the poll is all there is to say where it is
+            if (!_pointerKnown)
+            {
+                _pointerX = mouse.X;
+                _pointerY = mouse.Y;
+                _pointerKnown = true;
+                input.PointerMoved(new Vector2(mouse.X, screenHeight - mouse.Y));
+            }
             // a release the events never told (the button let go where SDL did not follow)
-            if (_mouseHeld && !polledDown && _drained.Count == 0) { input.PointerReleased(position); _mouseHeld = false; }
+            if (_mouseHeld && !polledDown && _drained.Count == 0)
+            {
+                input.PointerReleased(new Vector2(_pointerX, screenHeight - _pointerY));
+                _mouseHeld = false;
+            }
         }
         else
         {
+            var position = new Vector2(mouse.X, screenHeight - mouse.Y);
             bool down = polledDown && (_mouseHeld || active || Inside(mouse.X, mouse.Y, screenWidth, screenHeight));
             if (down && !_mouseHeld) input.PointerPressed(position);
             else if (!down && _mouseHeld) input.PointerReleased(position);
             _mouseHeld = down;
-        }
-        input.PointerMoved(position);
+            input.PointerMoved(position);
 
-        if (!_wheelKnown) { _lastWheel = mouse.ScrollWheelValue; _wheelKnown = true; }
-        int wheel = mouse.ScrollWheelValue - _lastWheel;
-        _lastWheel = mouse.ScrollWheelValue;
-        if ((active || Inside(mouse.X, mouse.Y, screenWidth, screenHeight)) && wheel != 0) input.Wheel(wheel / 120f);
+            if (!_wheelKnown) { _lastWheel = mouse.ScrollWheelValue; _wheelKnown = true; }
+            int wheel = mouse.ScrollWheelValue - _lastWheel;
+            _lastWheel = mouse.ScrollWheelValue;
+            if ((active || Inside(mouse.X, mouse.Y, screenWidth, screenHeight)) && wheel != 0) input.Wheel(wheel / 120f);
+        }
 
         if (!active) Array.Clear(_keyboard);
         else if (!_events.Available)

@@ -12,6 +12,8 @@ internal sealed class HostOptions
     public int? Seed { get; private set; }
     public bool FixedStep { get; private set; }
     public string? ScriptFile { get; private set; }
+    public string? RecordFile { get; private set; }
+    public string? BallReportFile { get; private set; }
 
     public const string Usage =
         """
@@ -24,6 +26,8 @@ internal sealed class HostOptions
           --script FILE         timed input instead of the devices; one line per action:
                                   FRAME press X Y | move X Y | release X Y | key NAME | keyup NAME | wheel NOTCHES
                                 FRAME counts from 1; X, Y are window pixels from the top-left corner
+          --record FILE         write the run's input to FILE as such a script (replay: --script FILE --seed N --fixed-step)
+          --report-ball FILE    at exit, write the ball's world position to FILE as "X Y Z"
         """;
 
     /// <summary>Reads the arguments; null with a message when they make no sense.</summary>
@@ -69,6 +73,14 @@ internal sealed class HostOptions
                 case "--script":
                     o.ScriptFile = Value();
                     if (string.IsNullOrEmpty(o.ScriptFile)) { error = "--script needs a file name"; return null; }
+                    break;
+                case "--record":
+                    o.RecordFile = Value();
+                    if (string.IsNullOrEmpty(o.RecordFile)) { error = "--record needs a file name"; return null; }
+                    break;
+                case "--report-ball":
+                    o.BallReportFile = Value();
+                    if (string.IsNullOrEmpty(o.BallReportFile)) { error = "--report-ball needs a file name"; return null; }
                     break;
                 default:
                     error = "unknown option: " + a;

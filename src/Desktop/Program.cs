@@ -27,6 +27,18 @@ internal static class Program
             }
         }
 
+        InputRecorder? recorder = null;
+        if (options.RecordFile != null)
+        {
+            try { recorder = InputRecorder.Create(options.RecordFile); }
+            catch (IOException e)
+            {
+                Console.Error.WriteLine("--record: " + e.Message);
+                return 2;
+            }
+        }
+        using var recording = recorder;
+
         var app = new AppServices();
         DesktopPlatform.Fill(app, options.DataDir);
         Action<string> log = line => app.Log.Debug(line);
@@ -34,11 +46,13 @@ internal static class Program
 
         int seed = options.Seed ?? Environment.TickCount;
         var scene = new Scene(seed, app) { ContinueAfterComponentFailure = true };
-        MainScene.Build(scene);
+        var main = MainScene.Build(scene);
+        recorder?.Attach(scene, seed);
         MirrorLog(app); // in case the scene brought a log of its own
 
         using var game = new RollingBallGame(scene, options, script, ChooseProfile(scene), log);
         game.Run();
+        if (options.BallReportFile != null && !BallReport.Write(main.Ball.Transform.Position, options.BallReportFile)) return 2;
         return 0;
     }
 

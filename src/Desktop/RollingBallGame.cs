@@ -28,6 +28,7 @@ internal sealed class RollingBallGame : Game
     private bool _inSizeChange;
     private int _windowedWidth = DefaultWidth, _windowedHeight = DefaultHeight;
     private int _appliedFrameRate = int.MinValue, _appliedVSync = int.MinValue;
+    private int _pacedFrameRate = 60;
 
     // rough costs, reported at the end of an automated run
     private readonly FrameCosts _costs;
@@ -146,6 +147,7 @@ internal sealed class RollingBallGame : Game
         {
             int fps = app.TargetFrameRate > 0 ? app.TargetFrameRate : 60;
             IsFixedTimeStep = true;
+            _pacedFrameRate = fps;
             TargetElapsedTime = TimeSpan.FromTicks(Math.Max(1, TimeSpan.TicksPerSecond / fps));
             _appliedFrameRate = app.TargetFrameRate;
         }
@@ -180,7 +182,9 @@ internal sealed class RollingBallGame : Game
             if (_devices.FullscreenToggled) ToggleFullscreen();
         }
 
-        float seconds = _options.FixedStep ? FixedFrameSeconds : (float)gameTime.ElapsedGameTime.TotalSeconds;
+        // a paced frame lasts the target time exactly: take it as the float a --fixed-step run uses, so a recorded run replays
+        float seconds = _options.FixedStep ? FixedFrameSeconds
+            : IsFixedTimeStep ? 1f / _pacedFrameRate : (float)gameTime.ElapsedGameTime.TotalSeconds;
         _scene.Tick(seconds);
 
         bool done = _options.Frames > 0 && _frames >= _options.Frames;

@@ -8,7 +8,7 @@ internal static class SdlNative
 {
     private const string Library = "SDL2";
 
-    public const uint MouseButtonDown = 0x401, MouseButtonUp = 0x402;
+    public const uint MouseMotion = 0x400, MouseButtonDown = 0x401, MouseButtonUp = 0x402, MouseWheel = 0x403;
     public const byte ButtonLeft = 1;
 
     static SdlNative() => NativeLibrary.SetDllImportResolver(typeof(SdlNative).Assembly, Resolve);
@@ -23,6 +23,12 @@ internal static class SdlNative
         public IntPtr DriverData;
     }
 
+    [StructLayout(LayoutKind.Sequential)]
+    public struct Version
+    {
+        public byte Major, Minor, Patch;
+    }
+
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
     public delegate int EventFilter(IntPtr userData, IntPtr sdlEvent);
 
@@ -31,6 +37,9 @@ internal static class SdlNative
 
     [DllImport(Library, CallingConvention = CallingConvention.Cdecl)]
     public static extern int SDL_GetCurrentDisplayMode(int displayIndex, out DisplayMode mode);
+
+    [DllImport(Library, CallingConvention = CallingConvention.Cdecl)]
+    public static extern void SDL_GetVersion(out Version version);
 
     [DllImport(Library, CallingConvention = CallingConvention.Cdecl)]
     public static extern void SDL_AddEventWatch(EventFilter filter, IntPtr userData);
@@ -67,25 +76,31 @@ internal static class SdlNative
 }
 
 /// <summary>
-/// Left-button and key presses and releases as SDL delivers them. Polling once a frame misses a click or a key
-/// tap shorter than a frame; the event watch sees every one, in order, with the point where a click happened.
+/// Pointer motion, left-button presses and releases, wheel turns and keys as SDL delivers them. Polling once a
+/// frame misses a click or a key tap shorter than a frame, and the polled mouse position is a global state that
+/// stops following while a button is held under some X servers; the event watch sees every one, in order, with
+/// the window point where it happened (outside the window too while a button holds the mouse).
 /// </summary>
 internal sealed class SdlInputEvents : IDisposable
 {
-    public enum Kind : byte { ButtonDown, ButtonUp, KeyDown, KeyUp }
+    public enum Kind : byte { Motion, ButtonDown, ButtonUp, Wheel, KeyDown, KeyUp }
 
     public struct InputEvent
     {
         public Kind Kind;
+        /// <summary>Window pixels, y down (motion and buttons).</summary>
         public int X, Y;
         /// <summary>SDL key code (layout-aware, as MonoGame reads keys).</summary>
         public int KeyCode;
+        /// <summary>Wheel notches, positive away from the user.</summary>
+        public float Notches;
     }
 
     private const uint KeyDownType = 0x300, KeyUpType = 0x301;
 
     private readonly List<InputEvent> _pending = new();
     private readonly SdlNative.EventFilter _filter; // held so the native side's pointer stays valid
+    private readonly bool _preciseWheel;
     private bool _installed;
 
     public SdlInputEvents()
@@ -93,6 +108,9 @@ internal sealed class SdlInputEvents : IDisposable
         _filter = OnEvent;
         try
         {
+            SdlNative.SDL_GetVersion(out var v);
+            // the wheel event carries fractional notches from 2.0.18 on
+            _preciseWheel = v.Major > 2 || (v.Major == 2 && (v.Minor > 0 || v.Patch >= 18));
             SdlNative.SDL_AddEventWatch(_filter, IntPtr.Zero);
             _installed = true;
         }
@@ -109,6 +127,10 @@ internal sealed class SdlInputEvents : IDisposable
         InputEvent item;
         switch (type)
         {
+            case SdlNative.MouseMotion:
+                // SDL_MouseMotionEvent: type, timestamp, windowID, which, state (uint32 each), x, y, xrel, yrel
+                item = new InputEvent { Kind = Kind.Motion, X = Marshal.ReadInt32(e, 20), Y = Marshal.ReadInt32(e, 24) };
+                break;
             case SdlNative.MouseButtonDown or SdlNative.MouseButtonUp:
                 // SDL_MouseButtonEvent: type, timestamp, windowID, which (uint32 each), button, state, clicks, pad, x, y
                 if (Marshal.ReadByte(e, 16) != SdlNative.ButtonLeft) return 1;
@@ -118,6 +140,18 @@ internal sealed class SdlInputEvents : IDisposable
                     X = Marshal.ReadInt32(e, 20), Y = Marshal.ReadInt32(e, 24),
                 };
                 break;
+            case SdlNative.MouseWheel:
+            {
+                // SDL_MouseWheelEvent: type, timestamp, windowID, which (uint32 each), x, y (int32), direction (uint32),
+                // preciseX, preciseY (float, 2.0.18 on). Taken as reported, with the system's scroll direction, as
+                // MonoGame's wheel value is.
+                float notches = _preciseWheel
+                    ? BitConverter.Int32BitsToSingle(Marshal.ReadInt32(e, 32))
+                    : Marshal.ReadInt32(e, 20);
+                if (notches == 0f) return 1;
+                item = new InputEvent { Kind = Kind.Wheel, Notches = notches };
+                break;
+            }
             case KeyDownType or KeyUpType:
                 // SDL_KeyboardEvent: type, timestamp, windowID (uint32 each), state, repeat, 2 pad, keysym { scancode, sym, ... }
                 if (Marshal.ReadByte(e, 13) != 0) return 1; // auto-repeat

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kind = Engine.InputChangeKind;
 
 namespace Engine;
 
@@ -33,20 +34,23 @@ public sealed class InputSystem
     /// <summary>The axes measure movement against this screen height, so a flick reads alike in any window size.</summary>
     public const float MouseAxisReferenceHeight = 1920f;
 
-    private enum Kind : byte { PointerMove, PointerPress, PointerRelease, TouchBegin, TouchMove, TouchEnd, KeyDown, KeyUp, Wheel }
-
-    private struct Change
-    {
-        public Kind Kind;
-        public int Id;
-        public Vector2 Position;
-        public float Value;
-    }
+    /// <summary>
+    /// How far outside the window a position may lie, in window sizes (the larger side): a drag that leaves the
+    /// window keeps its true position up to about one large monitor away, and is held at this edge beyond it.
+    /// </summary>
+    public const float PositionMarginScreens = 4f;
+    /// <summary>The most wheel notches one change may carry; no wheel turns further between two of its events.</summary>
+    public const float MaxWheelNotches = 100f;
 
     private readonly Scene _scene;
-    private readonly List<Change> _queue = new();
+    private readonly List<InputChange> _queue = new();
     private readonly object _queueLock = new();
-    private readonly List<Change> _processing = new();
+    private readonly List<InputChange> _processing = new();
+    // where the queue last put the mouse and the fingers still down, so a release with no usable position
+    // lets go where the pointer is (a button must never stay held)
+    private Vector2 _queuedMouse;
+    private readonly List<(int id, Vector2 at)> _queuedFingers = new(10);
+    private long _framesBegun;
     private readonly List<Touch> _touches = new();
     private readonly bool[] _keys = new bool[(int)Key.Count];
     private readonly bool[] _keysDown = new bool[(int)Key.Count];
@@ -60,26 +64,95 @@ public sealed class InputSystem
 
     // ---- queue side ----
 
-    public void PointerMoved(Vector2 position) => Enqueue(Kind.PointerMove, 0, position, 0f);
-    public void PointerPressed(Vector2 position) => Enqueue(Kind.PointerPress, 0, position, 0f);
-    public void PointerReleased(Vector2 position) => Enqueue(Kind.PointerRelease, 0, position, 0f);
-    public void TouchBegan(int fingerId, Vector2 position) => Enqueue(Kind.TouchBegin, fingerId, position, 0f);
-    public void TouchMoved(int fingerId, Vector2 position) => Enqueue(Kind.TouchMove, fingerId, position, 0f);
-    public void TouchEnded(int fingerId, Vector2 position) => Enqueue(Kind.TouchEnd, fingerId, position, 0f);
-    public void KeyDown(Key key) => Enqueue(Kind.KeyDown, (int)key, default, 0f);
-    public void KeyUp(Key key) => Enqueue(Kind.KeyUp, (int)key, default, 0f);
-    /// <summary>Wheel turn in notches (positive away from the user).</summary>
-    public void Wheel(float notches) => Enqueue(Kind.Wheel, 0, default, notches);
+    // Every entry point refuses what the game cannot use, so devices, scripts and tests get the same guarantee:
+    // a position must be finite and is held within PositionMarginScreens of the window; a key must be a known
+    // one; a wheel turn must be finite and is held to MaxWheelNotches. A release or a finger lifted at an
+    // unusable position still lets go, where the pointer or finger last was. Each returns whether it was taken.
 
-    private void Enqueue(Kind kind, int id, Vector2 pos, float value)
+    public bool PointerMoved(Vector2 position) => EnqueuePointer(Kind.PointerMove, position);
+    public bool PointerPressed(Vector2 position) => EnqueuePointer(Kind.PointerPress, position);
+    public bool PointerReleased(Vector2 position) => EnqueuePointer(Kind.PointerRelease, position);
+    public bool TouchBegan(int fingerId, Vector2 position) => EnqueueTouch(Kind.TouchBegin, fingerId, position);
+    public bool TouchMoved(int fingerId, Vector2 position) => EnqueueTouch(Kind.TouchMove, fingerId, position);
+    public bool TouchEnded(int fingerId, Vector2 position) => EnqueueTouch(Kind.TouchEnd, fingerId, position);
+    public bool KeyDown(Key key) => EnqueueKey(Kind.KeyDown, key);
+    public bool KeyUp(Key key) => EnqueueKey(Kind.KeyUp, key);
+    /// <summary>Wheel turn in notches (positive away from the user).</summary>
+    public bool Wheel(float notches)
     {
-        lock (_queueLock) _queue.Add(new Change { Kind = kind, Id = id, Position = pos, Value = value });
+        if (!float.IsFinite(notches)) return false;
+        lock (_queueLock) Enqueue(new InputChange(Kind.Wheel, 0, default, Math.Clamp(notches, -MaxWheelNotches, MaxWheelNotches)));
+        return true;
+    }
+
+    /// <summary>Whether a key code names a key of <see cref="Key"/>.</summary>
+    public static bool IsKnownKey(Key key) => (uint)key < (uint)Key.Count;
+
+    private bool EnqueuePointer(Kind kind, Vector2 position)
+    {
+        lock (_queueLock)
+        {
+            if (IsFinite(position)) position = ClampPosition(position);
+            else if (kind == Kind.PointerRelease) position = _queuedMouse;
+            else return false;
+            _queuedMouse = position;
+            Enqueue(new InputChange(kind, 0, position, 0f));
+        }
+        return true;
+    }
+
+    private bool EnqueueTouch(Kind kind, int fingerId, Vector2 position)
+    {
+        lock (_queueLock)
+        {
+            int live = -1;
+            for (int i = 0; i < _queuedFingers.Count; i++)
+                if (_queuedFingers[i].id == fingerId) { live = i; break; }
+            if (IsFinite(position)) position = ClampPosition(position);
+            else if (kind == Kind.TouchEnd && live >= 0) position = _queuedFingers[live].at;
+            else return false;
+            if (kind == Kind.TouchEnd) { if (live >= 0) _queuedFingers.RemoveAt(live); }
+            else if (live >= 0) _queuedFingers[live] = (fingerId, position);
+            else if (kind == Kind.TouchBegin) _queuedFingers.Add((fingerId, position));
+            Enqueue(new InputChange(kind, fingerId, position, 0f));
+        }
+        return true;
+    }
+
+    private bool EnqueueKey(Kind kind, Key key)
+    {
+        if (!IsKnownKey(key)) return false;
+        lock (_queueLock) Enqueue(new InputChange(kind, (int)key, default, 0f));
+        return true;
+    }
+
+    /// <summary>Call with the queue lock held.</summary>
+    private void Enqueue(in InputChange change)
+    {
+        _queue.Add(change);
+        Observer?.Queued(_framesBegun + 1, change);
+    }
+
+    /// <summary>Told of every change the queue takes (after the checks above), under the queue's lock.</summary>
+    public IInputObserver? Observer { get; set; }
+
+    private static bool IsFinite(Vector2 v) => float.IsFinite(v.X) && float.IsFinite(v.Y);
+
+    private Vector2 ClampPosition(Vector2 p)
+    {
+        float w = Math.Max(1, _scene.ScreenWidth), h = Math.Max(1, _scene.ScreenHeight);
+        float margin = PositionMarginScreens * Math.Max(w, h);
+        return new Vector2(Math.Clamp(p.X, -margin, w + margin), Math.Clamp(p.Y, -margin, h + margin));
     }
 
     /// <summary>Drops everything: no button, key or touch is down afterwards.</summary>
     public void Reset()
     {
-        lock (_queueLock) _queue.Clear();
+        lock (_queueLock)
+        {
+            _queue.Clear();
+            _queuedFingers.Clear();
+        }
         _touches.Clear();
         Array.Clear(_keys);
         Array.Clear(_keysDown);
@@ -128,6 +201,7 @@ public sealed class InputSystem
         {
             _processing.AddRange(_queue);
             _queue.Clear();
+            _framesBegun++;
         }
 
         // touches that ended last frame leave now; the rest start the frame unmoved
