@@ -8,6 +8,8 @@ using Events;
 public partial class CreateMapMovePlayer : Component
 {
     public const float RoadTileSize = 0.64f;
+    /// <summary>One road piece: 30 road steps.</summary>
+    public const float RoadLength = 30 * RoadTileSize;
     public const float PlayerSpeedRotation = 14f;
     public const float CameraBacklash = 0.04f;
 
@@ -59,7 +61,7 @@ public partial class CreateMapMovePlayer : Component
     private byte _idMoveBorder;
     private byte _numTileGrass;
     private bool _grassDark;
-    private SceneObject _roadCollider = null!, _railingLeftCollider = null!, _railingRightCollider = null!;
+    private SceneObject _roadCollider = null!, _railingLeftCollider = null!, _railingRightCollider = null!, _rearStopCollider = null!;
 
     private bool _deltaPositionTouchYOff;
     private bool _deltaPositionPcYOff;
@@ -108,6 +110,7 @@ public partial class CreateMapMovePlayer : Component
     internal SceneObject RoadColliderObject => _roadCollider;
     internal SceneObject RailingLeftColliderObject => _railingLeftCollider;
     internal SceneObject RailingRightColliderObject => _railingRightCollider;
+    internal SceneObject RearStopColliderObject => _rearStopCollider;
 
     protected override void Create()
     {
@@ -129,13 +132,13 @@ public partial class CreateMapMovePlayer : Component
         SpeedLevel = 2;
 
         _roadCollider = roadCollider.Instantiate(Scene, roadGroupMain);
-        _roadCollider.Transform.Position = new Vector3(0f, -0.263f, 20f);
         _railingLeftCollider = roadCollider.Instantiate(Scene, roadGroupMain);
-        _railingLeftCollider.Transform.Position = new Vector3(1.31f, 0f, 20f);
         _railingLeftCollider.Transform.EulerAngles = new Vector3(0f, 0f, 90f);
         _railingRightCollider = roadCollider.Instantiate(Scene, roadGroupMain);
-        _railingRightCollider.Transform.Position = new Vector3(-1.31f, 0f, 20f);
         _railingRightCollider.Transform.EulerAngles = new Vector3(0f, 0f, 90f);
+        _rearStopCollider = roadCollider.Instantiate(Scene, roadGroupMain);
+        _rearStopCollider.Transform.EulerAngles = new Vector3(0f, 90f, 90f);
+        PlaceGameOverBed(PlayerPosition.Z);
 
         PlayerMainMeshCollider = playerMain.GetComponent<MeshCollider>();
         PlayerMainRigidbody = playerMain.GetComponent<Rigidbody>();
@@ -202,6 +205,34 @@ public partial class CreateMapMovePlayer : Component
         _idGrassTiles[_numTileGrass] = Place(leftTemplate, new Vector3(-1.28f, 0.06f, posZ), new Vector3(-90f, -90f, 0f));
         _numTileGrass++;
         _grassDark = !_grassDark;
+    }
+
+    /// <summary>
+    /// Room between the ball's centre and either end of the road: its radius and the reach of the ground probe
+    /// under its lower vertices.
+    /// </summary>
+    public const float RoadEndMargin = 0.5f;
+
+    /// <summary>
+    /// The point moved onto the road as it lies now: within the road's half-width, between its two ends, and not
+    /// under its surface. Every place the ball is set down, revived or restarted goes through this, so the
+    /// ground probe always finds the road there.
+    /// </summary>
+    public static Vector3 PointOnRoad(Vector3 point)
+    {
+        var tiles = _idRoadTiles;
+        if (tiles.Length == 0 || tiles[0] == null) return point;
+        float rear = float.MaxValue, front = float.MinValue;
+        for (int i = 0; i < tiles.Length; i++)
+        {
+            float z = tiles[i].Transform.Position.Z;
+            rear = Math.Min(rear, z - RoadLength * 0.5f);
+            front = Math.Max(front, z + RoadLength * 0.5f);
+        }
+        return new Vector3(
+            Math.Clamp(point.X, -RoadSizeMax, RoadSizeMax),
+            point.Y < 0f ? RayFromPlayer.RestingHeight : point.Y,
+            Math.Clamp(point.Z, rear + RoadEndMargin, front - RoadEndMargin));
     }
 
     // ---- recycling ----

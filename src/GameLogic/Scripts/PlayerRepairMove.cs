@@ -42,7 +42,8 @@ public partial class PlayerRepairMove : Component
 
     /// <summary>The ball will be set down on the road at its x and z, not where it hovered.</summary>
     public static void RestartPosPlayer() =>
-        PosPlayerRepairStart = new Vector3(PosPlayerRepairStart.X, 0.25f, PosPlayerRepairStart.Z);
+        PosPlayerRepairStart = CreateMapMovePlayer.PointOnRoad(
+            new Vector3(PosPlayerRepairStart.X, RayFromPlayer.RestingHeight, PosPlayerRepairStart.Z));
 
     public void PlayerRepairButton()
     {
@@ -57,7 +58,8 @@ public partial class PlayerRepairMove : Component
         if (body != null) body.IsKinematic = true;
         if (CreateMapMovePlayer.PlayerMainMeshCollider != null) CreateMapMovePlayer.PlayerMainMeshCollider.Enabled = true;
         _posPlayerRotationRepairStart = Transform.Rotation;
-        PosPlayerRepairStart = Transform.Position;
+        // set down where it was, but never off the road (a ball lost behind it would die again at once)
+        PosPlayerRepairStart = CreateMapMovePlayer.PointOnRoad(Transform.Position);
         PlayerRepairStartDistance = 0.6f - PosPlayerRepairStart.Y;
         ShopMoney.TimerAdvLose = 2f;
         gameRestart.SetActive(true);

@@ -108,10 +108,10 @@ public class RunTests
         Assert.Equal(1, gameOvers);
         Assert.True(lowest < 0.24f, $"the ball never sank (lowest {lowest})");
 
-        // the next frame frees the ball ahead of the road bed and the railings
+        // the next frame frees the ball on the road bed, between the railings, with the bed reaching a little behind it
         float zAtGameOver = game.Ball.Position.Z;
         game.Tick(1, Step);
-        Assert.Equal(zAtGameOver + 20f, game.Main.Track.RoadColliderObject.Transform.Position.Z, 3);
+        Assert.Equal(zAtGameOver + 20f - CreateMapMovePlayer.GameOverBedReachBack, game.Main.Track.RoadColliderObject.Transform.Position.Z, 3);
         Assert.Equal(1.31f, game.Main.Track.RailingLeftColliderObject.Transform.Position.X);
         Assert.False(CreateMapMovePlayer.PlayerMainRigidbody!.IsKinematic);
         Assert.False(CreateMapMovePlayer.PlayerMainMeshCollider!.Enabled);

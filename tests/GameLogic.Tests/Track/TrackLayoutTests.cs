@@ -36,9 +36,12 @@ public class TrackLayoutTests
         var game = new GameHarness();
         Assert.Equal(new Vector3(0f, 1f, 0f), game.Camera.Position);
         Assert.Equal(20f, game.Camera.LocalEulerAngles.X, 3);
-        Assert.Equal(new Vector3(0f, -0.263f, 20f), game.Main.Track.RoadColliderObject.Transform.Position);
-        Assert.Equal(new Vector3(1.31f, 0f, 20f), game.Main.Track.RailingLeftColliderObject.Transform.Position);
+        // laid out around the ball as a game over lays them: the bed reaching a little behind it
+        float bedZ = 1.55f + 20f - CreateMapMovePlayer.GameOverBedReachBack;
+        Assert.Equal(new Vector3(0f, -0.263f, bedZ), game.Main.Track.RoadColliderObject.Transform.Position);
+        Assert.Equal(new Vector3(1.31f, 0f, bedZ), game.Main.Track.RailingLeftColliderObject.Transform.Position);
         Assert.Equal(90f, game.Main.Track.RailingRightColliderObject.Transform.EulerAngles.Z, 3);
+        Assert.Equal(1.55f - CreateMapMovePlayer.GameOverBedReachBack - 0.263f, game.Main.Track.RearStopColliderObject.Transform.Position.Z, 5);
         Assert.Equal(0.5f, CreateMapMovePlayer.LocalScale);
         Assert.Equal(0.8f, CreateMapMovePlayer.PlayerMoveMax, 6);
     }
