@@ -88,6 +88,8 @@ public class Obstacle : Component
 
     public void CreateObstacleStart()
     {
+        // one flying-in Bee per slot up to the last; a step beyond it has nothing to place
+        if (_obstacleIdStart >= _idObstacleTiles.Length) return;
         float x = RandomX();
         float jitter = _random!.Range(-0.16f, 0.16f);
         var bee = BeeStart.GetOneElement((byte)(_obstacleIdStart - 6));
@@ -186,6 +188,9 @@ public class Obstacle : Component
 
     public void RestartObstacle()
     {
+        // What an earlier fill or game-over clearing still had to do would act on slots emptied and refilled
+        // here: a fill still flying in (a restart in the first second and a half) would run past the last slot.
+        CancelInvokes();
         _obstacleId = 0;
         _playerPosCreateObstacle = CreateMapMovePlayer.CamPosition.Z;
         for (int i = 0; i < 30; i++)
