@@ -9,7 +9,16 @@ public partial class CreateMapMovePlayer : Component
 {
     public const float RoadTileSize = 0.64f;
     /// <summary>One road piece: 30 road steps.</summary>
-    public const float RoadLength = 30 * RoadTileSize;
+    public const float RoadLength = 19.2f;
+    /// <summary>Where a passed piece of road, field or border goes: two road lengths on, past the other one.</summary>
+    public const float RoadPieceJump = 2 * RoadLength;
+    /// <summary>The middle of the first road piece, whose rear end lies half a row behind the first grass row.</summary>
+    public const float FirstRoadZ = 10.28f;
+    public const float SecondRoadZ = FirstRoadZ + RoadLength;
+    /// <summary>How far the camera follows behind the ball; the ball starts this far ahead of the camera's start.</summary>
+    public const float CameraGap = 1.55f;
+    /// <summary>How near ahead of the ball obstacles, pickups and clouds come before they show (rise, grow, strike).</summary>
+    public const float ShowAheadDistance = 15.2f;
     public const float PlayerSpeedRotation = 14f;
     public const float CameraBacklash = 0.04f;
 
@@ -118,7 +127,7 @@ public partial class CreateMapMovePlayer : Component
         Cam = Object.GetComponent<Camera>()!;
         RoadSizeMax = 0.9f;
         _playerMoveMax = RoadSizeMax - 0.1f;
-        PlayerPosition = new Vector3(0f, 0.25f, 1.55f);
+        PlayerPosition = new Vector3(0f, RayFromPlayer.RestingHeight, CameraGap);
         Transform.Position = new Vector3(0f, 1f, 0f);
         Transform.Rotate(new Vector3(20f, 0f, 0f));
         _playerRotation = PlayerSpeedRotation / playerMain.Transform.LocalScale.X * 6.2831855f;
@@ -164,21 +173,21 @@ public partial class CreateMapMovePlayer : Component
         CreateGrassDef();
         CreateBorder();
         for (int k = 0; k < 30; k++) CreateGrass(k * RoadTileSize + 1f);
-        _idRoadTiles[0] = Place(roadRow, new Vector3(0f, 0f, 10.28f), new Vector3(-90f, 0f, 0f));
-        _idRoadTiles[1] = Place(roadRow, new Vector3(0f, 0f, 29.48f), new Vector3(-90f, 0f, 0f));
-        _idGrassDown[0] = Place(grassDown, new Vector3(-1.28f, 0.058f, 10.28f), new Vector3(-90f, 90f, 0f));
-        _idGrassDown[1] = Place(grassDown, new Vector3(-1.28f, 0.058f, 29.48f), new Vector3(-90f, 90f, 0f));
-        _idRoadDown[0] = Place(roadDown, new Vector3(0f, -0.002f, 10.28f), new Vector3(90f, 0f, 0f));
-        _idRoadDown[1] = Place(roadDown, new Vector3(0f, -0.002f, 29.48f), new Vector3(90f, 0f, 0f));
+        _idRoadTiles[0] = Place(roadRow, new Vector3(0f, 0f, FirstRoadZ), new Vector3(-90f, 0f, 0f));
+        _idRoadTiles[1] = Place(roadRow, new Vector3(0f, 0f, SecondRoadZ), new Vector3(-90f, 0f, 0f));
+        _idGrassDown[0] = Place(grassDown, new Vector3(-1.28f, 0.058f, FirstRoadZ), new Vector3(-90f, 90f, 0f));
+        _idGrassDown[1] = Place(grassDown, new Vector3(-1.28f, 0.058f, SecondRoadZ), new Vector3(-90f, 90f, 0f));
+        _idRoadDown[0] = Place(roadDown, new Vector3(0f, -0.002f, FirstRoadZ), new Vector3(90f, 0f, 0f));
+        _idRoadDown[1] = Place(roadDown, new Vector3(0f, -0.002f, SecondRoadZ), new Vector3(90f, 0f, 0f));
     }
 
     public void CreateGrassDef()
     {
         var euler = new Vector3(90f, 0f, 0f);
-        _idGrassDefTiles[0] = Place(grassDef, new Vector3(-9.28f, 0.12f, 10.28f), euler);
-        _idGrassDefTiles[1] = Place(grassDef, new Vector3(9.28f, 0.12f, 10.28f), euler);
-        _idGrassDefTiles[2] = Place(grassDef, new Vector3(-9.28f, 0.12f, 29.48f), euler);
-        _idGrassDefTiles[3] = Place(grassDef, new Vector3(9.28f, 0.12f, 29.48f), euler);
+        _idGrassDefTiles[0] = Place(grassDef, new Vector3(-9.28f, 0.12f, FirstRoadZ), euler);
+        _idGrassDefTiles[1] = Place(grassDef, new Vector3(9.28f, 0.12f, FirstRoadZ), euler);
+        _idGrassDefTiles[2] = Place(grassDef, new Vector3(-9.28f, 0.12f, SecondRoadZ), euler);
+        _idGrassDefTiles[3] = Place(grassDef, new Vector3(9.28f, 0.12f, SecondRoadZ), euler);
     }
 
     public void CreateBorder()
@@ -187,7 +196,7 @@ public partial class CreateMapMovePlayer : Component
         var left = new Vector3(180f, 270f, 0f);
         for (int half = 0; half < 2; half++)
         {
-            float z = half == 0 ? 10.28f : 29.48f;
+            float z = half == 0 ? FirstRoadZ : SecondRoadZ;
             int at = half * 4;
             _idBorderTiles[at + 0] = Place(borderRight, new Vector3(0.96f, 0.03f, z), right);
             _idBorderTiles[at + 1] = Place(borderRight, new Vector3(1.6f, 0.09f, z), right);
@@ -270,9 +279,9 @@ public partial class CreateMapMovePlayer : Component
 
     public void MoveRoad()
     {
-        MoveForward(_idRoadTiles[_idMoveRoad], 38.4f);
-        MoveForward(_idGrassDown[_idMoveRoad], 38.4f);
-        MoveForward(_idRoadDown[_idMoveRoad], 38.4f);
+        MoveForward(_idRoadTiles[_idMoveRoad], RoadPieceJump);
+        MoveForward(_idGrassDown[_idMoveRoad], RoadPieceJump);
+        MoveForward(_idRoadDown[_idMoveRoad], RoadPieceJump);
         _idMoveRoad = (byte)(_idMoveRoad + 1 == 2 ? 0 : _idMoveRoad + 1);
     }
 
@@ -280,7 +289,7 @@ public partial class CreateMapMovePlayer : Component
     {
         for (int i = 0; i < 2; i++)
         {
-            MoveForward(_idGrassDefTiles[_idMoveGrassDef], 38.4f);
+            MoveForward(_idGrassDefTiles[_idMoveGrassDef], RoadPieceJump);
             _idMoveGrassDef = (byte)(_idMoveGrassDef == 3 ? 0 : _idMoveGrassDef + 1);
         }
     }
@@ -289,7 +298,7 @@ public partial class CreateMapMovePlayer : Component
     {
         for (int i = 0; i < 4; i++)
         {
-            MoveForward(_idBorderTiles[_idMoveBorder], 38.4f);
+            MoveForward(_idBorderTiles[_idMoveBorder], RoadPieceJump);
             _idMoveBorder = (byte)(_idMoveBorder == 7 ? 0 : _idMoveBorder + 1);
         }
     }
@@ -312,7 +321,7 @@ public partial class CreateMapMovePlayer : Component
         var ball = playerMain.Transform;
         Vector3 next = ball.Position + new Vector3(0f, 0f, 1f) * (_speedForward * dt);
         ball.Position = next;
-        CamPosition = new Vector3(Transform.Position.X, Transform.Position.Y, next.Z - 1.55f);
+        CamPosition = new Vector3(Transform.Position.X, Transform.Position.Y, next.Z - CameraGap);
         PlayerPosition = next;
 
         MoveCamera();

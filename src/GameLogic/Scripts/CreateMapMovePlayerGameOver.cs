@@ -18,6 +18,20 @@ public partial class CreateMapMovePlayer
 
     public void GameOverAnimationStart() => _gameOverCheck = true;
 
+    /// <summary>The ball is held: a kinematic body the game moves, struck through its mesh collider.</summary>
+    public static void HoldPlayerBody()
+    {
+        if (PlayerMainRigidbody != null) PlayerMainRigidbody.IsKinematic = true;
+        if (PlayerMainMeshCollider != null) PlayerMainMeshCollider.Enabled = true;
+    }
+
+    /// <summary>The ball is let loose: a body rolling on its game-over colliders, its mesh collider off.</summary>
+    public static void ReleasePlayerBody()
+    {
+        if (PlayerMainMeshCollider != null) PlayerMainMeshCollider.Enabled = false;
+        if (PlayerMainRigidbody != null) PlayerMainRigidbody.IsKinematic = false;
+    }
+
     /// <summary>The bed, the two railings and the rear stop around a ball at <paramref name="ballZ"/>.</summary>
     private void PlaceGameOverBed(float ballZ)
     {
@@ -33,8 +47,7 @@ public partial class CreateMapMovePlayer
         if (!_gameOverCheck) return;
         _gameOverCheck = false;
         PlaceGameOverBed(playerMain.Transform.Position.Z);
-        if (PlayerMainMeshCollider != null) PlayerMainMeshCollider.Enabled = false;
-        if (PlayerMainRigidbody != null) PlayerMainRigidbody.IsKinematic = false;
+        ReleasePlayerBody();
         _playerAngleYNew = 0f;
         if (!(_delaySpeedUp > 0f)) PlayerMainRigidbody?.AddForce(new Vector3(0f, 0f, _speedForward * 60f));
     }
@@ -46,14 +59,10 @@ public partial class CreateMapMovePlayer
         var body = PlayerMainRigidbody;
         if (body != null && body.IsSleeping && (int)(ball.X * 100f) == (int)(CamPosition.X * 100f))
         {
-            if (!body.IsKinematic)
-            {
-                if (PlayerMainMeshCollider != null) PlayerMainMeshCollider.Enabled = true;
-                body.IsKinematic = true;
-            }
+            if (!body.IsKinematic) HoldPlayerBody();
             return;
         }
-        CamPosition = new Vector3(Transform.Position.X, Transform.Position.Y, ball.Z - 1.55f);
+        CamPosition = new Vector3(Transform.Position.X, Transform.Position.Y, ball.Z - CameraGap);
         MoveCamera();
         CameraMoveStep();
     }

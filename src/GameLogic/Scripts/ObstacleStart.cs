@@ -40,7 +40,7 @@ public class ObstacleStart : Component
             Transform.LocalScale = new Vector3(0.001f);
             _posY = Scene.Random.Range(0.1f, CreateMapMovePlayer.LocalScale / 1.5f);
         }
-        if (p.Z < CreateMapMovePlayer.PlayerPosition.Z + 15.2f)
+        if (p.Z < CreateMapMovePlayer.PlayerPosition.Z + CreateMapMovePlayer.ShowAheadDistance)
         {
             if (!_yReady)
             {

@@ -59,9 +59,7 @@ public partial class PlayerRepairMove : Component
     private void Enter()
     {
         _getDistanceOnce = false;
-        var body = CreateMapMovePlayer.PlayerMainRigidbody;
-        if (body != null) body.IsKinematic = true;
-        if (CreateMapMovePlayer.PlayerMainMeshCollider != null) CreateMapMovePlayer.PlayerMainMeshCollider.Enabled = true;
+        CreateMapMovePlayer.HoldPlayerBody();
         _posPlayerRotationRepairStart = Transform.Rotation;
         // set down where it was, but never off the road (a ball lost behind it would die again at once)
         PosPlayerRepairStart = CreateMapMovePlayer.PointOnRoad(Transform.Position);
@@ -124,12 +122,7 @@ public partial class PlayerRepairMove : Component
 
     private void Lift(float dt)
     {
-        var body = CreateMapMovePlayer.PlayerMainRigidbody;
-        if (body != null && !body.IsKinematic)
-        {
-            if (CreateMapMovePlayer.PlayerMainMeshCollider != null) CreateMapMovePlayer.PlayerMainMeshCollider.Enabled = true;
-            body.IsKinematic = true;
-        }
+        if (CreateMapMovePlayer.PlayerMainRigidbody is { IsKinematic: false }) CreateMapMovePlayer.HoldPlayerBody();
         var p = Transform.Position;
         TimeDT = dt * (0.601f - p.Y) * 5f;
         // the way back is shared out over the rise; with no rise to make there is nothing to share

@@ -55,7 +55,7 @@ public class RepairModeTests
         WaitHeld(game);
         Assert.InRange(game.Ball.Position.Y, 0.58f, 0.6f);
         Assert.InRange(start.Z - game.Ball.Position.Z, 0.35f, 0.45f);
-        Assert.Equal(new[] { 3, 3, 3, 3, 3 }, game.Main.SpeedWidgets.Select(a => a.GetInteger(Speed.ActiveAnim)).ToArray());
+        Assert.Equal(Enumerable.Repeat(Speed.StateOff, 5).ToArray(), game.Main.SpeedWidgets.Select(a => a.GetInteger(Speed.ActiveAnim)).ToArray());
 
         game.Tick(30);
         DoubleTap(game, Road);

@@ -9,13 +9,13 @@ public class EntryMotionTests
     public void The_frame_that_ends_a_flight_puts_the_bee_at_the_height_the_frame_found_it()
     {
         var game = new GameHarness(seed: 3);
-        MenuButton.MenuActive = true; // the ball waits at 1.55
+        MenuButton.MenuActive = true; // the ball waits where it starts
         game.Tick(900);
         var bee = Pool.BeeStart.GetOneElement(0);
         Assert.False(bee.ActiveSelf);
-        // sent off so that it is already within 15.2 of the ball, and rising, in the last frames of its flight
+        // sent off so that it is already near enough to the ball to show itself, and rising, in the last frames of its flight
         float ball = CreateMapMovePlayer.PlayerPosition.Z;
-        float start = ball + 15.2f + 15f - 0.6f;
+        float start = ball + CreateMapMovePlayer.ShowAheadDistance + 15f - 0.6f;
         bee.Transform.Position = new Vector3(0.2f, 0f, start);
         bee.SetActive(true);
 

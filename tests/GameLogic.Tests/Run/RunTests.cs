@@ -70,7 +70,7 @@ public class RunTests
 
         Assert.NotEmpty(inertAfter);
         var (first, steps) = inertAfter.First();
-        Assert.Equal("Obstacle1", first.Object.Tag);
+        Assert.Equal(Obstacle.TagBee, first.Object.Tag);
         Assert.Equal(3, steps);
         Assert.True(first.MeshHidden);
         Assert.Equal(0, unexplainedUpdates);
@@ -124,7 +124,7 @@ public class RunTests
         Assert.True(ball.Z > zAtGameOver, "the destroyed ball did not roll on");
         Assert.InRange(ball.X, -1.1f, 1.1f);
         Assert.Equal((int)(ball.X * 100f), (int)(CreateMapMovePlayer.CamPosition.X * 100f));
-        Assert.Equal(ball.Z - 1.55f, game.Camera.Position.Z, 2);
+        Assert.Equal(ball.Z - CreateMapMovePlayer.CameraGap, game.Camera.Position.Z, 2);
         Assert.True(CreateMapMovePlayer.PlayerMainMeshCollider!.Enabled);
         // at rest: nothing moves any more
         game.Tick(60, Step);
