@@ -105,7 +105,6 @@ public partial class CreateMapMovePlayer : Component
 
     // read access for other components and checks
     public static float SpeedForward => _speedForward;
-    public static float DelaySpeedUp => _delaySpeedUp;
     public static float PlayerMoveMax => _playerMoveMax;
     public static Vector2 StartPosition => _startPosition;
     internal static IReadOnlyList<SceneObject> GrassTiles => _idGrassTiles;
