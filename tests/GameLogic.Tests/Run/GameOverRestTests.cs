@@ -60,21 +60,27 @@ public class GameOverRestTests
     private static bool RoadUnder(GameHarness game, Vector3 p) =>
         game.Scene.Physics.Raycast(new Vector3(p.X, 1f, p.Z), new Vector3(0f, -1f, 0f), out _, 2f, 1 << Layers.Road);
 
+    /// <summary>
+    /// A game over within 0.2 s of a set-down gives no push: the freed ball settles onto its game-over colliders
+    /// and tips back by itself (about 0.7 a second backwards). Faster drifts are given outright.
+    /// </summary>
     [Theory]
-    [InlineData(-0.5f)]
+    [InlineData(null)]
     [InlineData(-0.9f)]
     [InlineData(-4f)]
-    public void A_destroyed_ball_that_drifts_backwards_comes_to_rest_on_the_road(float driftZ)
+    public void A_destroyed_ball_that_drifts_backwards_comes_to_rest_on_the_road(float? driftZ)
     {
         var game = new GameHarness(seed: 2);
         game.Tick(60);
         float zAtGameOver = game.Ball.Position.Z;
+        if (driftZ == null) CreateMapMovePlayer.SpeedPlayerRestart();
         DestroyAndDrift(game, driftZ);
         WaitForRest(game);
         var p = game.Ball.Position;
-        // resting on the bed, over the road the probe will look for, behind where it was destroyed
+        // resting on the bed, over the road the probe will look for, no further back than the bed reaches
         Assert.InRange(p.Y, 0.1f, 0.3f);
-        Assert.True(p.Z < zAtGameOver, $"the ball did not drift back ({p.Z} against {zAtGameOver})");
+        if (driftZ != null) Assert.True(p.Z < zAtGameOver, $"the ball did not drift back ({p.Z} against {zAtGameOver})");
+        Assert.True(p.Z > zAtGameOver - CreateMapMovePlayer.GameOverBedReachBack, $"z {p.Z}");
         Assert.True(p.Z > RoadEnds().rear + CreateMapMovePlayer.RoadEndMargin, $"z {p.Z}");
         Assert.True(RoadUnder(game, p));
         game.Tick(60, Step);
@@ -84,6 +90,7 @@ public class GameOverRestTests
     public static TheoryData<string, string> GameOverThenBack => new()
     {
         { "rolls on", "turned and set down" }, { "rolls on", "revived" }, { "rolls on", "restarted" },
+        { "no push", "turned and set down" }, { "no push", "revived" }, { "no push", "restarted" },
         { "drifts back", "turned and set down" }, { "drifts back", "revived" }, { "drifts back", "restarted" },
         { "lost behind the road", "turned and set down" }, { "lost behind the road", "revived" }, { "lost behind the road", "restarted" },
     };
@@ -94,6 +101,7 @@ public class GameOverRestTests
     {
         var game = new GameHarness(seed: 2);
         game.Tick(60);
+        if (drift == "no push") CreateMapMovePlayer.SpeedPlayerRestart();
         var destroyedRotation = DestroyAndDrift(game, drift == "drifts back" ? -0.9f : null);
         WaitForRest(game);
         if (drift == "lost behind the road")
