@@ -3,11 +3,12 @@ using Engine;
 using Events;
 using GameLogic.SceneContent;
 using GameLogic.Tests.Support;
+using Xunit.Abstractions;
 
 namespace GameLogic.Tests.Run;
 
 /// <summary>Where a destroyed ball comes to rest, and where it is put back on the road afterwards.</summary>
-public class GameOverRestTests
+public class GameOverRestTests(ITestOutputHelper output)
 {
     private const float Step = Scene.PhysicsStepSeconds;
     private static readonly Vector2 Road = new(540f, 1100f);
@@ -87,20 +88,42 @@ public class GameOverRestTests
         Assert.Equal(p, game.Ball.Position);
     }
 
-    public static TheoryData<string, string> GameOverThenBack => new()
+    public static TheoryData<string, string, bool> GameOverThenBack
     {
-        { "rolls on", "turned and set down" }, { "rolls on", "revived" }, { "rolls on", "restarted" },
-        { "no push", "turned and set down" }, { "no push", "revived" }, { "no push", "restarted" },
-        { "drifts back", "turned and set down" }, { "drifts back", "revived" }, { "drifts back", "restarted" },
-        { "lost behind the road", "turned and set down" }, { "lost behind the road", "revived" }, { "lost behind the road", "restarted" },
-    };
+        get
+        {
+            var data = new TheoryData<string, string, bool>();
+            string[] ways = { "turned and set down", "revived", "restarted" };
+            foreach (var drift in new[] { "rolls on", "no push", "drifts back", "lost behind the road" })
+            foreach (var way in ways)
+                data.Add(drift, way, false);
+            // further on, where the road pieces have been moved on once
+            foreach (var drift in new[] { "drifts back", "lost behind the road" })
+            foreach (var way in ways)
+                data.Add(drift, way, true);
+            return data;
+        }
+    }
 
     [Theory]
     [MemberData(nameof(GameOverThenBack))]
-    public void After_a_game_over_the_ball_is_put_back_on_the_road_and_lives(string drift, string back)
+    public void After_a_game_over_the_ball_is_put_back_on_the_road_and_lives(string drift, string back, bool furtherOn)
     {
         var game = new GameHarness(seed: 2);
         game.Tick(60);
+        if (furtherOn)
+        {
+            // at top speed over clear road until the rear road piece has been moved ahead
+            CreateMapMovePlayer.SpeedLevel = 5;
+            float firstRoad = CreateMapMovePlayer.RoadTiles[0].Transform.Position.Z;
+            game.TickUntil(() =>
+            {
+                foreach (var slot in Obstacle.Slots) slot?.SetActive(false);
+                return CreateMapMovePlayer.RoadTiles[0].Transform.Position.Z > firstRoad;
+            }, 3000);
+            CreateMapMovePlayer.SpeedLevel = 1;
+            game.Tick(60);
+        }
         if (drift == "no push") CreateMapMovePlayer.SpeedPlayerRestart();
         var destroyedRotation = DestroyAndDrift(game, drift == "drifts back" ? -0.9f : null);
         WaitForRest(game);
@@ -158,6 +181,7 @@ public class GameOverRestTests
         Assert.Equal(0, strikes);
         Assert.False(RayFromPlayer.PlayerDestroyed, $"destroyed again, set down at {point}");
         Assert.True(game.Ball.Position.Z > point.Z + 0.5f, "the run did not go on");
+        output.WriteLine($"{drift}, {back}{(furtherOn ? ", further on" : "")}: put back at ({point.X:0.000}, {point.Y:0.000}, {point.Z:0.000}) on road {rear:0.00} to {front:0.00}, after 2 s at z {game.Ball.Position.Z:0.000}, not destroyed");
     }
 
     private static void DoubleTap(GameHarness game)
