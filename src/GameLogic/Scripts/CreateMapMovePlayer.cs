@@ -15,6 +15,11 @@ public partial class CreateMapMovePlayer : Component
     /// <summary>The middle of the first road piece, whose rear end lies half a row behind the first grass row.</summary>
     public const float FirstRoadZ = 10.28f;
     public const float SecondRoadZ = FirstRoadZ + RoadLength;
+    /// <summary>
+    /// Room between the ball's centre and either end of the road: its radius and the reach of the ground probe
+    /// under its lower vertices.
+    /// </summary>
+    public const float RoadEndMargin = 0.5f;
     /// <summary>How far the camera follows behind the ball; the ball starts this far ahead of the camera's start.</summary>
     public const float CameraGap = 1.55f;
     /// <summary>How near ahead of the ball obstacles, pickups and clouds come before they show (rise, grow, strike).</summary>
@@ -214,12 +219,6 @@ public partial class CreateMapMovePlayer : Component
         _numTileGrass++;
         _grassDark = !_grassDark;
     }
-
-    /// <summary>
-    /// Room between the ball's centre and either end of the road: its radius and the reach of the ground probe
-    /// under its lower vertices.
-    /// </summary>
-    public const float RoadEndMargin = 0.5f;
 
     /// <summary>
     /// The point moved onto the road as it lies now: within the road's half-width, between its two ends, and not

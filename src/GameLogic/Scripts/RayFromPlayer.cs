@@ -17,6 +17,7 @@ public partial class RayFromPlayer : Component
     private float _distGround = 1f;
     private Vector3 _playerPos;
     private float _destroyDistance;
+
     protected override void Create()
     {
         repairAdsDestroy?.SetActive(false);
