@@ -67,7 +67,7 @@ public sealed class MainScene
 
         var ball = scene.CreateObject("Ball");
         ball.Layer = Layers.Ball;
-        ball.Transform.Position = new Vector3(0f, 0.25f, 1.55f);
+        ball.Transform.Position = new Vector3(0f, RayFromPlayer.RestingHeight, CreateMapMovePlayer.CameraGap);
         ball.Transform.LocalScale = new Vector3(0.5f);
         // the ball's mesh and materials are made by its body (BallContent)
         ball.AddComponent(new MeshRenderer());
@@ -183,7 +183,7 @@ public sealed class MainScene
         SetDownButton = RoundButton(panel, "ButtonRepairDown", new Vector2(0.5f, 0f), new Vector2(60f, 75f), 190f, RepairOrange, "\u25BC", MenuButton.PlayerRepairButton);
 
         RestartButton = Ui.Element(RepairControls, "GameRestart", new Vector2(0.5f, 0f), new Vector2(-250f, 75f), new Vector2(190f, 190f), new Vector2(0.5f, 0f));
-        RestartButton.Tag = "ButtonRestart";
+        RestartButton.Tag = ButtonRestartGameHoldDown.ButtonTag;
         var restartImage = Ui.Image(RestartButton, RestartRed, ImageShape.Circle);
         RestartButton.GetComponent<RectTransform>()!.RaycastTarget = true;
         var glyph = Ui.Stretch(RestartButton, "Glyph");
@@ -338,7 +338,7 @@ public sealed class MainScene
             text.Shadow = false;
             var animator = widget.AddComponent(new Animator());
             // the selector starts switched on at level 2
-            animator.SetInteger(Speed.ActiveAnim, level == 2 ? 5 : 4);
+            animator.SetInteger(Speed.ActiveAnim, level == 2 ? Speed.StateOnChosen : Speed.StateOn);
             widget.AddComponent(new SpeedWidgetView { animator = animator, background = image, label = text });
             int chosen = level;
             Ui.Button(widget, image, () =>

@@ -41,7 +41,7 @@ public static class ObstacleContent
     /// <summary>A Bee of a fill, flying in from further down the road.</summary>
     public static ObjectTemplate FlyingIn() => new("BeeStart", scene =>
     {
-        var obj = Root(scene, "BeeStart", "Obstacle1", BeeScale);
+        var obj = Root(scene, "BeeStart", Obstacle.TagBee, BeeScale);
         ObstacleModels.AddBee(obj);
         obj.AddComponent(new ObstacleStart());
         return obj;
@@ -69,18 +69,18 @@ public static class ObstacleContent
     public static void Build(SceneContext ctx)
     {
         var root = ctx.PoolRoot;
-        AddPool(root, "Bee", new Bee { poolCount = SlotPoolCount, template = Striker("Bee", "Obstacle1", BeeScale, ObstacleModels.AddBee) });
+        AddPool(root, "Bee", new Bee { poolCount = SlotPoolCount, template = Striker("Bee", Obstacle.TagBee, BeeScale, ObstacleModels.AddBee) });
         AddPool(root, "BeeStart", new BeeStart { poolCount = BeeStartPoolCount, template = FlyingIn() });
-        AddPool(root, "LadyBug", new LadyBug { poolCount = SlotPoolCount, template = Striker("LadyBug", "Obstacle2", LadyBugScale, ObstacleModels.AddLadyBug) });
-        AddPool(root, "BeeTank", new BeeTank { poolCount = SlotPoolCount, template = Striker("BeeTank", "Obstacle3", BeeScale, ObstacleModels.AddBeeTank) });
-        AddPool(root, "Hlo", new Hlo { poolCount = SlotPoolCount, template = Striker("Hlo", "Obstacle4", HloScale, ObstacleModels.AddHlo) });
-        AddPool(root, "GoldPickups", new Pool.Gold { poolCount = SlotPoolCount, template = Striker("GoldPickup", "Obstacle5Gold", BeeScale, ObstacleModels.AddGoldCoin) });
-        AddPool(root, "ShieldPickups", new Pool.Shield { poolCount = SlotPoolCount, template = Striker("ShieldPickup", "Obstacle6Shield", BeeScale, ObstacleModels.AddShieldPickup) });
+        AddPool(root, "LadyBug", new LadyBug { poolCount = SlotPoolCount, template = Striker("LadyBug", Obstacle.TagLadyBug, LadyBugScale, ObstacleModels.AddLadyBug) });
+        AddPool(root, "BeeTank", new BeeTank { poolCount = SlotPoolCount, template = Striker("BeeTank", Obstacle.TagBeeTank, BeeScale, ObstacleModels.AddBeeTank) });
+        AddPool(root, "Hlo", new Hlo { poolCount = SlotPoolCount, template = Striker("Hlo", Obstacle.TagHlo, HloScale, ObstacleModels.AddHlo) });
+        AddPool(root, "GoldPickups", new Pool.Gold { poolCount = SlotPoolCount, template = Striker("GoldPickup", Obstacle.TagGold, BeeScale, ObstacleModels.AddGoldCoin) });
+        AddPool(root, "ShieldPickups", new Pool.Shield { poolCount = SlotPoolCount, template = Striker("ShieldPickup", Obstacle.TagShield, BeeScale, ObstacleModels.AddShieldPickup) });
         AddPool(root, "Clouds", new Cloud { poolCount = SlotPoolCount, template = CloudTemplate() });
-        AddPool(root, "BeeEnd", new BeeEnd { poolCount = EndPoolCount, template = FlyingOff("BeeEnd", "Obstacle1", BeeScale, ObstacleModels.AddBee) });
-        AddPool(root, "LadyBugEnd", new LadyBugEnd { poolCount = EndPoolCount, template = FlyingOff("LadyBugEnd", "Obstacle2", LadyBugScale, ObstacleModels.AddLadyBug) });
-        AddPool(root, "BeeTankEnd", new BeeTankEnd { poolCount = EndPoolCount, template = FlyingOff("BeeTankEnd", "Obstacle3", BeeScale, ObstacleModels.AddBeeTank) });
-        AddPool(root, "HloEnd", new HloEnd { poolCount = EndPoolCount, template = FlyingOff("HloEnd", "Obstacle4", HloScale, ObstacleModels.AddHlo) });
+        AddPool(root, "BeeEnd", new BeeEnd { poolCount = EndPoolCount, template = FlyingOff("BeeEnd", Obstacle.TagBee, BeeScale, ObstacleModels.AddBee) });
+        AddPool(root, "LadyBugEnd", new LadyBugEnd { poolCount = EndPoolCount, template = FlyingOff("LadyBugEnd", Obstacle.TagLadyBug, LadyBugScale, ObstacleModels.AddLadyBug) });
+        AddPool(root, "BeeTankEnd", new BeeTankEnd { poolCount = EndPoolCount, template = FlyingOff("BeeTankEnd", Obstacle.TagBeeTank, BeeScale, ObstacleModels.AddBeeTank) });
+        AddPool(root, "HloEnd", new HloEnd { poolCount = EndPoolCount, template = FlyingOff("HloEnd", Obstacle.TagHlo, HloScale, ObstacleModels.AddHlo) });
 
         var scene = ctx.Scene;
         scene.CreateObject("ObstacleSpawner").AddComponent(new Obstacle());

@@ -4,8 +4,8 @@ using Engine;
 namespace GameLogic.SceneContent;
 
 /// <summary>
-/// The look of one speed widget for its "active" value: 1 and 5 show the chosen level, 2 and 4 an
-/// available one, 3 the selector switched off. Colour and size ease towards the state's look.
+/// The look of one speed widget for its "active" value: the chosen level, an available one, or the selector
+/// switched off. Colour and size ease towards the state's look.
 /// </summary>
 public sealed class SpeedWidgetView : Component
 {
@@ -22,9 +22,11 @@ public sealed class SpeedWidgetView : Component
     protected override void Update()
     {
         int state = animator.GetInteger(Speed.ActiveAnim);
-        Color target = state switch { 1 or 5 => Chosen, 3 => Off, _ => Available };
-        Color labelTarget = state is 1 or 5 ? LabelChosen : LabelAvailable;
-        float scale = state switch { 1 or 5 => 1.18f, 3 => 0.85f, _ => 1f };
+        bool chosen = state is Speed.StateChosen or Speed.StateOnChosen;
+        bool off = state == Speed.StateOff;
+        Color target = chosen ? Chosen : off ? Off : Available;
+        Color labelTarget = chosen ? LabelChosen : LabelAvailable;
+        float scale = chosen ? 1.18f : off ? 0.85f : 1f;
         float t = Math.Clamp(DeltaTime * 12f, 0f, 1f);
         background.Color = Color.Lerp(background.Color, target, t);
         label.Color = Color.Lerp(label.Color, labelTarget.WithAlpha(target.A < 0.3f ? 0.35f : 1f), t);

@@ -10,8 +10,8 @@ namespace GameLogic.SceneContent;
 /// </summary>
 public static class TrackContent
 {
-    public const float RoadLength = 19.2f;
-    public const float RowLength = 0.64f;
+    public const float RoadLength = CreateMapMovePlayer.RoadLength;
+    public const float RowLength = CreateMapMovePlayer.RoadTileSize;
 
     public static readonly Color Asphalt = Color.FromBytes(78, 84, 96);
     public static readonly Color LineWhite = Color.FromBytes(236, 238, 240);

@@ -8,6 +8,8 @@ using Events;
 public partial class ButtonRestartGameHoldDown : Component
 {
     public const float HoldTimeTarget = 0.6f;
+    /// <summary>Only a press on an object with this tag is a press of the restart button.</summary>
+    public const string ButtonTag = "ButtonRestart";
 
     public UISlider sliderRestart = null!;
     public UIImage sliderRestartImg = null!;
@@ -20,7 +22,7 @@ public partial class ButtonRestartGameHoldDown : Component
 
     public void OnPointerDown()
     {
-        if (Object.Tag != "ButtonRestart" || PlayerRepairMove.PlayerRepairButtonClickOff) return;
+        if (Object.Tag != ButtonTag || PlayerRepairMove.PlayerRepairButtonClickOff) return;
         sliderRestartImg.Object.SetActive(true);
         RestartGameHold = true;
         GameHoldBack = false;

@@ -52,7 +52,7 @@ public class CloudSmoothShow : Component
         float sx = Transform.LocalScale.X;
         float t = DeltaTime;
         float level = CreateMapMovePlayer.GetSpeedLevel();
-        if (!(p.Z < CreateMapMovePlayer.PlayerPosition.Z + 15.2f)) return;
+        if (!(p.Z < CreateMapMovePlayer.PlayerPosition.Z + CreateMapMovePlayer.ShowAheadDistance)) return;
         if (!_yReady)
         {
             float b = t * level * SpeedY;

@@ -8,6 +8,22 @@ using Events;
 public partial class CreateMapMovePlayer : Component
 {
     public const float RoadTileSize = 0.64f;
+    /// <summary>One road piece: 30 road steps.</summary>
+    public const float RoadLength = 19.2f;
+    /// <summary>Where a passed piece of road, field or border goes: two road lengths on, past the other one.</summary>
+    public const float RoadPieceJump = 2 * RoadLength;
+    /// <summary>The middle of the first road piece, whose rear end lies half a row behind the first grass row.</summary>
+    public const float FirstRoadZ = 10.28f;
+    public const float SecondRoadZ = FirstRoadZ + RoadLength;
+    /// <summary>
+    /// Room between the ball's centre and either end of the road: its radius and the reach of the ground probe
+    /// under its lower vertices.
+    /// </summary>
+    public const float RoadEndMargin = 0.5f;
+    /// <summary>How far the camera follows behind the ball; the ball starts this far ahead of the camera's start.</summary>
+    public const float CameraGap = 1.55f;
+    /// <summary>How near ahead of the ball obstacles, pickups and clouds come before they show (rise, grow, strike).</summary>
+    public const float ShowAheadDistance = 15.2f;
     public const float PlayerSpeedRotation = 14f;
     public const float CameraBacklash = 0.04f;
 
@@ -81,7 +97,7 @@ public partial class CreateMapMovePlayer : Component
     private byte _idMoveBorder;
     private byte _numTileGrass;
     private bool _grassDark;
-    private SceneObject _roadCollider = null!, _railingLeftCollider = null!, _railingRightCollider = null!;
+    private SceneObject _roadCollider = null!, _railingLeftCollider = null!, _railingRightCollider = null!, _rearStopCollider = null!;
 
     private bool _deltaPositionTouchYOff;
     private bool _deltaPositionPcYOff;
@@ -116,7 +132,6 @@ public partial class CreateMapMovePlayer : Component
 
     // read access for other components and checks
     public static float SpeedForward => _speedForward;
-    public static float DelaySpeedUp => _delaySpeedUp;
     public static float PlayerMoveMax => _playerMoveMax;
     public static Vector2 StartPosition => _startPosition;
     internal static IReadOnlyList<SceneObject> GrassTiles => _idGrassTiles;
@@ -130,6 +145,7 @@ public partial class CreateMapMovePlayer : Component
     internal SceneObject RoadColliderObject => _roadCollider;
     internal SceneObject RailingLeftColliderObject => _railingLeftCollider;
     internal SceneObject RailingRightColliderObject => _railingRightCollider;
+    internal SceneObject RearStopColliderObject => _rearStopCollider;
 
     protected override void Create()
     {
@@ -137,7 +153,7 @@ public partial class CreateMapMovePlayer : Component
         Cam = Object.GetComponent<Camera>()!;
         RoadSizeMax = 0.9f;
         _playerMoveMax = RoadSizeMax - 0.1f;
-        PlayerPosition = new Vector3(0f, 0.25f, 1.55f);
+        PlayerPosition = new Vector3(0f, RayFromPlayer.RestingHeight, CameraGap);
         Transform.Position = new Vector3(0f, 1f, 0f);
         Transform.Rotate(new Vector3(20f, 0f, 0f));
         _playerRotation = PlayerSpeedRotation / playerMain.Transform.LocalScale.X * 6.2831855f;
@@ -151,13 +167,13 @@ public partial class CreateMapMovePlayer : Component
         SpeedLevel = 2;
 
         _roadCollider = roadCollider.Instantiate(Scene, roadGroupMain);
-        _roadCollider.Transform.Position = new Vector3(0f, -0.263f, 20f);
         _railingLeftCollider = roadCollider.Instantiate(Scene, roadGroupMain);
-        _railingLeftCollider.Transform.Position = new Vector3(1.31f, 0f, 20f);
         _railingLeftCollider.Transform.EulerAngles = new Vector3(0f, 0f, 90f);
         _railingRightCollider = roadCollider.Instantiate(Scene, roadGroupMain);
-        _railingRightCollider.Transform.Position = new Vector3(-1.31f, 0f, 20f);
         _railingRightCollider.Transform.EulerAngles = new Vector3(0f, 0f, 90f);
+        _rearStopCollider = roadCollider.Instantiate(Scene, roadGroupMain);
+        _rearStopCollider.Transform.EulerAngles = new Vector3(0f, 90f, 90f);
+        PlaceGameOverBed(PlayerPosition.Z);
 
         PlayerMainMeshCollider = playerMain.GetComponent<MeshCollider>();
         PlayerMainRigidbody = playerMain.GetComponent<Rigidbody>();
@@ -183,21 +199,21 @@ public partial class CreateMapMovePlayer : Component
         CreateGrassDef();
         CreateBorder();
         for (int k = 0; k < 30; k++) CreateGrass(k * RoadTileSize + 1f);
-        _idRoadTiles[0] = Place(roadRow, new Vector3(0f, 0f, 10.28f), new Vector3(-90f, 0f, 0f));
-        _idRoadTiles[1] = Place(roadRow, new Vector3(0f, 0f, 29.48f), new Vector3(-90f, 0f, 0f));
-        _idGrassDown[0] = Place(grassDown, new Vector3(-1.28f, 0.058f, 10.28f), new Vector3(-90f, 90f, 0f));
-        _idGrassDown[1] = Place(grassDown, new Vector3(-1.28f, 0.058f, 29.48f), new Vector3(-90f, 90f, 0f));
-        _idRoadDown[0] = Place(roadDown, new Vector3(0f, -0.002f, 10.28f), new Vector3(90f, 0f, 0f));
-        _idRoadDown[1] = Place(roadDown, new Vector3(0f, -0.002f, 29.48f), new Vector3(90f, 0f, 0f));
+        _idRoadTiles[0] = Place(roadRow, new Vector3(0f, 0f, FirstRoadZ), new Vector3(-90f, 0f, 0f));
+        _idRoadTiles[1] = Place(roadRow, new Vector3(0f, 0f, SecondRoadZ), new Vector3(-90f, 0f, 0f));
+        _idGrassDown[0] = Place(grassDown, new Vector3(-1.28f, 0.058f, FirstRoadZ), new Vector3(-90f, 90f, 0f));
+        _idGrassDown[1] = Place(grassDown, new Vector3(-1.28f, 0.058f, SecondRoadZ), new Vector3(-90f, 90f, 0f));
+        _idRoadDown[0] = Place(roadDown, new Vector3(0f, -0.002f, FirstRoadZ), new Vector3(90f, 0f, 0f));
+        _idRoadDown[1] = Place(roadDown, new Vector3(0f, -0.002f, SecondRoadZ), new Vector3(90f, 0f, 0f));
     }
 
     public void CreateGrassDef()
     {
         var euler = new Vector3(90f, 0f, 0f);
-        _idGrassDefTiles[0] = Place(grassDef, new Vector3(-9.28f, 0.12f, 10.28f), euler);
-        _idGrassDefTiles[1] = Place(grassDef, new Vector3(9.28f, 0.12f, 10.28f), euler);
-        _idGrassDefTiles[2] = Place(grassDef, new Vector3(-9.28f, 0.12f, 29.48f), euler);
-        _idGrassDefTiles[3] = Place(grassDef, new Vector3(9.28f, 0.12f, 29.48f), euler);
+        _idGrassDefTiles[0] = Place(grassDef, new Vector3(-9.28f, 0.12f, FirstRoadZ), euler);
+        _idGrassDefTiles[1] = Place(grassDef, new Vector3(9.28f, 0.12f, FirstRoadZ), euler);
+        _idGrassDefTiles[2] = Place(grassDef, new Vector3(-9.28f, 0.12f, SecondRoadZ), euler);
+        _idGrassDefTiles[3] = Place(grassDef, new Vector3(9.28f, 0.12f, SecondRoadZ), euler);
     }
 
     public void CreateBorder()
@@ -206,7 +222,7 @@ public partial class CreateMapMovePlayer : Component
         var left = new Vector3(180f, 270f, 0f);
         for (int half = 0; half < 2; half++)
         {
-            float z = half == 0 ? 10.28f : 29.48f;
+            float z = half == 0 ? FirstRoadZ : SecondRoadZ;
             int at = half * 4;
             _idBorderTiles[at + 0] = Place(borderRight, new Vector3(0.96f, 0.03f, z), right);
             _idBorderTiles[at + 1] = Place(borderRight, new Vector3(1.6f, 0.09f, z), right);
@@ -224,6 +240,28 @@ public partial class CreateMapMovePlayer : Component
         _idGrassTiles[_numTileGrass] = Place(leftTemplate, new Vector3(-1.28f, 0.06f, posZ), new Vector3(-90f, -90f, 0f));
         _numTileGrass++;
         _grassDark = !_grassDark;
+    }
+
+    /// <summary>
+    /// The point moved onto the road as it lies now: within the road's half-width, between its two ends, and not
+    /// under its surface. Every place the ball is set down, revived or restarted goes through this, so the
+    /// ground probe always finds the road there.
+    /// </summary>
+    public static Vector3 PointOnRoad(Vector3 point)
+    {
+        var tiles = _idRoadTiles;
+        if (tiles.Length == 0 || tiles[0] == null) return point;
+        float rear = float.MaxValue, front = float.MinValue;
+        for (int i = 0; i < tiles.Length; i++)
+        {
+            float z = tiles[i].Transform.Position.Z;
+            rear = Math.Min(rear, z - RoadLength * 0.5f);
+            front = Math.Max(front, z + RoadLength * 0.5f);
+        }
+        return new Vector3(
+            Math.Clamp(point.X, -RoadSizeMax, RoadSizeMax),
+            point.Y < 0f ? RayFromPlayer.RestingHeight : point.Y,
+            Math.Clamp(point.Z, rear + RoadEndMargin, front - RoadEndMargin));
     }
 
     // ---- recycling ----
@@ -261,9 +299,9 @@ public partial class CreateMapMovePlayer : Component
 
     public void MoveRoad()
     {
-        MoveForward(_idRoadTiles[_idMoveRoad], 38.4f);
-        MoveForward(_idGrassDown[_idMoveRoad], 38.4f);
-        MoveForward(_idRoadDown[_idMoveRoad], 38.4f);
+        MoveForward(_idRoadTiles[_idMoveRoad], RoadPieceJump);
+        MoveForward(_idGrassDown[_idMoveRoad], RoadPieceJump);
+        MoveForward(_idRoadDown[_idMoveRoad], RoadPieceJump);
         _idMoveRoad = (byte)(_idMoveRoad + 1 == 2 ? 0 : _idMoveRoad + 1);
     }
 
@@ -271,7 +309,7 @@ public partial class CreateMapMovePlayer : Component
     {
         for (int i = 0; i < 2; i++)
         {
-            MoveForward(_idGrassDefTiles[_idMoveGrassDef], 38.4f);
+            MoveForward(_idGrassDefTiles[_idMoveGrassDef], RoadPieceJump);
             _idMoveGrassDef = (byte)(_idMoveGrassDef == 3 ? 0 : _idMoveGrassDef + 1);
         }
     }
@@ -280,7 +318,7 @@ public partial class CreateMapMovePlayer : Component
     {
         for (int i = 0; i < 4; i++)
         {
-            MoveForward(_idBorderTiles[_idMoveBorder], 38.4f);
+            MoveForward(_idBorderTiles[_idMoveBorder], RoadPieceJump);
             _idMoveBorder = (byte)(_idMoveBorder == 7 ? 0 : _idMoveBorder + 1);
         }
     }
@@ -303,7 +341,7 @@ public partial class CreateMapMovePlayer : Component
         var ball = playerMain.Transform;
         Vector3 next = ball.Position + new Vector3(0f, 0f, 1f) * (_speedForward * dt);
         ball.Position = next;
-        CamPosition = new Vector3(Transform.Position.X, Transform.Position.Y, next.Z - 1.55f);
+        CamPosition = new Vector3(Transform.Position.X, Transform.Position.Y, next.Z - CameraGap);
         PlayerPosition = next;
 
         MoveCamera();

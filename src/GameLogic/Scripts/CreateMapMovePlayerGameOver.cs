@@ -4,18 +4,50 @@ using Engine;
 // The destroyed ball let loose: it rolls on along the road while the camera follows it until it rests.
 public partial class CreateMapMovePlayer
 {
+    /// <summary>
+    /// How far the loose ball's road bed reaches behind the ball, where a stop across the road closes it. Less
+    /// than the least road a ball on it ever has behind it (0.87 at the start of a run), so a destroyed ball
+    /// that drifts backwards comes to rest on the road instead of falling off the bed's rear edge.
+    /// </summary>
+    public const float GameOverBedReachBack = 0.6f;
+
+    // the road-bed box: 40 long, 0.526 thick, its top at the road surface
+    private const float GameOverBedHalfLength = 20f;
+    private const float GameOverBedHalfThickness = 0.263f;
+    private const float RailingX = 1.31f;
+
     public void GameOverAnimationStart() => _gameOverCheck = true;
+
+    /// <summary>The ball is held: a kinematic body the game moves, struck through its mesh collider.</summary>
+    public static void HoldPlayerBody()
+    {
+        if (PlayerMainRigidbody != null) PlayerMainRigidbody.IsKinematic = true;
+        if (PlayerMainMeshCollider != null) PlayerMainMeshCollider.Enabled = true;
+    }
+
+    /// <summary>The ball is let loose: a body rolling on its game-over colliders, its mesh collider off.</summary>
+    public static void ReleasePlayerBody()
+    {
+        if (PlayerMainMeshCollider != null) PlayerMainMeshCollider.Enabled = false;
+        if (PlayerMainRigidbody != null) PlayerMainRigidbody.IsKinematic = false;
+    }
+
+    /// <summary>The bed, the two railings and the rear stop around a ball at <paramref name="ballZ"/>.</summary>
+    private void PlaceGameOverBed(float ballZ)
+    {
+        float z = ballZ + GameOverBedHalfLength - GameOverBedReachBack;
+        _roadCollider.Transform.Position = new Vector3(0f, -GameOverBedHalfThickness, z);
+        _railingLeftCollider.Transform.Position = new Vector3(RailingX, 0f, z);
+        _railingRightCollider.Transform.Position = new Vector3(-RailingX, 0f, z);
+        _rearStopCollider.Transform.Position = new Vector3(0f, 0f, ballZ - GameOverBedReachBack - GameOverBedHalfThickness);
+    }
 
     public void GameOverAnimation()
     {
         if (!_gameOverCheck) return;
         _gameOverCheck = false;
-        float z = playerMain.Transform.Position.Z + 20f;
-        _roadCollider.Transform.Position = new Vector3(0f, -0.263f, z);
-        _railingLeftCollider.Transform.Position = new Vector3(1.31f, 0f, z);
-        _railingRightCollider.Transform.Position = new Vector3(-1.31f, 0f, z);
-        if (PlayerMainMeshCollider != null) PlayerMainMeshCollider.Enabled = false;
-        if (PlayerMainRigidbody != null) PlayerMainRigidbody.IsKinematic = false;
+        PlaceGameOverBed(playerMain.Transform.Position.Z);
+        ReleasePlayerBody();
         _playerAngleYNew = 0f;
         if (!(_delaySpeedUp > 0f)) PlayerMainRigidbody?.AddForce(new Vector3(0f, 0f, _speedForward * 60f));
     }
@@ -27,14 +59,10 @@ public partial class CreateMapMovePlayer
         var body = PlayerMainRigidbody;
         if (body != null && body.IsSleeping && (int)(ball.X * 100f) == (int)(CamPosition.X * 100f))
         {
-            if (!body.IsKinematic)
-            {
-                if (PlayerMainMeshCollider != null) PlayerMainMeshCollider.Enabled = true;
-                body.IsKinematic = true;
-            }
+            if (!body.IsKinematic) HoldPlayerBody();
             return;
         }
-        CamPosition = new Vector3(Transform.Position.X, Transform.Position.Y, ball.Z - 1.55f);
+        CamPosition = new Vector3(Transform.Position.X, Transform.Position.Y, ball.Z - CameraGap);
         MoveCamera();
         CameraMoveStep();
     }

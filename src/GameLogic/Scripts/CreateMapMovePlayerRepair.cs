@@ -183,10 +183,6 @@ public partial class CreateMapMovePlayer
             PlayerRepairMove.RotationUsed = false;
             RayFromPlayer.PlayerDestroyed = false;
         }
-        else if (RayFromPlayer.PlayerDestroyed)
-        {
-            if (PlayerMainRigidbody != null) PlayerMainRigidbody.IsKinematic = false;
-            if (PlayerMainMeshCollider != null) PlayerMainMeshCollider.Enabled = false;
-        }
+        else if (RayFromPlayer.PlayerDestroyed) ReleasePlayerBody();
     }
 }

@@ -364,10 +364,7 @@ public partial class CreatePlayer : Component
         CreateSubMeshesTriangles();
         Event.StartEvUpdateSphereMesh();
 
-        var body = CreateMapMovePlayer.PlayerMainRigidbody;
-        if (body != null) body.IsKinematic = true;
-        var meshCollider = CreateMapMovePlayer.PlayerMainMeshCollider;
-        if (meshCollider != null) meshCollider.Enabled = true;
+        CreateMapMovePlayer.HoldPlayerBody();
         Pool.PoolSphereCollider.OffAllSphereCollider();
         RayFromPlayer.PlayerDestroyed = false;
     }

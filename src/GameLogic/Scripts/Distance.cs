@@ -66,7 +66,7 @@ public class Distance : Component
         }
         if (MenuButton.MenuActive || RayFromPlayer.PlayerDestroyed || PlayerRepairMove.PlayerRepairActive) return;
         _posZ = Transform.Position.Z;
-        float r = (_posZ - 1.55f - _gameDistanceRestart) / 4.5f;
+        float r = (_posZ - CreateMapMovePlayer.CameraGap - _gameDistanceRestart) / 4.5f;
         r = RoundTenth(r);
         GameDistance = SaveData.MaskDistance(r + LoadDistance);
         if (SaveData.UnmaskDistance(GameDistance) < 0f) return;

@@ -18,6 +18,14 @@ public class Obstacle : Component
 
     public enum ObstacleId : byte { Gold = 1, Shield = 2 }
 
+    // the tags that tell the kinds apart
+    public const string TagBee = "Obstacle1";
+    public const string TagLadyBug = "Obstacle2";
+    public const string TagBeeTank = "Obstacle3";
+    public const string TagHlo = "Obstacle4";
+    public const string TagGold = "Obstacle5Gold";
+    public const string TagShield = "Obstacle6Shield";
+
     /// <summary>The four obstacle kinds, in the order of their tags.</summary>
     public enum ObstacleKind : byte { Bee, LadyBug, BeeTank, Hlo }
 
@@ -97,6 +105,8 @@ public class Obstacle : Component
 
     public void CreateObstacleStart()
     {
+        // one flying-in Bee per slot up to the last; a step beyond it has nothing to place
+        if (_obstacleIdStart >= _idObstacleTiles.Length) return;
         float x = RandomX();
         float jitter = _random!.Range(-0.16f, 0.16f);
         var bee = BeeStart.GetOneElement((byte)(_obstacleIdStart - 6));
@@ -195,6 +205,9 @@ public class Obstacle : Component
 
     public void RestartObstacle()
     {
+        // What an earlier fill or game-over clearing still had to do would act on slots emptied and refilled
+        // here: a fill still flying in (a restart in the first second and a half) would run past the last slot.
+        CancelInvokes();
         _obstacleId = 0;
         _playerPosCreateObstacle = CreateMapMovePlayer.CamPosition.Z;
         for (int i = 0; i < 30; i++)
@@ -237,8 +250,8 @@ public class Obstacle : Component
         var pickup = _idObstacleTilesGoldShield[slot];
         if (pickup == null || !pickup.ActiveSelf) return;
         pickup.SetActive(false);
-        if (pickup.Tag == "Obstacle5Gold") RayFromObstacle.CreateEffect(pickup.Transform.Position, 0, 1);
-        else if (pickup.Tag == "Obstacle6Shield") RayFromObstacle.CreateEffect(pickup.Transform.Position, 0, 2);
+        if (pickup.Tag == TagGold) RayFromObstacle.CreateEffect(pickup.Transform.Position, 0, 1);
+        else if (pickup.Tag == TagShield) RayFromObstacle.CreateEffect(pickup.Transform.Position, 0, 2);
     }
 
     public void OffObstacle()
@@ -256,10 +269,10 @@ public class Obstacle : Component
     {
         SceneObject? copy = obstacle.Tag switch
         {
-            "Obstacle1" => BeeEnd.CreateElement(),
-            "Obstacle2" => LadyBugEnd.CreateElement(),
-            "Obstacle3" => BeeTankEnd.CreateElement(),
-            "Obstacle4" => HloEnd.CreateElement(),
+            TagBee => BeeEnd.CreateElement(),
+            TagLadyBug => LadyBugEnd.CreateElement(),
+            TagBeeTank => BeeTankEnd.CreateElement(),
+            TagHlo => HloEnd.CreateElement(),
             _ => null,
         };
         if (copy != null) copy.Transform.Position = obstacle.Transform.Position;

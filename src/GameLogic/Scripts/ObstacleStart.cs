@@ -40,17 +40,16 @@ public class ObstacleStart : Component
             Transform.LocalScale = new Vector3(0.001f);
             _posY = Scene.Random.Range(0.1f, CreateMapMovePlayer.LocalScale / 1.5f);
         }
-        if (p.Z < CreateMapMovePlayer.PlayerPosition.Z + 15.2f)
+        if (p.Z < CreateMapMovePlayer.PlayerPosition.Z + CreateMapMovePlayer.ShowAheadDistance)
         {
             if (!_yReady)
             {
-                if (p.Y + dt * _speedY < _posY) p.Y += dt * _speedY;
+                if (p.Y + dt * _speedY < _posY) Transform.Position = new Vector3(p.X, p.Y + dt * _speedY, p.Z);
                 else
                 {
-                    p.Y = _posY;
+                    Transform.Position = new Vector3(p.X, _posY, p.Z);
                     _yReady = true;
                 }
-                Transform.Position = p;
             }
             if (!_sReady)
             {
@@ -71,6 +70,7 @@ public class ObstacleStart : Component
                 float s = CreateMapMovePlayer.GetSpeedLevel();
                 _speedY = s * 0.06f;
                 _speedS = s * 0.25f;
+                // the flight ends where the frame found it: this frame's rise is dropped
                 Transform.Position = new Vector3(p.X, p.Y, _posZ - 15f);
                 _zReady = true;
             }

@@ -11,6 +11,11 @@ public partial class PlayerRepairMove : Component
     public const float MobileRotationSpeed = 0.1f;
     /// <summary>Degrees of twist about the view axis for one notch of the mouse wheel.</summary>
     public const float WheelTwistDegrees = 15f;
+    /// <summary>
+    /// Fastest spin a released finger leaves, in pixels a frame (a tenth of a degree each): a pointer that jumps,
+    /// as a mouse coming back into the window does, would otherwise leave the ball spinning for minutes.
+    /// </summary>
+    public const float MaxSpinSpeed = 60f;
 
     public static readonly int RepairCoinsOff = Animator.StringToHash("off");
     public static readonly int RepairCoinsOn = Animator.StringToHash("on");
@@ -42,7 +47,8 @@ public partial class PlayerRepairMove : Component
 
     /// <summary>The ball will be set down on the road at its x and z, not where it hovered.</summary>
     public static void RestartPosPlayer() =>
-        PosPlayerRepairStart = new Vector3(PosPlayerRepairStart.X, 0.25f, PosPlayerRepairStart.Z);
+        PosPlayerRepairStart = CreateMapMovePlayer.PointOnRoad(
+            new Vector3(PosPlayerRepairStart.X, RayFromPlayer.RestingHeight, PosPlayerRepairStart.Z));
 
     public void PlayerRepairButton()
     {
@@ -53,11 +59,10 @@ public partial class PlayerRepairMove : Component
     private void Enter()
     {
         _getDistanceOnce = false;
-        var body = CreateMapMovePlayer.PlayerMainRigidbody;
-        if (body != null) body.IsKinematic = true;
-        if (CreateMapMovePlayer.PlayerMainMeshCollider != null) CreateMapMovePlayer.PlayerMainMeshCollider.Enabled = true;
+        CreateMapMovePlayer.HoldPlayerBody();
         _posPlayerRotationRepairStart = Transform.Rotation;
-        PosPlayerRepairStart = Transform.Position;
+        // set down where it was, but never off the road (a ball lost behind it would die again at once)
+        PosPlayerRepairStart = CreateMapMovePlayer.PointOnRoad(Transform.Position);
         PlayerRepairStartDistance = 0.6f - PosPlayerRepairStart.Y;
         ShopMoney.TimerAdvLose = 2f;
         gameRestart.SetActive(true);
@@ -117,15 +122,11 @@ public partial class PlayerRepairMove : Component
 
     private void Lift(float dt)
     {
-        var body = CreateMapMovePlayer.PlayerMainRigidbody;
-        if (body != null && !body.IsKinematic)
-        {
-            if (CreateMapMovePlayer.PlayerMainMeshCollider != null) CreateMapMovePlayer.PlayerMainMeshCollider.Enabled = true;
-            body.IsKinematic = true;
-        }
+        if (CreateMapMovePlayer.PlayerMainRigidbody is { IsKinematic: false }) CreateMapMovePlayer.HoldPlayerBody();
         var p = Transform.Position;
         TimeDT = dt * (0.601f - p.Y) * 5f;
-        p.Z -= 0.4f * TimeDT / PlayerRepairStartDistance;
+        // the way back is shared out over the rise; with no rise to make there is nothing to share
+        if (PlayerRepairStartDistance > 0f) p.Z -= 0.4f * TimeDT / PlayerRepairStartDistance;
         if (p.Y + TimeDT < 0.6f) p.Y += TimeDT;
         else PlayerRepairButtonClick = false;
         Transform.Position = p;
@@ -256,6 +257,8 @@ public partial class PlayerRepairMove : Component
     private void StartSpin()
     {
         if (_delayRotation > 0f) return;
+        _rotTouchX = Math.Clamp(_rotTouchX, -MaxSpinSpeed, MaxSpinSpeed);
+        _rotTouchY = Math.Clamp(_rotTouchY, -MaxSpinSpeed, MaxSpinSpeed);
         if (_rotTouchX < -15f || _rotTouchX > 15f) _rotationInertiaTouchActiveX = true;
         if (_rotTouchY < -15f || _rotTouchY > 15f) _rotationInertiaTouchActiveY = true;
     }
@@ -289,7 +292,11 @@ public partial class PlayerRepairMove : Component
     {
         float lengths = a.Length() * b.Length();
         if (lengths < 1e-15f) return 0f;
-        float angle = MathF.Acos(Math.Clamp(Vector2.Dot(a, b) / lengths, -1f, 1f)) * EulerMath.Rad2Deg;
+        // measured on each vector scaled to a largest component of 1, so no product over- or underflows
+        a /= MathF.Max(MathF.Abs(a.X), MathF.Abs(a.Y));
+        b /= MathF.Max(MathF.Abs(b.X), MathF.Abs(b.Y));
+        if (!float.IsFinite(a.X + a.Y + b.X + b.Y)) return 0f;
+        float angle = MathF.Acos(Math.Clamp(Vector2.Dot(a, b) / (a.Length() * b.Length()), -1f, 1f)) * EulerMath.Rad2Deg;
         return a.X * b.Y - a.Y * b.X >= 0f ? angle : -angle;
     }
 

@@ -70,12 +70,12 @@ public class RayFromObstacle : Component
     {
         switch (Object.Tag)
         {
-            case "Obstacle1": Set(Kind.Bee, 2, 0.0125f, new(0.07f), 0.1f, new(0.1f), 1); break;
-            case "Obstacle2": Set(Kind.LadyBug, 3, 0.0125f, new(0.0525f), 0.075f, new(0.075f), 2); break;
-            case "Obstacle3": Set(Kind.BeeTank, 4, 0.0125f, new(0.07f), 0.1f, new(0.1f), 3); break;
-            case "Obstacle4": Set(Kind.Hlo, 5, 0.0125f, new(0.14f, 0.0525f, 0.0525f), 0.2f, new(0.2f, 0.075f, 0.075f), 4); break;
-            case "Obstacle5Gold": Set(Kind.Gold, 0, 0.025f, new(0.07f), 0.1f, new(0.1f), 1); break;
-            case "Obstacle6Shield": Set(Kind.Shield, 0, 0.025f, new(0.07f), 0.1f, new(0.1f), 1); break;
+            case Obstacle.TagBee: Set(Kind.Bee, 2, 0.0125f, new(0.07f), 0.1f, new(0.1f), 1); break;
+            case Obstacle.TagLadyBug: Set(Kind.LadyBug, 3, 0.0125f, new(0.0525f), 0.075f, new(0.075f), 2); break;
+            case Obstacle.TagBeeTank: Set(Kind.BeeTank, 4, 0.0125f, new(0.07f), 0.1f, new(0.1f), 3); break;
+            case Obstacle.TagHlo: Set(Kind.Hlo, 5, 0.0125f, new(0.14f, 0.0525f, 0.0525f), 0.2f, new(0.2f, 0.075f, 0.075f), 4); break;
+            case Obstacle.TagGold: Set(Kind.Gold, 0, 0.025f, new(0.07f), 0.1f, new(0.1f), 1); break;
+            case Obstacle.TagShield: Set(Kind.Shield, 0, 0.025f, new(0.07f), 0.1f, new(0.1f), 1); break;
             default: throw new InvalidOperationException($"{Object.Name} has no obstacle tag ({Object.Tag}).");
         }
     }
@@ -128,7 +128,7 @@ public class RayFromObstacle : Component
     {
         if (_yReady && _sReady) return;
         Vector3 p = Transform.Position;
-        if (!(p.Z < CreateMapMovePlayer.PlayerPosition.Z + 15.2f)) return;
+        if (!(p.Z < CreateMapMovePlayer.PlayerPosition.Z + CreateMapMovePlayer.ShowAheadDistance)) return;
         float v = CreateMapMovePlayer.GetSpeedLevel();
         float dt = DeltaTime;
         if (!_yReady)

@@ -8,14 +8,15 @@ using Events;
 /// </summary>
 public partial class RayFromPlayer : Component
 {
+    /// <summary>The height of the whole ball's centre rolling on the road.</summary>
+    public const float RestingHeight = 0.25f;
+
     public int layerMask;
     public SceneObject? repairAdsDestroy, repairCoinsDestroy, shield;
 
     private float _distGround = 1f;
     private Vector3 _playerPos;
     private float _destroyDistance;
-
-    internal float DestroyDistance => _destroyDistance;
 
     protected override void Create()
     {
@@ -24,11 +25,12 @@ public partial class RayFromPlayer : Component
         Event.EvPlayerDestroyedOff += PlayerDestroyedOff;
     }
 
+    /// <summary>The ball comes back on its feet where it lies, and always on the road.</summary>
     public void PlayerDestroyedOff()
     {
-        var p = Transform.Position;
+        var p = CreateMapMovePlayer.PointOnRoad(Transform.Position);
         CreateMapMovePlayer.TargetPositionX = p.X;
-        Transform.Position = new Vector3(p.X, 0.25f, p.Z);
+        Transform.Position = new Vector3(p.X, RestingHeight, p.Z);
         repairAdsDestroy?.SetActive(false);
         repairCoinsDestroy?.SetActive(false);
     }
@@ -67,8 +69,8 @@ public partial class RayFromPlayer : Component
 
         float d = _distGround;
         float target, rate;
-        if (d > 0.005f) { target = 0.25f - d; rate = 10f; }
-        else { target = 0.25f; rate = 8f; }
+        if (d > 0.005f) { target = RestingHeight - d; rate = 10f; }
+        else { target = RestingHeight; rate = 8f; }
         float y = _playerPos.Y;
         float ny = y + (target - y) * Math.Clamp(DeltaTime * rate, 0f, 1f);
         Transform.Position = new Vector3(_playerPos.X, ny, _playerPos.Z);

@@ -8,6 +8,18 @@ public class Speed : Component
 
     public static readonly int ActiveAnim = Animator.StringToHash("active");
 
+    // the widgets' "active" values
+    /// <summary>The level just chosen.</summary>
+    public const int StateChosen = 1;
+    /// <summary>A level the change passed over.</summary>
+    public const int StatePassed = 2;
+    /// <summary>The selector is switched off.</summary>
+    public const int StateOff = 3;
+    /// <summary>The selector is switched on: a level not shown.</summary>
+    public const int StateOn = 4;
+    /// <summary>The selector is switched on: the level shown.</summary>
+    public const int StateOnChosen = 5;
+
     private byte _speedNow = 2;
 
     internal byte SpeedNow => _speedNow;
@@ -60,27 +72,27 @@ public class Speed : Component
     {
         int n = _speedNow;
         if (n < 2 || n > 5) return;
-        for (int level = 1; level < n; level++) Widget(level).SetInteger(ActiveAnim, 2);
-        Widget(n).SetInteger(ActiveAnim, 1);
+        for (int level = 1; level < n; level++) Widget(level).SetInteger(ActiveAnim, StatePassed);
+        Widget(n).SetInteger(ActiveAnim, StateChosen);
     }
 
     public void SpeedDown()
     {
         int n = _speedNow;
         if (n < 1 || n > 4) return;
-        for (int level = 5; level > n; level--) Widget(level).SetInteger(ActiveAnim, 2);
-        Widget(n).SetInteger(ActiveAnim, 1);
+        for (int level = 5; level > n; level--) Widget(level).SetInteger(ActiveAnim, StatePassed);
+        Widget(n).SetInteger(ActiveAnim, StateChosen);
     }
 
     public void ButtonSpeedOff()
     {
-        for (int level = 1; level <= 5; level++) Widget(level).SetInteger(ActiveAnim, 3);
+        for (int level = 1; level <= 5; level++) Widget(level).SetInteger(ActiveAnim, StateOff);
     }
 
     public void ButtonSpeedOn()
     {
         int n = _speedNow;
         if (n < 1 || n > 5) return;
-        for (int level = 1; level <= 5; level++) Widget(level).SetInteger(ActiveAnim, level == n ? 5 : 4);
+        for (int level = 1; level <= 5; level++) Widget(level).SetInteger(ActiveAnim, level == n ? StateOnChosen : StateOn);
     }
 }

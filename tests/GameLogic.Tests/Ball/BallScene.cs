@@ -18,7 +18,7 @@ internal sealed class BallScene
         var ctx = new SceneContext(Scene);
         Ball = Scene.CreateObject("Ball");
         Ball.Layer = Layers.Ball;
-        Ball.Transform.Position = new Vector3(0f, 0.25f, 1.55f);
+        Ball.Transform.Position = new Vector3(0f, RayFromPlayer.RestingHeight, CreateMapMovePlayer.CameraGap);
         Renderer = Ball.AddComponent(new MeshRenderer());
         MeshCollider = Ball.AddComponent(new MeshCollider());
         Body = Ball.AddComponent(new Rigidbody { IsKinematic = true });
@@ -42,18 +42,18 @@ internal sealed class BallScene
     {
         var root = ctx.PoolRoot;
         const int slots = ObstacleContent.SlotPoolCount, ends = ObstacleContent.EndPoolCount;
-        AddPool(root, new Pool.Bee { poolCount = slots, template = Placeholder("Bee", "Obstacle1") });
-        AddPool(root, new Pool.BeeStart { poolCount = ObstacleContent.BeeStartPoolCount, template = Placeholder("BeeStart", "Obstacle1") });
-        AddPool(root, new Pool.LadyBug { poolCount = slots, template = Placeholder("LadyBug", "Obstacle2") });
-        AddPool(root, new Pool.BeeTank { poolCount = slots, template = Placeholder("BeeTank", "Obstacle3") });
-        AddPool(root, new Pool.Hlo { poolCount = slots, template = Placeholder("Hlo", "Obstacle4") });
-        AddPool(root, new Pool.Gold { poolCount = slots, template = Placeholder("Gold", "Obstacle5Gold") });
-        AddPool(root, new Pool.Shield { poolCount = slots, template = Placeholder("Shield", "Obstacle6Shield") });
+        AddPool(root, new Pool.Bee { poolCount = slots, template = Placeholder("Bee", Obstacle.TagBee) });
+        AddPool(root, new Pool.BeeStart { poolCount = ObstacleContent.BeeStartPoolCount, template = Placeholder("BeeStart", Obstacle.TagBee) });
+        AddPool(root, new Pool.LadyBug { poolCount = slots, template = Placeholder("LadyBug", Obstacle.TagLadyBug) });
+        AddPool(root, new Pool.BeeTank { poolCount = slots, template = Placeholder("BeeTank", Obstacle.TagBeeTank) });
+        AddPool(root, new Pool.Hlo { poolCount = slots, template = Placeholder("Hlo", Obstacle.TagHlo) });
+        AddPool(root, new Pool.Gold { poolCount = slots, template = Placeholder("Gold", Obstacle.TagGold) });
+        AddPool(root, new Pool.Shield { poolCount = slots, template = Placeholder("Shield", Obstacle.TagShield) });
         AddPool(root, new Pool.Cloud { poolCount = slots, template = Placeholder("Cloud", "Untagged") });
-        AddPool(root, new Pool.BeeEnd { poolCount = ends, template = Placeholder("BeeEnd", "Obstacle1") });
-        AddPool(root, new Pool.LadyBugEnd { poolCount = ends, template = Placeholder("LadyBugEnd", "Obstacle2") });
-        AddPool(root, new Pool.BeeTankEnd { poolCount = ends, template = Placeholder("BeeTankEnd", "Obstacle3") });
-        AddPool(root, new Pool.HloEnd { poolCount = ends, template = Placeholder("HloEnd", "Obstacle4") });
+        AddPool(root, new Pool.BeeEnd { poolCount = ends, template = Placeholder("BeeEnd", Obstacle.TagBee) });
+        AddPool(root, new Pool.LadyBugEnd { poolCount = ends, template = Placeholder("LadyBugEnd", Obstacle.TagLadyBug) });
+        AddPool(root, new Pool.BeeTankEnd { poolCount = ends, template = Placeholder("BeeTankEnd", Obstacle.TagBeeTank) });
+        AddPool(root, new Pool.HloEnd { poolCount = ends, template = Placeholder("HloEnd", Obstacle.TagHlo) });
     }
 
     private static void AddPool<T>(SceneObject root, T pool) where T : Component =>

@@ -268,8 +268,8 @@ public class DamageTests
         Event.StartEvGameOver();
         CreatePlayer.ActiveLayerVertices[3] = 2;
         RayFromPlayer.PlayerDestroyed = true;
-        ball.Body.IsKinematic = false;
-        ball.MeshCollider.Enabled = false;
+        CreateMapMovePlayer.ReleasePlayerBody();
+        Assert.False(ball.Body.IsKinematic || ball.MeshCollider.Enabled);
         Assert.NotEqual(ball.Intact, BallScene.Snapshot());
         Assert.True(ActiveColliders(ball).Count > 0);
 

@@ -134,18 +134,18 @@ public class PoolTests
 
     public static TheoryData<string, string, int, string> PoolComponents => new()
     {
-        { nameof(Bee), "slot", 30, "Obstacle1" },
-        { nameof(BeeStart), "slot", 24, "Obstacle1" },
-        { nameof(LadyBug), "slot", 30, "Obstacle2" },
-        { nameof(BeeTank), "slot", 30, "Obstacle3" },
-        { nameof(Hlo), "slot", 30, "Obstacle4" },
-        { nameof(Pool.Gold), "slot", 30, "Obstacle5Gold" },
-        { nameof(Pool.Shield), "slot", 30, "Obstacle6Shield" },
+        { nameof(Bee), "slot", 30, Obstacle.TagBee },
+        { nameof(BeeStart), "slot", 24, Obstacle.TagBee },
+        { nameof(LadyBug), "slot", 30, Obstacle.TagLadyBug },
+        { nameof(BeeTank), "slot", 30, Obstacle.TagBeeTank },
+        { nameof(Hlo), "slot", 30, Obstacle.TagHlo },
+        { nameof(Pool.Gold), "slot", 30, Obstacle.TagGold },
+        { nameof(Pool.Shield), "slot", 30, Obstacle.TagShield },
         { nameof(Cloud), "slot", 30, "Untagged" },
-        { nameof(BeeEnd), "free", 1, "Obstacle1" },
-        { nameof(LadyBugEnd), "free", 1, "Obstacle2" },
-        { nameof(BeeTankEnd), "free", 1, "Obstacle3" },
-        { nameof(HloEnd), "free", 1, "Obstacle4" },
+        { nameof(BeeEnd), "free", 1, Obstacle.TagBee },
+        { nameof(LadyBugEnd), "free", 1, Obstacle.TagLadyBug },
+        { nameof(BeeTankEnd), "free", 1, Obstacle.TagBeeTank },
+        { nameof(HloEnd), "free", 1, Obstacle.TagHlo },
     };
 
     private static SceneObject Take(string pool, string kind, byte id) => (pool, kind) switch

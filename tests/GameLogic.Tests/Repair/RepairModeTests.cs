@@ -55,7 +55,7 @@ public class RepairModeTests
         WaitHeld(game);
         Assert.InRange(game.Ball.Position.Y, 0.58f, 0.6f);
         Assert.InRange(start.Z - game.Ball.Position.Z, 0.35f, 0.45f);
-        Assert.Equal(new[] { 3, 3, 3, 3, 3 }, game.Main.SpeedWidgets.Select(a => a.GetInteger(Speed.ActiveAnim)).ToArray());
+        Assert.Equal(Enumerable.Repeat(Speed.StateOff, 5).ToArray(), game.Main.SpeedWidgets.Select(a => a.GetInteger(Speed.ActiveAnim)).ToArray());
 
         game.Tick(30);
         DoubleTap(game, Road);
@@ -251,6 +251,54 @@ public class RepairModeTests
         Assert.InRange(game.Main.Repair.SpinValues.X, -0.6f, 0.6f);
     }
 
+    [Theory]
+    [InlineData(false, 900f, 0f)]
+    [InlineData(false, 0f, -1500f)]
+    [InlineData(true, 900f, 0f)]
+    [InlineData(true, -700f, 1200f)]
+    public void A_pointer_that_jumps_leaves_the_ball_spinning_no_faster_than_the_cap(bool mouse, float jumpX, float jumpY)
+    {
+        var game = new GameHarness(seed: 2);
+        game.Tick(60);
+        DoubleTap(game, Road);
+        WaitHeld(game);
+        var input = game.Input;
+        Vector2 a = new(100f, 300f), b = a + new Vector2(jumpX, jumpY);
+        if (mouse) { input.PointerMoved(a); input.PointerPressed(a); }
+        else input.TouchBegan(0, a);
+        game.Tick();
+        if (mouse) input.PointerMoved(b); else input.TouchMoved(0, b);
+        game.Tick();
+        if (mouse) input.PointerReleased(b); else input.TouchEnded(0, b);
+        game.Tick();
+        var repair = game.Main.Repair;
+        Assert.True(repair.Spinning);
+        Assert.InRange(repair.SpinValues.X, -PlayerRepairMove.MaxSpinSpeed, PlayerRepairMove.MaxSpinSpeed);
+        Assert.InRange(repair.SpinValues.Y, -PlayerRepairMove.MaxSpinSpeed, PlayerRepairMove.MaxSpinSpeed);
+        // it slows by 12 a second from the cap at most
+        int frames = game.TickUntil(() => !repair.Spinning, 600);
+        Assert.True(frames <= (PlayerRepairMove.MaxSpinSpeed / 12f + 0.1f) * 60f, $"spun {frames} frames");
+        Assert.True(float.IsFinite(game.Ball.Rotation.W));
+    }
+
+    [Theory]
+    [InlineData(0.6f)]
+    [InlineData(0.7f)]
+    public void A_lift_from_the_lift_height_or_above_moves_the_ball_by_finite_steps(float height)
+    {
+        var game = new GameHarness(seed: 2);
+        game.Tick(60);
+        var p = game.Ball.Position;
+        game.Ball.Position = new Vector3(p.X, height, p.Z);
+        Event.StartEvRepairButton();
+        Assert.Equal(height, PlayerRepairMove.PosPlayerRepairStart.Y);
+        game.Tick(30);
+        var now = game.Ball.Position;
+        Assert.True(float.IsFinite(now.X) && float.IsFinite(now.Y) && float.IsFinite(now.Z), $"ball at {now}");
+        Assert.InRange(now.Z, p.Z - 0.5f, p.Z);
+        Assert.True(float.IsFinite(game.Camera.Position.Y) && float.IsFinite(game.Camera.LocalEulerAngles.X));
+    }
+
     [Fact]
     public void Dragging_the_mouse_turns_the_ball_exactly_as_one_finger_does()
     {
@@ -304,6 +352,9 @@ public class RepairModeTests
     [InlineData(0f, 1f, 1f, 0f, -90f)]
     [InlineData(1f, 0f, -1f, -0.0001f, -180f)]
     [InlineData(2f, 0f, 3f, 3f, 45f)]
+    [InlineData(3e19f, 0f, 3e19f, 3e19f, 45f)]
+    [InlineData(1e30f, 1e30f, -1e30f, 1e30f, 90f)]
+    [InlineData(1e-20f, 0f, 0f, -1e20f, -90f)]
     public void The_twist_angle_is_signed_counter_clockwise(float ax, float ay, float bx, float by, float expected) =>
         Assert.Equal(expected, PlayerRepairMove.SignedAngle(new Vector2(ax, ay), new Vector2(bx, by)), 1);
 }

@@ -70,7 +70,7 @@ public class RunTests
 
         Assert.NotEmpty(inertAfter);
         var (first, steps) = inertAfter.First();
-        Assert.Equal("Obstacle1", first.Object.Tag);
+        Assert.Equal(Obstacle.TagBee, first.Object.Tag);
         Assert.Equal(3, steps);
         Assert.True(first.MeshHidden);
         Assert.Equal(0, unexplainedUpdates);
@@ -108,10 +108,10 @@ public class RunTests
         Assert.Equal(1, gameOvers);
         Assert.True(lowest < 0.24f, $"the ball never sank (lowest {lowest})");
 
-        // the next frame frees the ball ahead of the road bed and the railings
+        // the next frame frees the ball on the road bed, between the railings, with the bed reaching a little behind it
         float zAtGameOver = game.Ball.Position.Z;
         game.Tick(1, Step);
-        Assert.Equal(zAtGameOver + 20f, game.Main.Track.RoadColliderObject.Transform.Position.Z, 3);
+        Assert.Equal(zAtGameOver + 20f - CreateMapMovePlayer.GameOverBedReachBack, game.Main.Track.RoadColliderObject.Transform.Position.Z, 3);
         Assert.Equal(1.31f, game.Main.Track.RailingLeftColliderObject.Transform.Position.X);
         Assert.False(CreateMapMovePlayer.PlayerMainRigidbody!.IsKinematic);
         Assert.False(CreateMapMovePlayer.PlayerMainMeshCollider!.Enabled);
@@ -124,7 +124,7 @@ public class RunTests
         Assert.True(ball.Z > zAtGameOver, "the destroyed ball did not roll on");
         Assert.InRange(ball.X, -1.1f, 1.1f);
         Assert.Equal((int)(ball.X * 100f), (int)(CreateMapMovePlayer.CamPosition.X * 100f));
-        Assert.Equal(ball.Z - 1.55f, game.Camera.Position.Z, 2);
+        Assert.Equal(ball.Z - CreateMapMovePlayer.CameraGap, game.Camera.Position.Z, 2);
         Assert.True(CreateMapMovePlayer.PlayerMainMeshCollider!.Enabled);
         // at rest: nothing moves any more
         game.Tick(60, Step);

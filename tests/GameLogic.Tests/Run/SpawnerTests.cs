@@ -11,7 +11,7 @@ public class SpawnerTests
     public void The_first_fill_leaves_six_slots_free_and_flies_bees_into_the_rest()
     {
         var game = new GameHarness(seed: 3);
-        MenuButton.MenuActive = true; // the ball waits at 1.55, as behind the main menu
+        MenuButton.MenuActive = true; // the ball waits where it starts, as behind the main menu
         // the last Bee of the fill is sent at 1.5 s and flies for 1 s; at level 1 the slow rise and growth
         // that follow take up to about six seconds more
         game.Tick(900);
@@ -28,7 +28,7 @@ public class SpawnerTests
             Assert.InRange(z, 1f + i * 0.64f - 0.161f, 1f + i * 0.64f + 0.161f);
             Assert.InRange(slot.Transform.Position.X, -0.9f, 0.9f);
             var flyingIn = Pool.BeeStart.GetOneElement((byte)(i - 6));
-            if (z < 1.55f + 15.2f)
+            if (z < CreateMapMovePlayer.CameraGap + CreateMapMovePlayer.ShowAheadDistance)
             {
                 // arrived, risen and grown: the slot's own Bee has taken over
                 Assert.Same(Pool.Bee.GetOneElement((byte)i), slot);

@@ -45,7 +45,7 @@ public class DistanceTests
     }
 
     [Theory]
-    [InlineData(1.55f, "0.0")]
+    [InlineData(CreateMapMovePlayer.CameraGap, "0.0")]
     [InlineData(6.05f, "1.0")]
     [InlineData(57.8f, "12.5")]
     public void The_counter_measures_from_the_start_in_units_of_four_and_a_half(float z, string expected)
@@ -85,10 +85,10 @@ public class DistanceTests
         Assert.Equal("37.4", game.Main.DistanceText.Text);
         var label = game.Main.LeftUntilMaxText.Object;
 
-        CountAt(game, 1.55f + 0.2f * 4.5f); // 37.6: not yet past
+        CountAt(game, CreateMapMovePlayer.CameraGap + 0.2f * 4.5f); // 37.6: not yet past
         Assert.Equal("37.6", game.Main.DistanceText.Text);
         Assert.False(label.ActiveSelf);
-        CountAt(game, 1.55f + 0.3f * 4.5f); // 37.7
+        CountAt(game, CreateMapMovePlayer.CameraGap + 0.3f * 4.5f); // 37.7
         Assert.True(label.ActiveSelf);
         Assert.Equal("-12.3", game.Main.LeftUntilMaxText.Text);
         Assert.Equal(Distance.BehindColor, game.Main.LeftUntilMaxText.Color);
@@ -100,13 +100,13 @@ public class DistanceTests
         var game = new GameHarness();
         Distance.MaxDistanceLastGame = SaveData.MaskDistance(5f);
         Distance.MaxDistance = SaveData.MaskDistance(5f);
-        CountAt(game, 1.55f + 1.6f * 4.5f);
+        CountAt(game, CreateMapMovePlayer.CameraGap + 1.6f * 4.5f);
         Assert.Equal("-3.4", game.Main.LeftUntilMaxText.Text);
         Assert.Equal(Distance.BehindColor, game.Main.LeftUntilMaxText.Color);
         Assert.True(game.Main.LeftUntilMaxText.Object.ActiveSelf);
-        CountAt(game, 1.55f + 5f * 4.5f);
+        CountAt(game, CreateMapMovePlayer.CameraGap + 5f * 4.5f);
         Assert.Equal("0", game.Main.LeftUntilMaxText.Text);
-        CountAt(game, 1.55f + 5.1f * 4.5f);
+        CountAt(game, CreateMapMovePlayer.CameraGap + 5.1f * 4.5f);
         Assert.Equal("+0.1", game.Main.LeftUntilMaxText.Text);
         Assert.Equal(Distance.AheadColor, game.Main.LeftUntilMaxText.Color);
         Assert.Equal(5.1f, SaveData.UnmaskDistance(Distance.MaxDistance), 3);

@@ -17,6 +17,9 @@ public class SpeedTests
         return raised;
     }
 
+    private const int Chosen = Speed.StateChosen, Passed = Speed.StatePassed, Off = Speed.StateOff,
+        On = Speed.StateOn, OnChosen = Speed.StateOnChosen;
+
     private static int[] WidgetStates(GameHarness game) =>
         game.Main.SpeedWidgets.Select(a => a.GetInteger(Speed.ActiveAnim)).ToArray();
 
@@ -29,7 +32,7 @@ public class SpeedTests
         int raised = CountSpeedEvents(game, () => game.TapElement("Speed5"));
         Assert.Equal(0, raised);
         Assert.Equal(5, CreateMapMovePlayer.SpeedLevel);
-        Assert.Equal(new[] { 2, 2, 2, 2, 1 }, WidgetStates(game));
+        Assert.Equal(new[] { Passed, Passed, Passed, Passed, Chosen }, WidgetStates(game));
 
         // the tap's own frames already glided part of the way; measure from a fresh glide instead
         game.Main.Track.GetType();
@@ -149,22 +152,22 @@ public class SpeedTests
         });
         Assert.Equal(3, raised);
         Assert.Equal(5, CreateMapMovePlayer.SpeedLevel);
-        Assert.Equal(new[] { 2, 2, 2, 2, 1 }, WidgetStates(game));
+        Assert.Equal(new[] { Passed, Passed, Passed, Passed, Chosen }, WidgetStates(game));
         raised = CountSpeedEvents(game, () =>
         {
             for (int i = 0; i < 6; i++) game.PressKey(Key.S);
         });
         Assert.Equal(4, raised);
         Assert.Equal(1, CreateMapMovePlayer.SpeedLevel);
-        Assert.Equal(new[] { 1, 2, 2, 2, 2 }, WidgetStates(game));
+        Assert.Equal(new[] { Chosen, Passed, Passed, Passed, Passed }, WidgetStates(game));
     }
 
     public static TheoryData<byte, byte, int[]> WidgetChanges => new()
     {
-        { 2, 4, new[] { 2, 2, 2, 1, 4 } },
-        { 4, 1, new[] { 1, 2, 2, 2, 2 } },
-        { 2, 3, new[] { 2, 2, 1, 4, 4 } },
-        { 5, 4, new[] { 4, 4, 4, 1, 2 } },
+        { 2, 4, new[] { Passed, Passed, Passed, Chosen, On } },
+        { 4, 1, new[] { Chosen, Passed, Passed, Passed, Passed } },
+        { 2, 3, new[] { Passed, Passed, Chosen, On, On } },
+        { 5, 4, new[] { On, On, On, Chosen, Passed } },
     };
 
     [Theory]
@@ -188,9 +191,9 @@ public class SpeedTests
         var game = new GameHarness();
         var speed = game.Main.Speed;
         speed.ButtonSpeedOff();
-        Assert.Equal(new[] { 3, 3, 3, 3, 3 }, WidgetStates(game));
+        Assert.Equal(new[] { Off, Off, Off, Off, Off }, WidgetStates(game));
         speed.ButtonSpeedOn();
-        Assert.Equal(new[] { 4, 5, 4, 4, 4 }, WidgetStates(game));
+        Assert.Equal(new[] { On, OnChosen, On, On, On }, WidgetStates(game));
     }
 
     [Fact]

@@ -136,7 +136,7 @@ public class SteeringTests
         game.Tick(600);
         Assert.True(game.Ball.Position.Z > 5f);
         Assert.NotEqual(startRotation, game.Ball.Rotation);
-        Assert.Equal(game.Ball.Position.Z - 1.55f, game.Camera.Position.Z, 4);
+        Assert.Equal(game.Ball.Position.Z - CreateMapMovePlayer.CameraGap, game.Camera.Position.Z, 4);
         Assert.InRange(game.Camera.Position.X, -0.86f, 0.86f);
         Assert.Equal(1f, game.Camera.Position.Y);
         Assert.Equal(0.25f, game.Ball.Position.Y);

@@ -36,9 +36,12 @@ public class TrackLayoutTests
         var game = new GameHarness();
         Assert.Equal(new Vector3(0f, 1f, 0f), game.Camera.Position);
         Assert.Equal(20f, game.Camera.LocalEulerAngles.X, 3);
-        Assert.Equal(new Vector3(0f, -0.263f, 20f), game.Main.Track.RoadColliderObject.Transform.Position);
-        Assert.Equal(new Vector3(1.31f, 0f, 20f), game.Main.Track.RailingLeftColliderObject.Transform.Position);
+        // laid out around the ball as a game over lays them: the bed reaching a little behind it
+        float bedZ = CreateMapMovePlayer.CameraGap + 20f - CreateMapMovePlayer.GameOverBedReachBack;
+        Assert.Equal(new Vector3(0f, -0.263f, bedZ), game.Main.Track.RoadColliderObject.Transform.Position);
+        Assert.Equal(new Vector3(1.31f, 0f, bedZ), game.Main.Track.RailingLeftColliderObject.Transform.Position);
         Assert.Equal(90f, game.Main.Track.RailingRightColliderObject.Transform.EulerAngles.Z, 3);
+        Assert.Equal(CreateMapMovePlayer.CameraGap - CreateMapMovePlayer.GameOverBedReachBack - 0.263f, game.Main.Track.RearStopColliderObject.Transform.Position.Z, 5);
         Assert.Equal(0.5f, CreateMapMovePlayer.LocalScale);
         Assert.Equal(0.8f, CreateMapMovePlayer.PlayerMoveMax, 6);
     }
@@ -73,7 +76,7 @@ public class TrackLayoutTests
         });
         Assert.True(cameraZBefore - 2.9f <= 0f, $"camera was already at {cameraZBefore}");
         Assert.True(game.Camera.Position.Z > 2.9f);
-        Assert.Equal(game.Ball.Position.Z - 1.55f, game.Camera.Position.Z, 5);
+        Assert.Equal(game.Ball.Position.Z - CreateMapMovePlayer.CameraGap, game.Camera.Position.Z, 5);
     }
 
     [Fact]
@@ -97,10 +100,10 @@ public class TrackLayoutTests
         CreateMapMovePlayer.CamPosition = new Vector3(0f, 1f, 2.95f + 29 * 0.64f);
         track.CameraMoveStep();
         Assert.Equal(30, track.CamDistanceRows);
-        Assert.Equal(new[] { road[0] + 38.4f, road[1] }, Z(CreateMapMovePlayer.RoadTiles));
-        Assert.Equal(new[] { under[0] + 38.4f, under[1] }, Z(CreateMapMovePlayer.RoadDownTiles));
-        Assert.Equal(new[] { field[0] + 38.4f, field[1] + 38.4f, field[2], field[3] }, Z(CreateMapMovePlayer.GrassDefTiles));
-        Assert.Equal(border.Select((z, i) => i < 4 ? z + 38.4f : z).ToArray(), Z(CreateMapMovePlayer.BorderTiles));
+        Assert.Equal(new[] { road[0] + CreateMapMovePlayer.RoadPieceJump, road[1] }, Z(CreateMapMovePlayer.RoadTiles));
+        Assert.Equal(new[] { under[0] + CreateMapMovePlayer.RoadPieceJump, under[1] }, Z(CreateMapMovePlayer.RoadDownTiles));
+        Assert.Equal(new[] { field[0] + CreateMapMovePlayer.RoadPieceJump, field[1] + CreateMapMovePlayer.RoadPieceJump, field[2], field[3] }, Z(CreateMapMovePlayer.GrassDefTiles));
+        Assert.Equal(border.Select((z, i) => i < 4 ? z + CreateMapMovePlayer.RoadPieceJump : z).ToArray(), Z(CreateMapMovePlayer.BorderTiles));
 
         // the next jump moves the other road tile and the other halves
         for (int row = 31; row <= 60; row++)
@@ -108,11 +111,11 @@ public class TrackLayoutTests
             CreateMapMovePlayer.CamPosition = new Vector3(0f, 1f, 2.95f + (row - 1) * 0.64f);
             track.CameraMoveStep();
         }
-        Assert.Equal(new[] { road[0] + 38.4f, road[1] + 38.4f }, Z(CreateMapMovePlayer.RoadTiles));
-        Assert.Equal(field.Select(z => z + 38.4f).ToArray(), Z(CreateMapMovePlayer.GrassDefTiles));
-        Assert.Equal(border.Select(z => z + 38.4f).ToArray(), Z(CreateMapMovePlayer.BorderTiles));
+        Assert.Equal(new[] { road[0] + CreateMapMovePlayer.RoadPieceJump, road[1] + CreateMapMovePlayer.RoadPieceJump }, Z(CreateMapMovePlayer.RoadTiles));
+        Assert.Equal(field.Select(z => z + CreateMapMovePlayer.RoadPieceJump).ToArray(), Z(CreateMapMovePlayer.GrassDefTiles));
+        Assert.Equal(border.Select(z => z + CreateMapMovePlayer.RoadPieceJump).ToArray(), Z(CreateMapMovePlayer.BorderTiles));
         // rows keep their shade and stay in order along the road
-        for (int k = 0; k < 30; k++) Assert.Equal(1f + 0.64f * k + 38.4f, RowZ(k), 3);
+        for (int k = 0; k < 30; k++) Assert.Equal(1f + 0.64f * k + CreateMapMovePlayer.RoadPieceJump, RowZ(k), 3);
     }
 
     [Fact]
@@ -155,7 +158,7 @@ public class TrackLayoutTests
         Assert.Equal(firstMask, SaveData.RandomUshort);
         Assert.Equal(2, CreateMapMovePlayer.SpeedLevel);
         Assert.Equal(1f, CreateMapMovePlayer.GetSpeedLevel());
-        Assert.Equal(new Vector3(0f, 0.25f, 1.55f), second.Ball.Position);
+        Assert.Equal(new Vector3(0f, RayFromPlayer.RestingHeight, CreateMapMovePlayer.CameraGap), second.Ball.Position);
         Assert.Equal(1, Events.Event.HandlerCount(nameof(Events.Event.EvSpeed)));
         second.Tick(300);
         Assert.Equal(first.Ball.Position, second.Ball.Position);
