@@ -33,7 +33,7 @@ internal static class Program
         MirrorLog(app);
 
         int seed = options.Seed ?? Environment.TickCount;
-        var scene = new Scene(seed, app) { ContinueAfterComponentFailure = true };
+        var scene = new Scene(seed, app) { FailurePolicy = FailurePolicy.LogAndContinue };
         MainScene.Build(scene);
         MirrorLog(app); // in case the scene brought a log of its own
 
