@@ -65,7 +65,7 @@ internal sealed class InputScript
             }
             case "key" or "keydown" or "keyup":
             {
-                if (p.Length != 3 || !Enum.TryParse(p[2], ignoreCase: true, out Key key) || key == Key.Count)
+                if (p.Length != 3 || !Enum.TryParse(p[2], ignoreCase: true, out Key key) || key == Key.Count || !Enum.IsDefined(key) || !string.Equals(key.ToString(), p[2], StringComparison.OrdinalIgnoreCase))
                     throw Bad($"{action} needs a key name: {string.Join(", ", Enum.GetNames<Key>().Where(n => n != nameof(Key.Count)))}");
                 return new Line(frame, action == "keyup" ? Action.KeyUp : Action.KeyDown, default, key, 0f);
             }

@@ -91,6 +91,7 @@ internal sealed class RollingBallGame : Game
         if (_script == null) _devices = new DeviceInput();
         _scene.App.RefreshRate = DesktopPlatform.RefreshRate(Window.Handle);
         UpdateScreenSize();
+        _log($"window: {_scene.ScreenWidth} x {_scene.ScreenHeight}, {_scene.App.RefreshRate} Hz");
     }
 
     protected override void LoadContent()
