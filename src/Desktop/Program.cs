@@ -39,7 +39,7 @@ internal static class Program
         }
         string? dataDir = DesktopPlatform.PrepareDataDirectory(options.DataDir, out error);
         if (dataDir == null) return StartError(error!);
-        if (options.ScreenshotFile != null && ScreenshotProblem(options.ScreenshotFile) is { } shotProblem)
+        if (options.ScreenshotFile != null && OutputFileProblem(options.ScreenshotFile) is { } shotProblem)
             return StartError("--screenshot: " + shotProblem);
 
         _dataDir = dataDir;
@@ -83,8 +83,8 @@ internal static class Program
         return UsageExitCode;
     }
 
-    /// <summary>Why the screenshot could not be saved where asked, found out before the run rather than after it.</summary>
-    private static string? ScreenshotProblem(string file)
+    /// <summary>Why a file the run is to write could not be saved where asked, found out before the run rather than after it.</summary>
+    private static string? OutputFileProblem(string file)
     {
         string path = Path.GetFullPath(file);
         if (Directory.Exists(path)) return $"{file} is a directory, not a file";
