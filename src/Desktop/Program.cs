@@ -71,10 +71,17 @@ internal static class Program
 
         using var game = new RollingBallGame(scene, options, script, ChooseProfile(scene), log);
         // Ctrl+C and a polite kill end the run the way closing the window does: screenshot and report included
-        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, game.OnCloseSignal);
-        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, game.OnCloseSignal);
+        using var interrupt = OnSignal(PosixSignal.SIGINT, game.OnCloseSignal);
+        using var terminate = OnSignal(PosixSignal.SIGTERM, game.OnCloseSignal);
         game.Run();
         return game.ExitCode;
+    }
+
+    /// <summary>A signal handler where the platform offers the signal; none where it does not.</summary>
+    private static PosixSignalRegistration? OnSignal(PosixSignal signal, Action<PosixSignalContext> handler)
+    {
+        try { return PosixSignalRegistration.Create(signal, handler); }
+        catch (PlatformNotSupportedException) { return null; }
     }
 
     private static int StartError(string message)
