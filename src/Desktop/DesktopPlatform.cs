@@ -10,19 +10,96 @@ internal static class DesktopPlatform
     // Mixed into the machine id so the identifier is ours alone and the raw id never leaves the machine.
     private const string DeviceIdSalt = "RollingBall.Desktop.device-id.v1";
 
-    public static void Fill(AppServices app, string? dataDir)
+    /// <summary>Fills in what the desktop knows; the data folder comes from <see cref="PrepareDataDirectory"/>.</summary>
+    public static void Fill(AppServices app, string dataDir)
     {
         app.Platform = "Desktop";
         app.Version = VersionText();
         app.DeviceModel = Environment.MachineName;
         app.DeviceUniqueIdentifier = DeviceId();
-        string path = dataDir ?? Path.Combine(
-            Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData, Environment.SpecialFolderOption.Create),
-            "RollingBall");
-        path = Path.GetFullPath(path);
-        Directory.CreateDirectory(path);
-        app.PersistentDataPath = path;
+        app.PersistentDataPath = dataDir;
     }
+
+    /// <summary>
+    /// The folder the game keeps its data in (the option's, or the per-user one), created and checked for
+    /// writing; null with a one-line message when the game could not keep its data there.
+    /// </summary>
+    public static string? PrepareDataDirectory(string? option, out string? error)
+    {
+        error = null;
+        string label;
+        string path;
+        if (option != null)
+        {
+            label = "--data-dir";
+            path = Path.GetFullPath(option);
+        }
+        else
+        {
+            label = "data folder";
+            string appData = Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData, Environment.SpecialFolderOption.DoNotVerify);
+            string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile, Environment.SpecialFolderOption.DoNotVerify);
+            if (string.IsNullOrEmpty(appData))
+            {
+                error = "no per-user folder to keep the game's data in (is HOME set?); give --data-dir DIR";
+                return null;
+            }
+            // never make up a home directory that is not there: the data would land somewhere nobody looks
+            if (!string.IsNullOrEmpty(home) && IsWithin(appData, home) && !Directory.Exists(home))
+            {
+                error = $"the home directory {home} does not exist; give --data-dir DIR";
+                return null;
+            }
+            path = Path.GetFullPath(Path.Combine(appData, "RollingBall"));
+        }
+
+        string? problem = WritableDirectoryProblem(path);
+        if (problem == null) return path;
+        error = option != null ? $"{label}: {problem}" : $"{label}: {problem}; give --data-dir DIR";
+        return null;
+    }
+
+    /// <summary>Creates the directory if need be and writes a file in it; null when that worked, else why not.</summary>
+    internal static string? WritableDirectoryProblem(string path)
+    {
+        if (File.Exists(path)) return $"{path} is a file, not a directory";
+        if (FileAbove(path) is { } file) return $"{path} lies below {file}, which is a file";
+        try { Directory.CreateDirectory(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            return $"cannot create {path} ({OneLine(e.Message)})";
+        }
+        string probe = Path.Combine(path, $".write-check-{Environment.ProcessId}");
+        try
+        {
+            using (new FileStream(probe, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose)) { }
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return $"cannot write in {path} ({OneLine(e.Message)})";
+        }
+    }
+
+    /// <summary>The nearest existing ancestor of a path when it is a file rather than a directory.</summary>
+    internal static string? FileAbove(string path)
+    {
+        for (string? dir = Path.GetDirectoryName(Path.GetFullPath(path)); !string.IsNullOrEmpty(dir); dir = Path.GetDirectoryName(dir))
+        {
+            if (Directory.Exists(dir)) return null;
+            if (File.Exists(dir)) return dir;
+        }
+        return null;
+    }
+
+    private static bool IsWithin(string path, string directory)
+    {
+        string full = Path.GetFullPath(path), dir = Path.TrimEndingDirectorySeparator(Path.GetFullPath(directory));
+        var comparison = OperatingSystem.IsWindows() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal;
+        return full.StartsWith(dir + Path.DirectorySeparatorChar, comparison) || string.Equals(full, dir, comparison);
+    }
+
+    internal static string OneLine(string text) => text.ReplaceLineEndings(" ").Trim();
 
     private static string VersionText()
     {

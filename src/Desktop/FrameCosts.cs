@@ -6,21 +6,23 @@ namespace Desktop;
 internal sealed class FrameCosts
 {
     private readonly int _warmUpFrames;
-    private int _seen;
-    private int _measured;
+    private long _seen;
+    private long _measured;
     private double _update, _draw, _drawMax, _interval;
     private long _lastPresent;
-    private int _intervals;
+    private long _intervals;
     private long _allocatedAtStart = -1, _allocated, _lastAllocated;
     // bytes of each measured frame, the newest overwriting the oldest, for the median: one large start-up
-    // allocation (a pooled copy's first activation) should not read as a steady cost
+    // allocation (a pooled copy's first activation) should not read as a steady cost. Bounded, so a run of any
+    // length keeps the same memory: the median is over the latest minute or so.
+    private const int MaxKeptFrames = 4096;
     private readonly long[] _frameBytes;
-    private int _frameBytesCount;
+    private long _frameBytesCount;
 
     public FrameCosts(int plannedFrames)
     {
         _warmUpFrames = plannedFrames > 0 ? Math.Min(120, plannedFrames / 3) : 120;
-        _frameBytes = new long[Math.Max(600, plannedFrames)];
+        _frameBytes = new long[Math.Clamp(plannedFrames, 600, MaxKeptFrames)];
     }
 
     private bool Counting => _seen > _warmUpFrames;
@@ -59,9 +61,9 @@ internal sealed class FrameCosts
 
     public string Report(int frames, SceneRenderer? scene, UiRenderer? ui)
     {
-        int n = Math.Max(1, _measured);
+        long n = Math.Max(1, _measured);
         string rate = _intervals > 0 ? $"{_intervals / _interval:F0}" : "-";
-        int kept = Math.Min(_frameBytesCount, _frameBytes.Length);
+        int kept = (int)Math.Min(_frameBytesCount, _frameBytes.Length);
         var bytes = _frameBytes.AsSpan(0, kept).ToArray();
         Array.Sort(bytes);
         int allocating = 0;

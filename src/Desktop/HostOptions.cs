@@ -14,6 +14,7 @@ internal sealed class HostOptions
     public string? ScriptFile { get; private set; }
     public string? RecordFile { get; private set; }
     public string? BallReportFile { get; private set; }
+    public bool ShowHelp { get; private set; }
 
     public const string Usage =
         """
@@ -28,9 +29,10 @@ internal sealed class HostOptions
                                 FRAME counts from 1; X, Y are window pixels from the top-left corner
           --record FILE         write the run's input to FILE as such a script (replay: --script FILE --seed N --fixed-step)
           --report-ball FILE    at exit, write the ball's world position to FILE as "X Y Z"
+          --help                print this and exit
         """;
 
-    /// <summary>Reads the arguments; null with a message when they make no sense.</summary>
+    /// <summary>Reads the arguments; null with a one-line message when they make no sense.</summary>
     public static HostOptions? Parse(string[] args, out string? error)
     {
         var o = new HostOptions();
@@ -38,21 +40,26 @@ internal sealed class HostOptions
         for (int i = 0; i < args.Length; i++)
         {
             string a = args[i];
+            // an option's value never looks like an option: "--data-dir --frames 3" lacks its directory
             string? Value()
             {
-                if (i + 1 >= args.Length) return null;
+                if (i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal)) return null;
                 return args[++i];
             }
             switch (a)
             {
+                case "--help" or "-h":
+                    o.ShowHelp = true;
+                    return o;
                 case "--data-dir":
                     o.DataDir = Value();
                     if (string.IsNullOrEmpty(o.DataDir)) { error = "--data-dir needs a directory"; return null; }
                     break;
                 case "--frames":
                 {
-                    if (!int.TryParse(Value(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) || n <= 0)
-                    { error = "--frames needs a positive whole number"; return null; }
+                    string? text = Value();
+                    if (!int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) || n <= 0)
+                    { error = "--frames needs a positive whole number" + Given(text); return null; }
                     o.Frames = n;
                     break;
                 }
@@ -62,8 +69,9 @@ internal sealed class HostOptions
                     break;
                 case "--seed":
                 {
-                    if (!int.TryParse(Value(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int n))
-                    { error = "--seed needs a whole number"; return null; }
+                    string? text = Value();
+                    if (!int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n))
+                    { error = "--seed needs a whole number" + Given(text); return null; }
                     o.Seed = n;
                     break;
                 }
@@ -89,4 +97,6 @@ internal sealed class HostOptions
         }
         return o;
     }
+
+    private static string Given(string? text) => text == null ? "" : $", not \"{text}\"";
 }

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Engine;
 using GameLogic.SceneContent;
 using Microsoft.Xna.Framework.Graphics;
@@ -6,54 +7,146 @@ namespace Desktop;
 
 internal static class Program
 {
+    /// <summary>Bad command line, script or folder: nothing ran.</summary>
+    private const int UsageExitCode = 2;
+    /// <summary>The game stopped on an error (see the crash log).</summary>
+    private const int CrashExitCode = 1;
+
+    private const string CrashLogName = "crash.log";
+
+    private static string? _dataDir;
+
     private static int Main(string[] args)
     {
         var options = HostOptions.Parse(args, out string? error);
-        if (options == null)
+        if (options == null) return StartError(error + " (--help lists the options)");
+        if (options.ShowHelp)
         {
-            Console.Error.WriteLine(error);
-            Console.Error.WriteLine(HostOptions.Usage);
-            return 2;
+            Console.WriteLine(HostOptions.Usage);
+            return 0;
         }
 
+        // everything the command line names is checked before a window opens
         InputScript? script = null;
         if (options.ScriptFile != null)
         {
+            if (Directory.Exists(options.ScriptFile)) return StartError($"--script: {options.ScriptFile} is a directory, not a file");
             try { script = InputScript.Load(options.ScriptFile); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
             {
-                Console.Error.WriteLine("--script: " + e.Message);
-                return 2;
+                return StartError("--script: " + DesktopPlatform.OneLine(e.Message));
             }
         }
+        string? dataDir = DesktopPlatform.PrepareDataDirectory(options.DataDir, out error);
+        if (dataDir == null) return StartError(error!);
+        if (options.ScreenshotFile != null && OutputFileProblem(options.ScreenshotFile) is { } shotProblem)
+            return StartError("--screenshot: " + shotProblem);
 
+        if (options.BallReportFile != null && OutputFileProblem(options.BallReportFile) is { } ballProblem)
+            return StartError("--report-ball: " + ballProblem);
         InputRecorder? recorder = null;
         if (options.RecordFile != null)
         {
             try { recorder = InputRecorder.Create(options.RecordFile); }
-            catch (IOException e)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                Console.Error.WriteLine("--record: " + e.Message);
-                return 2;
+                return StartError("--record: " + DesktopPlatform.OneLine(e.Message));
             }
         }
         using var recording = recorder;
 
+        _dataDir = dataDir;
+        AppDomain.CurrentDomain.UnhandledException += (_, e) =>
+        {
+            // a failure on another thread: the same report, then out before the runtime prints its trace
+            ReportCrash(e.ExceptionObject as Exception ?? new Exception(e.ExceptionObject?.ToString()));
+            Environment.Exit(CrashExitCode);
+        };
+        try { return Run(options, script, recorder, dataDir); }
+        catch (Exception e)
+        {
+            ReportCrash(e);
+            return CrashExitCode;
+        }
+    }
+
+    private static int Run(HostOptions options, InputScript? script, InputRecorder? recorder, string dataDir)
+    {
         var app = new AppServices();
-        DesktopPlatform.Fill(app, options.DataDir);
+        DesktopPlatform.Fill(app, dataDir);
         Action<string> log = line => app.Log.Debug(line);
         MirrorLog(app);
 
         int seed = options.Seed ?? Environment.TickCount;
-        var scene = new Scene(seed, app) { ContinueAfterComponentFailure = true };
+        var scene = new Scene(seed, app) { FailurePolicy = FailurePolicy.LogAndContinue };
         var main = MainScene.Build(scene);
         recorder?.Attach(scene, seed);
         MirrorLog(app); // in case the scene brought a log of its own
 
         using var game = new RollingBallGame(scene, options, script, ChooseProfile(scene), log);
+        // Ctrl+C and a polite kill end the run the way closing the window does: screenshot and report included
+        using var interrupt = OnSignal(PosixSignal.SIGINT, game.OnCloseSignal);
+        using var terminate = OnSignal(PosixSignal.SIGTERM, game.OnCloseSignal);
         game.Run();
         if (options.BallReportFile != null && !BallReport.Write(main.Ball.Transform.Position, options.BallReportFile)) return 2;
-        return 0;
+        return game.ExitCode;
+    }
+
+    /// <summary>A signal handler where the platform offers the signal; none where it does not.</summary>
+    private static PosixSignalRegistration? OnSignal(PosixSignal signal, Action<PosixSignalContext> handler)
+    {
+        try { return PosixSignalRegistration.Create(signal, handler); }
+        catch (PlatformNotSupportedException) { return null; }
+    }
+
+    private static int StartError(string message)
+    {
+        Console.Error.WriteLine("RollingBall: " + message);
+        return UsageExitCode;
+    }
+
+    /// <summary>Why a file the run is to write could not be saved where asked, found out before the run rather than after it.</summary>
+    private static string? OutputFileProblem(string file)
+    {
+        string path = Path.GetFullPath(file);
+        if (Directory.Exists(path)) return $"{file} is a directory, not a file";
+        string? dir = Path.GetDirectoryName(path);
+        if (!string.IsNullOrEmpty(dir))
+        {
+            if (DesktopPlatform.FileAbove(path) is { } blocking) return $"cannot create {file}: {blocking} is a file";
+            try { Directory.CreateDirectory(dir); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+            {
+                return $"cannot create {file} ({DesktopPlatform.OneLine(e.Message)})";
+            }
+        }
+        try
+        {
+            // an existing picture is left as it is until the new one replaces it
+            if (File.Exists(path)) using (new FileStream(path, FileMode.Open, FileAccess.Write)) { }
+            else using (new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose)) { }
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return $"cannot write {file} ({DesktopPlatform.OneLine(e.Message)})";
+        }
+    }
+
+    /// <summary>The whole story to the crash log in the data folder; one line on the console that names it.</summary>
+    private static void ReportCrash(Exception e)
+    {
+        string summary = $"{e.GetType().Name}: {DesktopPlatform.OneLine(e.Message)}";
+        string file = Path.Combine(_dataDir ?? Path.GetTempPath(), CrashLogName);
+        try
+        {
+            File.WriteAllText(file, $"Rolling Ball stopped on an error at {DateTime.UtcNow:yyyy-MM-dd HH:mm:ss} UTC{Environment.NewLine}{e}{Environment.NewLine}");
+            Console.Error.WriteLine($"RollingBall stopped on an error ({summary}); the details are in {file}");
+        }
+        catch (Exception writeError) when (writeError is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"RollingBall stopped on an error ({summary}); the details could not be written to {file} ({DesktopPlatform.OneLine(writeError.Message)})");
+        }
     }
 
     private static void MirrorLog(AppServices app)

@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using System.Globalization;
+using System.Runtime.InteropServices;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using Scene = Engine.Scene;
@@ -13,6 +15,21 @@ internal sealed class RollingBallGame : Game
 {
     private const int DefaultWidth = 540, DefaultHeight = 960;
     private const float FixedFrameSeconds = 1f / 60f;
+    public const string CrashAtFrameVariable = "ROLLINGBALL_CRASH_AT_FRAME";
+
+    /// <summary>What the process ends with: 0, or 1 when something asked for could not be saved.</summary>
+    public int ExitCode { get; private set; }
+
+    /// <summary>
+    /// Ctrl+C or a polite kill: the run ends at the next update, as a quit does. A second one while that is
+    /// under way is not held back.
+    /// </summary>
+    public void OnCloseSignal(PosixSignalContext context)
+    {
+        if (_closeRequested) return;
+        context.Cancel = true;
+        _closeRequested = true;
+    }
 
     private readonly Scene _scene;
     private readonly HostOptions _options;
@@ -25,6 +42,11 @@ internal sealed class RollingBallGame : Game
 
     private int _frames;
     private bool _finishing;
+    private bool _screenshotDone, _reported;
+    // set from the signal thread; the next update ends the run as a quit would
+    private volatile bool _closeRequested;
+    // a frame at which the host throws, outside the scene, to check the crash report end to end
+    private readonly int _crashAtFrame;
     private bool _inSizeChange;
     private int _windowedWidth = DefaultWidth, _windowedHeight = DefaultHeight;
     private int _appliedFrameRate = int.MinValue, _appliedVSync = int.MinValue;
@@ -40,6 +62,8 @@ internal sealed class RollingBallGame : Game
         _script = script;
         _log = log;
         _costs = new FrameCosts(options.Frames);
+        _crashAtFrame = int.TryParse(Environment.GetEnvironmentVariable(CrashAtFrameVariable), NumberStyles.Integer,
+            CultureInfo.InvariantCulture, out int crashAt) ? crashAt : -1;
         _graphics = new GraphicsDeviceManager(this)
         {
             PreferredBackBufferWidth = DefaultWidth,
@@ -68,6 +92,7 @@ internal sealed class RollingBallGame : Game
         if (_script == null) _devices = new DeviceInput();
         _scene.App.RefreshRate = DesktopPlatform.RefreshRate(Window.Handle);
         UpdateScreenSize();
+        _log($"window: {_scene.ScreenWidth} x {_scene.ScreenHeight}, {_scene.App.RefreshRate} Hz");
     }
 
     protected override void LoadContent()
@@ -175,6 +200,7 @@ internal sealed class RollingBallGame : Game
         ApplyPacing();
 
         _frames++;
+        if (_frames == _crashAtFrame) throw new InvalidOperationException($"stopped on purpose at frame {_frames} ({CrashAtFrameVariable})");
         if (_script != null) _script.Feed(_frames, _scene.Input, _scene.ScreenHeight);
         else if (_devices != null)
         {
@@ -188,7 +214,7 @@ internal sealed class RollingBallGame : Game
         _scene.Tick(seconds);
 
         bool done = _options.Frames > 0 && _frames >= _options.Frames;
-        if (_scene.App.QuitRequested || done)
+        if (_scene.App.QuitRequested || done || _closeRequested)
         {
             _finishing = true;
             // the screenshot is taken by the draw of this frame
@@ -207,10 +233,38 @@ internal sealed class RollingBallGame : Game
 
         if (_finishing && _options.ScreenshotFile != null)
         {
-            SaveScreenshot(_options.ScreenshotFile, w > 0 ? w : DefaultWidth, h > 0 ? h : DefaultHeight);
+            TakeScreenshot();
             Finish();
         }
         base.Draw(gameTime);
+    }
+
+    /// <summary>
+    /// Closing the window ends the run without another update or draw: what the command line asked for is
+    /// saved here, while the device is still there.
+    /// </summary>
+    protected override void OnExiting(object sender, ExitingEventArgs args)
+    {
+        if (!_reported && GraphicsDevice != null && _sceneRenderer != null)
+        {
+            if (_options.ScreenshotFile != null) TakeScreenshot();
+            if (_options.Frames > 0 || _options.ScreenshotFile != null) ReportCosts();
+        }
+        base.OnExiting(sender, args);
+    }
+
+    private void TakeScreenshot()
+    {
+        if (_screenshotDone) return;
+        _screenshotDone = true;
+        var pp = GraphicsDevice.PresentationParameters;
+        int w = pp.BackBufferWidth, h = pp.BackBufferHeight;
+        try { SaveScreenshot(_options.ScreenshotFile!, w > 0 ? w : DefaultWidth, h > 0 ? h : DefaultHeight); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"RollingBall: could not save the screenshot {_options.ScreenshotFile} ({DesktopPlatform.OneLine(e.Message)})");
+            ExitCode = 1;
+        }
     }
 
     private void Render(int width, int height)
@@ -252,5 +306,10 @@ internal sealed class RollingBallGame : Game
         Exit();
     }
 
-    private void ReportCosts() => Console.WriteLine(_costs.Report(_frames, _sceneRenderer, _uiRenderer));
+    private void ReportCosts()
+    {
+        if (_reported) return;
+        _reported = true;
+        Console.WriteLine(_costs.Report(_frames, _sceneRenderer, _uiRenderer));
+    }
 }

@@ -56,13 +56,71 @@ public sealed class Scene
     public int MaxPhysicsStepsPerFrame { get; set; } = 8;
 
     /// <summary>
-    /// When set (the windowed game), a component whose work throws is reported to the error log and the frame goes
-    /// on with the others; unset (tests), the failure reaches the caller.
+    /// What happens when work run by the scene throws, whatever it came through (creation, per-frame work,
+    /// physics-step work, the physics engine's step, a deferred call, a routine, a UI handler). Tests keep the
+    /// default, so a failure is loud; the windowed game logs it and goes on with the rest of the frame.
     /// </summary>
-    public bool ContinueAfterComponentFailure { get; set; }
+    public FailurePolicy FailurePolicy { get; set; } = FailurePolicy.Rethrow;
 
-    private void Report(Component c, Exception e) =>
-        App.Log.Error($"{c.GetType().Name} on {c.Object.Name}: {e.GetType().Name}: {e.Message}");
+    /// <summary>
+    /// The one place that decides contain-or-rethrow: runs <paramref name="work"/> on <paramref name="state"/> and
+    /// returns its result, or false when it threw and the policy contains failures (the owner and the entry point
+    /// go to the error log). Pass a static lambda or a cached delegate: the per-frame path must not allocate.
+    /// </summary>
+    internal bool RunUnderPolicy<TState>(WorkEntry entry, Component? owner, TState state, Func<TState, bool> work)
+    {
+        try { return work(state); }
+        catch (Exception e) when (FailurePolicy == FailurePolicy.LogAndContinue)
+        {
+            App.Log.Error(DescribeFailure(entry, owner, e));
+            return false;
+        }
+    }
+
+    internal static string DescribeFailure(WorkEntry entry, Component? owner, Exception e)
+    {
+        string message = e.Message.ReplaceLineEndings(" ");
+        if (owner == null) return $"{EntryName(entry)} failed: {e.GetType().Name}: {message}";
+        return $"{EntryName(entry)} of {owner.GetType().Name} on {OwnerName(owner)} failed: {e.GetType().Name}: {message}";
+    }
+
+    private static string OwnerName(Component c)
+    {
+        try { return c.Object.Name; }
+        catch (InvalidOperationException) { return "no object"; }
+    }
+
+    private static string EntryName(WorkEntry entry) => entry switch
+    {
+        WorkEntry.Creation => "creation step",
+        WorkEntry.PerFrame => "per-frame work",
+        WorkEntry.PhysicsStep => "physics-step work",
+        WorkEntry.PhysicsEngineStep => "physics engine step",
+        WorkEntry.DeferredCall => "deferred call",
+        WorkEntry.Routine => "routine",
+        WorkEntry.UiHandler => "UI handler",
+        _ => entry.ToString(),
+    };
+
+    /// <summary>
+    /// Raises a UI event one handler at a time under the failure policy, so a failing handler neither stops the
+    /// others nor the frame. A handler that is a component's own method is named in the log; otherwise the
+    /// element that raised it is.
+    /// </summary>
+    internal void RaiseUiEvent(Component source, Action? handlers)
+    {
+        if (handlers == null) return;
+        foreach (var handler in Delegate.EnumerateInvocationList(handlers))
+            RunUnderPolicy(WorkEntry.UiHandler, handler.Target as Component ?? source, handler, RunAction);
+    }
+
+    // Cached once: the loop hands these to RunUnderPolicy every frame without allocating.
+    private static readonly Func<Component, bool> RunCreateStep = static c => { c.IsCreated = true; c.Create(); return true; };
+    private static readonly Func<Component, bool> RunUpdate = static c => { c.Update(); return true; };
+    private static readonly Func<Component, bool> RunPhysicsStepWork = static c => { c.PhysicsStep(); return true; };
+    private static readonly Func<PhysicsWorld, bool> RunPhysicsEngineStep = static p => { p.Step(PhysicsStepSeconds); return true; };
+    private static readonly Func<Action, bool> RunAction = static a => { a(); return true; };
+    private static readonly Func<(Routine routine, float dt), bool> AdvanceRoutine = static s => s.routine.Advance(s.dt);
 
     internal void Register(SceneObject obj) => _objects.Add(obj);
 
@@ -137,11 +195,7 @@ public sealed class Scene
             if (list[i] is ParticleEffect p) p.OnActivated();
     }
 
-    private static void RunCreate(Component c)
-    {
-        c.IsCreated = true;
-        c.Create();
-    }
+    private void RunCreate(Component c) => RunUnderPolicy(WorkEntry.Creation, c, c, RunCreateStep);
 
     /// <summary>Runs the creation steps of everything active, in the order the components were added.</summary>
     public void Start()
@@ -181,12 +235,7 @@ public sealed class Scene
         {
             var c = _updaters[i];
             if (!c.IsCreated || !c.IsActiveAndEnabled) continue;
-            if (!ContinueAfterComponentFailure) c.Update();
-            else
-            {
-                try { c.Update(); }
-                catch (Exception e) { Report(c, e); }
-            }
+            RunUnderPolicy(WorkEntry.PerFrame, c, c, RunUpdate);
         }
         for (int i = 0; i < Particles.Count; i++) Particles[i].Simulate(frameSeconds);
 
@@ -205,14 +254,9 @@ public sealed class Scene
         {
             var c = _steppers[i];
             if (!c.IsCreated || !c.IsActiveAndEnabled) continue;
-            if (!ContinueAfterComponentFailure) c.PhysicsStep();
-            else
-            {
-                try { c.PhysicsStep(); }
-                catch (Exception e) { Report(c, e); }
-            }
+            RunUnderPolicy(WorkEntry.PhysicsStep, c, c, RunPhysicsStepWork);
         }
-        Physics.Step(PhysicsStepSeconds);
+        RunUnderPolicy(WorkEntry.PhysicsEngineStep, null, Physics, RunPhysicsEngineStep);
         PhysicsStepCount++;
         InPhysicsStep = false;
     }
@@ -231,8 +275,6 @@ public sealed class Scene
 
     internal void CancelInvokes(Component owner) => _deferred.RemoveAll(d => d.Owner == owner);
 
-    public int PendingDeferredCalls => _deferred.Count;
-
     private void RunDeferredCalls()
     {
         if (_deferred.Count == 0) return;
@@ -246,12 +288,7 @@ public sealed class Scene
             {
                 _deferred.RemoveAt(i);
                 count--;
-                if (!ContinueAfterComponentFailure) d.Operation();
-                else
-                {
-                    try { d.Operation(); }
-                    catch (Exception e) { Report(d.Owner, e); }
-                }
+                RunUnderPolicy(WorkEntry.DeferredCall, d.Owner, d.Operation, RunAction);
             }
             else i++;
         }
@@ -265,12 +302,33 @@ public sealed class Scene
         public required IEnumerator Body;
         public object? Waiting;
         public float WaitLeft;
+
+        /// <summary>One step once what it waits on is over; false when the routine has finished.</summary>
+        public bool Advance(float dt)
+        {
+            if (Waiting is WaitSeconds)
+            {
+                WaitLeft -= dt;
+                if (WaitLeft > 0f) return true;
+            }
+            else if (Waiting is Func<bool> condition)
+            {
+                if (!condition()) return true;
+            }
+            else if (Waiting is Task task)
+            {
+                if (!task.IsCompleted) return true;
+            }
+            Waiting = null;
+            if (!Body.MoveNext()) return false;
+            Waiting = Body.Current;
+            if (Waiting is WaitSeconds w) WaitLeft = w.Seconds;
+            return true;
+        }
     }
 
     internal void StartRoutine(Component owner, IEnumerator body) =>
         _routines.Add(new Routine { Owner = owner, Body = body });
-
-    public int RunningRoutines => _routines.Count;
 
     private void StepRoutines(float dt)
     {
@@ -278,36 +336,32 @@ public sealed class Scene
         for (int i = 0; i < count; i++)
         {
             var r = _routines[i];
-            if (r.Waiting is WaitSeconds)
-            {
-                r.WaitLeft -= dt;
-                if (r.WaitLeft > 0f) continue;
-            }
-            else if (r.Waiting is Func<bool> condition)
-            {
-                if (!condition()) continue;
-            }
-            else if (r.Waiting is Task task)
-            {
-                if (!task.IsCompleted) continue;
-            }
-            r.Waiting = null;
-            bool more;
-            if (!ContinueAfterComponentFailure) more = r.Body.MoveNext();
-            else
-            {
-                try { more = r.Body.MoveNext(); }
-                catch (Exception e) { Report(r.Owner, e); more = false; }
-            }
-            if (!more)
-            {
-                _routines.RemoveAt(i);
-                i--;
-                count--;
-                continue;
-            }
-            r.Waiting = r.Body.Current;
-            if (r.Waiting is WaitSeconds w) r.WaitLeft = w.Seconds;
+            // a routine that failed is over, as one that finished
+            if (RunUnderPolicy(WorkEntry.Routine, r.Owner, (r, dt), AdvanceRoutine)) continue;
+            _routines.RemoveAt(i);
+            i--;
+            count--;
         }
     }
+}
+
+/// <summary>What the scene does with an exception from the work it runs.</summary>
+public enum FailurePolicy
+{
+    /// <summary>The exception reaches the caller of <see cref="Scene.Tick"/>: failures stay loud.</summary>
+    Rethrow,
+    /// <summary>The failure goes to the error log, naming its owner, and the frame goes on with the rest.</summary>
+    LogAndContinue,
+}
+
+/// <summary>The ways work enters the scene's loop; a contained failure names the one it came through.</summary>
+public enum WorkEntry
+{
+    Creation,
+    PerFrame,
+    PhysicsStep,
+    PhysicsEngineStep,
+    DeferredCall,
+    Routine,
+    UiHandler,
 }

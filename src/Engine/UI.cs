@@ -20,9 +20,10 @@ public sealed class RectTransform : Component
     public event Action? PointerUp;
     public event Action? Click;
 
-    internal void RaisePointerDown() => PointerDown?.Invoke();
-    internal void RaisePointerUp() => PointerUp?.Invoke();
-    internal void RaiseClick() => Click?.Invoke();
+    // handlers run under the scene's failure policy, each on its own
+    internal void RaisePointerDown() => Scene.RaiseUiEvent(this, PointerDown);
+    internal void RaisePointerUp() => Scene.RaiseUiEvent(this, PointerUp);
+    internal void RaiseClick() => Scene.RaiseUiEvent(this, Click);
 
     public RectTransform? ParentRect => Object.Parent?.GetComponent<RectTransform>();
     internal Canvas? RootCanvas => Object.GetComponent<Canvas>() ?? ParentRect?.RootCanvas;
@@ -238,7 +239,7 @@ public sealed class UIButton : Component
         var rect = Object.GetComponent<RectTransform>();
         if (rect == null) return;
         rect.RaycastTarget = true;
-        rect.Click += () => { if (Interactable && IsActiveAndEnabled) OnClick?.Invoke(); };
+        rect.Click += () => { if (Interactable && IsActiveAndEnabled) Scene.RaiseUiEvent(this, OnClick); };
     }
 
     /// <summary>The tint the renderer applies now.</summary>

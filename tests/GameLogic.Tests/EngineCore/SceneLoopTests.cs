@@ -153,7 +153,7 @@ public class FailureIsolationTests
     public void A_failing_component_is_logged_and_skipped_only_where_the_scene_asks_for_it(bool keepGoing)
     {
         var log = new MemoryLog();
-        var scene = new Scene(0, new AppServices { Log = log }) { ContinueAfterComponentFailure = keepGoing };
+        var scene = new Scene(0, new AppServices { Log = log }) { FailurePolicy = keepGoing ? FailurePolicy.LogAndContinue : FailurePolicy.Rethrow };
         scene.CreateObject("bad").AddComponent(new Faulty());
         var counter = scene.CreateObject("good").AddComponent(new Counter());
         scene.Start();
@@ -162,7 +162,7 @@ public class FailureIsolationTests
             scene.Tick(0.016f);
             scene.Tick(0.016f);
             Assert.Equal(2, counter.Frames);
-            Assert.Equal(2, log.Lines.Count(l => l.StartsWith("error: Faulty on bad: InvalidOperationException: broken")));
+            Assert.Equal(2, log.Lines.Count(l => l == "error: per-frame work of Faulty on bad failed: InvalidOperationException: broken"));
         }
         else
         {
