@@ -140,7 +140,9 @@ public partial class SaveData : Component
     {
         // The vibration and banner values stay as loaded (see LoadSettings) until the settings panel owns them.
         MaxDistance = Distance.GetMaxDistance();
-        LoadDistance = UnmaskDistance(Distance.GameDistance);
+        // distances are kept in tenths; unmasking in single precision leaves a few thousandths that would
+        // otherwise go into the file and pile up from one start to the next
+        LoadDistance = Distance.RoundTenth(UnmaskDistance(Distance.GameDistance));
     }
 
     /// <summary>SHA-256 over the keys, the device and the record's values, each as invariant text.</summary>
@@ -221,7 +223,7 @@ public partial class SaveData : Component
             _s1 = VibStatus,
             _s2 = VibValueSlider,
             _s3 = UnmaskCoins(QuantityMoney),
-            _s4 = UnmaskDistance(MaxDistance),
+            _s4 = Distance.RoundTenth(UnmaskDistance(MaxDistance)),
             _s5 = RemoveAdsBanner,
             _s6 = TimeGetMoneyShop,
             _s7 = TimeGetAdvShop,
