@@ -25,6 +25,7 @@ public partial class SaveData : Component
     public const string DefaultV0 = "RollingBall-0";
     public const ushort DefaultV00 = 1;
 
+    /// <summary>1 while a write is in progress; claimed with a compare-and-swap so two requests never both start one.</summary>
     private static int _saveState;
     /// <summary>A write is in progress. Set on the main thread, cleared by the worker.</summary>
     public static bool _saveStarted
@@ -32,24 +33,39 @@ public partial class SaveData : Component
         get => Volatile.Read(ref _saveState) != 0;
         set => Volatile.Write(ref _saveState, value ? 1 : 0);
     }
-    public static Stream? _file;
+    /// <summary>The file the save in progress writes to (the temporary one beside the save), or none; owned by the worker.</summary>
+    public static FileStream? _file;
+    /// <summary>First digest ingredient (13 characters), from the settings at creation.</summary>
     public static string V0 = DefaultV0;
+    /// <summary>Last digest ingredient, from the settings at creation.</summary>
     public static ushort V00 = DefaultV00;
+    /// <summary>The device's unique identifier as the platform reports it (plain text); read by the creation step.</summary>
     public static string _v000 = "";
+    /// <summary>Vibration switch as the save file holds it, 1 on, 0 off (plain); as loaded until the settings panel hands it over at save time.</summary>
     public static byte VibStatus;
+    /// <summary>Vibration strength slider as the save file holds it (plain); as loaded until the settings panel hands it over at save time.</summary>
     public static byte VibValueSlider;
+    /// <summary>Coin total, masked (plain + RandomUshort - CoinMaskOffset, wrapping); set to the masked default at creation, changed only by Gold.Gain and Gold.Spend.</summary>
     public static uint QuantityMoney;
+    /// <summary>Best distance, masked like Distance.MaxDistance; copied from it when a save is gathered.</summary>
     public static float MaxDistance;
+    /// <summary>Banner switched off, 1 removed, 0 shown (plain); as loaded until the settings panel hands it over at save time.</summary>
     public static byte RemoveAdsBanner;
+    /// <summary>Unix time in seconds (UTC, plain) of the last free-coins claim; 0 never; written by the shop when a claim is granted.</summary>
     public static long TimeGetMoneyShop;
+    /// <summary>Unix time in seconds (UTC, plain) of the last coins-for-an-advertisement grant; 0 never; written by the shop.</summary>
     public static long TimeGetAdvShop;
+    /// <summary>Unix time in seconds (UTC, plain) of the last repair or revive after an advertisement; 0 never; written by the shop.</summary>
     public static long TimeGetAdvLose;
+    /// <summary>The run's mask for coins and distances, drawn once by the creation step from the scene's random source in [6500, 64000); 0 before.</summary>
     public static ushort RandomUshort;
+    /// <summary>Plain distance of the run in progress as the save file holds it, in tenths (filled when a save is gathered or loaded); Distance reads it at load.</summary>
     public static float LoadDistance;
 
     /// <summary>The save file's full path; null while no data directory is known (nothing is kept then).</summary>
     private static string? _path;
-    private static ILog? _log;
+    /// <summary>The scene's app services (log, paths), kept by the creation step.</summary>
+    private static AppServices? _app;
     // the worker may not touch the log (it is the main thread's): it leaves its message here
     private static string? _writeError;
 
@@ -61,7 +77,7 @@ public partial class SaveData : Component
     internal static void ResetClassWide()
     {
         // a write left over from an earlier scene must not land in this one
-        PendingWrite.Wait(TimeSpan.FromSeconds(10));
+        PendingWrite?.Wait(TimeSpan.FromSeconds(10));
         PendingWrite = Task.CompletedTask;
         _saveStarted = false;
         _file = null;
@@ -75,7 +91,7 @@ public partial class SaveData : Component
         RandomUshort = 0;
         LoadDistance = 0f;
         _path = null;
-        _log = null;
+        _app = null;
         _writeError = null;
         OpenWriteStream = DefaultOpenWriteStream;
     }
@@ -94,7 +110,7 @@ public partial class SaveData : Component
         _v000 = app.DeviceUniqueIdentifier;
         RandomUshort = (ushort)Scene.Random.Range(6500, 64000);
         QuantityMoney = MaskCoins(DefaultCoins);
-        _log = app.Log;
+        _app = app;
         _path = app.PersistentDataPath.Length == 0 ? null : Path.Combine(app.PersistentDataPath, FileName);
         ReadDigestKeys(app);
         SaveLoadGameDate.Loading();
@@ -178,7 +194,7 @@ public partial class SaveData : Component
         try { File.Delete(_path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _log?.Debug("save file not deleted: " + e.Message);
+            _app?.Log.Debug("save file not deleted: " + e.Message);
         }
     }
 
@@ -248,7 +264,7 @@ public partial class SaveData : Component
             catch (Exception e)
             {
                 // whatever the bytes are, a bad file only costs the saved state
-                _log?.Debug($"save file unreadable, starting afresh: {e.GetType().Name}: {e.Message}");
+                _app?.Log.Debug($"save file unreadable, starting afresh: {e.GetType().Name}: {e.Message}");
                 NoSave();
                 return;
             }
@@ -283,7 +299,7 @@ public partial class SaveData : Component
                 byte[] bytes = SaveDataFile.Encode(record);
                 using (var file = OpenWriteStream(temp))
                 {
-                    _file = file;
+                    _file = file as FileStream;
                     file.Write(bytes);
                     if (file is FileStream onDisk) onDisk.Flush(flushToDisk: true);
                     else file.Flush();
