@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
+using System.Text.Json;
 using Engine;
 
 namespace Desktop;
@@ -17,6 +18,7 @@ internal static class DesktopPlatform
         app.Version = VersionText();
         app.DeviceModel = Environment.MachineName;
         app.DeviceUniqueIdentifier = DeviceId();
+        LoadSettings(app);
         app.PersistentDataPath = dataDir;
     }
 
@@ -100,6 +102,23 @@ internal static class DesktopPlatform
     }
 
     internal static string OneLine(string text) => text.ReplaceLineEndings(" ").Trim();
+
+    /// <summary>The settings file shipped beside the program; without it the game runs on built-in values.</summary>
+    private static void LoadSettings(AppServices app)
+    {
+        string path = Path.Combine(AppContext.BaseDirectory, "settings.json");
+        try
+        {
+            using var file = File.OpenRead(path);
+            var values = JsonSerializer.Deserialize<Dictionary<string, string>>(file);
+            if (values == null) return;
+            foreach (var (key, value) in values) app.Settings[key] = value;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+        {
+            Console.Error.WriteLine($"settings file {path} not read ({e.Message}); built-in values are used");
+        }
+    }
 
     private static string VersionText()
     {

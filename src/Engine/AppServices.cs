@@ -8,7 +8,13 @@ public sealed class AppServices
     public string DeviceModel { get; set; } = "Headless";
     /// <summary>A stable, hashed identifier of this device (never the raw machine id).</summary>
     public string DeviceUniqueIdentifier { get; set; } = "headless-device";
-    public string PersistentDataPath { get; set; } = Path.Combine(Path.GetTempPath(), "rolling-ball-headless");
+    /// <summary>Where the game keeps its files; empty (the headless default) keeps nothing, so runs stay repeatable.</summary>
+    public string PersistentDataPath { get; set; } = "";
+
+    /// <summary>Values of the settings file shipped with the game (service ids, digest keys); the host fills them.</summary>
+    public Dictionary<string, string> Settings { get; } = new(StringComparer.Ordinal);
+    /// <summary>The named setting, or <paramref name="fallback"/> when the settings do not have it.</summary>
+    public string Setting(string key, string fallback) => Settings.TryGetValue(key, out string? value) ? value : fallback;
 
     /// <summary>Frames per second the host should aim for; -1 lets the host choose.</summary>
     public int TargetFrameRate { get; set; } = -1;

@@ -56,7 +56,8 @@ public sealed class MainScene
     {
         var scene = Scene;
 
-        // the save data comes first: it draws the mask the others use
+        // The save data comes first: it draws the mask the others use. It also loads the save in its creation
+        // step, so whatever reacts to the loaded values at once (the menu's banner controls) goes before it.
         var saveObject = scene.CreateObject("SaveData");
         saveObject.AddComponent(new SaveData());
 

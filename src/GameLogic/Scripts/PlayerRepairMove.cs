@@ -168,6 +168,7 @@ public partial class PlayerRepairMove : Component
         Transform.Position = PosPlayerRepairStart;
         PlayerRepairActive = false;
         Clicked = 0;
+        SaveData.CreateFile();
         CreateMapMovePlayer.SpeedPlayerRestart();
         CreateMapMovePlayer.ExitPlayerRepair();
         CreateMapMovePlayer.TargetPositionX = PosPlayerRepairStart.X;

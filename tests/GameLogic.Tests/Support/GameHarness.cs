@@ -12,9 +12,9 @@ public sealed class GameHarness
 {
     public const float Frame = 1f / 60f;
 
-    public GameHarness(int seed = 1234, int width = 1080, int height = 1920)
+    public GameHarness(int seed = 1234, int width = 1080, int height = 1920, AppServices? app = null)
     {
-        Scene = new Scene(seed);
+        Scene = new Scene(seed, app);
         Scene.ScreenWidth = width;
         Scene.ScreenHeight = height;
         Main = MainScene.Build(Scene);

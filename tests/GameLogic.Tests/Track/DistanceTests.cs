@@ -13,6 +13,14 @@ public class DistanceTests
         game.Ball.Position = new Vector3(p.X, p.Y, z);
     }
 
+    /// <summary>A new game past its first frame, which applies the loaded run distance instead of counting.</summary>
+    private static GameHarness Started()
+    {
+        var game = new GameHarness();
+        game.Tick(1, 0f);
+        return game;
+    }
+
     /// <summary>Puts the ball at z and runs one frame of no time, so the counter runs but nothing moves.</summary>
     private static void CountAt(GameHarness game, float z)
     {
@@ -50,7 +58,7 @@ public class DistanceTests
     [InlineData(57.8f, "12.5")]
     public void The_counter_measures_from_the_start_in_units_of_four_and_a_half(float z, string expected)
     {
-        var game = new GameHarness();
+        var game = Started();
         CountAt(game, z);
         Assert.Equal(expected, game.Main.DistanceText.Text);
     }
@@ -97,7 +105,7 @@ public class DistanceTests
     [Fact]
     public void Behind_then_ahead_of_the_best_in_the_two_colours()
     {
-        var game = new GameHarness();
+        var game = Started();
         Distance.MaxDistanceLastGame = SaveData.MaskDistance(5f);
         Distance.MaxDistance = SaveData.MaskDistance(5f);
         CountAt(game, CreateMapMovePlayer.CameraGap + 1.6f * 4.5f);
@@ -115,7 +123,7 @@ public class DistanceTests
     [Fact]
     public void After_a_restart_the_first_fifteen_hundredths_show_zero()
     {
-        var game = new GameHarness();
+        var game = Started();
         CountAt(game, 20f);
         Assert.NotEqual("0.0", game.Main.DistanceText.Text);
         Event.StartEvDistanceRestart();
