@@ -178,6 +178,10 @@ public partial class SaveData : Component
     /// <summary>At most 7 significant digits, "." whatever the locale (the runtime's default text is longer).</summary>
     internal static string FloatText(float value) => value.ToString("G7", CultureInfo.InvariantCulture);
 
+    /// <summary>A failure to get at the file, as opposed to bytes that are not a save (a short file is the latter).</summary>
+    private static bool IsAccessFailure(Exception e) =>
+        e is UnauthorizedAccessException || (e is IOException && e is not EndOfStreamException);
+
     private static void NoSave()
     {
         DeleteFile();
@@ -260,6 +264,15 @@ public partial class SaveData : Component
             try
             {
                 record = SaveDataFile.Read(path);
+            }
+            catch (Exception e) when (IsAccessFailure(e))
+            {
+                // The bytes may be fine and only the disk or another program in the way: keep the file, and keep
+                // this session from writing over it, so the progress in it is there at the next start.
+                _app?.Log.Error($"the save file could not be read ({e.Message}); it is kept, and this session does not save");
+                _path = null;
+                NoSave();
+                return;
             }
             catch (Exception e)
             {

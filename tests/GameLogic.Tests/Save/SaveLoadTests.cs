@@ -283,6 +283,30 @@ public class SaveLoadTests
     }
 
     [Fact]
+    public void A_file_the_disk_will_not_hand_over_is_kept_and_not_written_over_and_loads_once_it_can_be_read()
+    {
+        using var folder = new SaveFolder();
+        var game = folder.Start();
+        game.Tick();
+        SavedState.Played.Put();
+        SaveFolder.SaveAndWait();
+        byte[] saved = File.ReadAllBytes(folder.FilePath);
+
+        using (new FileStream(folder.FilePath, FileMode.Open, FileAccess.ReadWrite, FileShare.None))
+        {
+            game = folder.Start();
+            Assert.Equal(SavedState.Defaults, SavedState.Current());
+            Assert.Contains(folder.Log.Lines, l => l.Contains("could not be read", StringComparison.Ordinal));
+            game.Tick();
+            SaveFolder.SaveAndWait(); // a save asked for in this session leaves the file alone
+        }
+        Assert.Equal(saved, File.ReadAllBytes(folder.FilePath));
+
+        folder.Start();
+        Assert.Equal(SavedState.Played, SavedState.Current());
+    }
+
+    [Fact]
     public void A_directory_where_the_file_should_be_gives_a_first_start_without_an_exception()
     {
         using var folder = new SaveFolder();
