@@ -79,6 +79,8 @@ namespace Soak
         /// <summary>A set-down followed by a game over within this many frames counts towards a stuck run.</summary>
         public const int StuckWindowFrames = FramesPerSecond;
         public const int StuckInARow = 3;
+        /// <summary>Below this the broken ball has left the road bed (its top is at y = -0.013).</summary>
+        public const float FellThroughY = -1f;
         private const int MaxReportedFailures = 10;
 
         private readonly Options _o;
@@ -90,7 +92,8 @@ namespace Soak
 
         // what happened
         private long _exceptions, _nonFinite, _stuck;
-        private long _gameOvers, _setDowns, _lifts, _restarts;
+        private long _gameOvers, _setDowns, _lifts, _restarts, _fellThrough;
+        private bool _fellThisTime;
         private int _reportedFailures;
         private readonly List<int> _stuckSeeds = new();
 
@@ -176,7 +179,7 @@ namespace Soak
             var poolsAtEnd = Probes.PoolSizes(_scene);
 
             Console.WriteLine($"simulated {Hours(frame):F3} h ({frame} frames) in {wall.Elapsed.TotalSeconds:F1} s wall, seed {_o.Seed}, scene builds {_builds}");
-            Console.WriteLine($"events: game overs {_gameOvers}, lifts {_lifts}, set-downs {_setDowns}, full restarts {_restarts}");
+            Console.WriteLine($"events: game overs {_gameOvers}, lifts {_lifts}, set-downs {_setDowns}, full restarts {_restarts}, broken ball fell through the road {_fellThrough}");
             Console.WriteLine($"input: {Played()}");
             Console.WriteLine($"exceptions {_exceptions}, non-finite transforms {_nonFinite}, stuck runs {_stuck}"
                 + (_stuckSeeds.Count > 0 ? $" (scene seeds {string.Join(", ", _stuckSeeds)})" : ""));
@@ -202,6 +205,13 @@ namespace Soak
                 _setDowns++;
                 // a ball still broken when it lands never came back; it does not count either way
                 if (!destroyed) _setDownFrame = frame;
+            }
+            if (!destroyed || repair) _fellThisTime = false;
+            else if (!_fellThisTime && _main.Ball.Transform.Position.Y < FellThroughY)
+            {
+                // the broken ball went through the road instead of coming to rest on it
+                _fellThisTime = true;
+                _fellThrough++;
             }
             if (destroyed && !_wasDestroyed)
             {
