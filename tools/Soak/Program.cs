@@ -92,7 +92,7 @@ namespace Soak
 
         // what happened
         private long _exceptions, _nonFinite, _stuck;
-        private long _gameOvers, _setDowns, _lifts, _restarts, _fellThrough;
+        private long _gameOvers, _setDowns, _brokenSetDowns, _lifts, _restarts, _fellThrough;
         private bool _fellThisTime;
         private int _reportedFailures;
         private readonly List<int> _stuckSeeds = new();
@@ -179,7 +179,7 @@ namespace Soak
             var poolsAtEnd = Probes.PoolSizes(_scene);
 
             Console.WriteLine($"simulated {Hours(frame):F3} h ({frame} frames) in {wall.Elapsed.TotalSeconds:F1} s wall, seed {_o.Seed}, scene builds {_builds}");
-            Console.WriteLine($"events: game overs {_gameOvers}, lifts {_lifts}, set-downs {_setDowns}, full restarts {_restarts}, broken ball fell through the road {_fellThrough}");
+            Console.WriteLine($"events: game overs {_gameOvers}, lifts {_lifts}, set-downs {_setDowns} (of a broken ball {_brokenSetDowns}), full restarts {_restarts}, broken ball fell through the road {_fellThrough}");
             Console.WriteLine($"input: {Played()}");
             Console.WriteLine($"exceptions {_exceptions}, non-finite transforms {_nonFinite}, stuck runs {_stuck}"
                 + (_stuckSeeds.Count > 0 ? $" (scene seeds {string.Join(", ", _stuckSeeds)})" : ""));
@@ -203,6 +203,7 @@ namespace Soak
             if (!repair && _wasRepair)
             {
                 _setDowns++;
+                if (destroyed) _brokenSetDowns++;
                 // a ball still broken when it lands never came back; it does not count either way
                 if (!destroyed) _setDownFrame = frame;
             }
