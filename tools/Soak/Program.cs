@@ -100,6 +100,8 @@ namespace Soak
         // stuck detection
         private bool _wasDestroyed, _wasRepair, _wasRestart;
         private long _setDownFrame = -1;
+        private bool _setDownAfterRestart;
+        private long _quickDeaths, _quickDeathsAfterRestart;
         private int _deathsAfterSetDown;
 
         public SoakRun(Options options) => _o = options;
@@ -181,6 +183,7 @@ namespace Soak
             Console.WriteLine($"simulated {Hours(frame):F3} h ({frame} frames) in {wall.Elapsed.TotalSeconds:F1} s wall, seed {_o.Seed}, scene builds {_builds}");
             Console.WriteLine($"events: game overs {_gameOvers}, lifts {_lifts}, set-downs {_setDowns} (of a broken ball {_brokenSetDowns}), full restarts {_restarts}, broken ball fell through the road {_fellThrough}");
             Console.WriteLine($"input: {Played()}");
+            Console.WriteLine($"set-downs of a whole or turned ball destroyed within 1 s: {_quickDeaths} (after a full restart {_quickDeathsAfterRestart})");
             Console.WriteLine($"exceptions {_exceptions}, non-finite transforms {_nonFinite}, stuck runs {_stuck}"
                 + (_stuckSeeds.Count > 0 ? $" (scene seeds {string.Join(", ", _stuckSeeds)})" : ""));
             Console.WriteLine($"heap after full GC: start {Mb(heapAtStart)}, end {Mb(heapAtEnd)}");
@@ -205,7 +208,11 @@ namespace Soak
                 _setDowns++;
                 if (destroyed) _brokenSetDowns++;
                 // a ball still broken when it lands never came back; it does not count either way
-                if (!destroyed) _setDownFrame = frame;
+                if (!destroyed)
+                {
+                    _setDownFrame = frame;
+                    _setDownAfterRestart = _wasRestart;
+                }
             }
             if (!destroyed || repair) _fellThisTime = false;
             else if (!_fellThisTime && _main.Ball.Transform.Position.Y < FellThroughY)
@@ -220,6 +227,8 @@ namespace Soak
                 if (_setDownFrame >= 0 && frame - _setDownFrame <= StuckWindowFrames)
                 {
                     _setDownFrame = -1;
+                    _quickDeaths++;
+                    if (_setDownAfterRestart) _quickDeathsAfterRestart++;
                     if (++_deathsAfterSetDown >= StuckInARow)
                     {
                         _stuck++;
