@@ -27,12 +27,14 @@ public class RepeatabilityTests(ITestOutputHelper output)
             foreach (var line in StateLines(texts[i])) output.WriteLine(line);
         }
 
-        // the run went through what used to part two processes
+        // the run went through what used to part two processes; when the game changes, so does what a seed plays,
+        // and a seed that no longer gets there is to be replaced by one that does (Soak --frames 6000 --seed N)
         string events = Line(texts[0], "events:");
         output.WriteLine(events);
-        Assert.True(Count(events, @"game overs (\d+)") >= 1, events);
-        Assert.True(Count(events, @"of a broken ball (\d+)") >= 1, events);
-        Assert.True(Count(events, @"full restarts (\d+)") >= 1, events);
+        string why = $"seed {Seed} no longer plays a game over, a broken set-down and a restart: {events}";
+        Assert.True(Count(events, @"game overs (\d+)") >= 1, why);
+        Assert.True(Count(events, @"of a broken ball (\d+)") >= 1, why);
+        Assert.True(Count(events, @"full restarts (\d+)") >= 1, why);
 
         var first = StateLines(texts[0]);
         Assert.Equal(6, first.Count); // four poses, the end state's hash and the hash of every frame's
