@@ -8,7 +8,7 @@ namespace Engine;
 
 /// <summary>
 /// The scene's colliders and bodies: ray casts against every collider, and the rigid-body step (Jitter2,
-/// single-threaded, so runs repeat exactly).
+/// single-threaded, contacts solved in a fixed order, so runs repeat exactly in any process).
 /// </summary>
 public sealed class PhysicsWorld
 {
@@ -163,7 +163,7 @@ public sealed class PhysicsWorld
                 for (int i = 0; i < _bodies.Count; i++) _bodies[i].FinishStep();
                 return;
             }
-            world = _world = new World { Gravity = _gravity, SubstepCount = Substeps };
+            world = _world = CreateWorld(_gravity);
         }
 
         for (int i = 0; i < _bodies.Count; i++) _bodies[i].PrepareStep(world, _stepNumber, dt);
@@ -177,6 +177,19 @@ public sealed class PhysicsWorld
 
         for (int i = 0; i < _bodies.Count; i++) _bodies[i].FinishStep();
     }
+
+    /// <summary>
+    /// Jitter keeps its potential pairs and its arbiters in tables hashed with System.HashCode, which every process
+    /// seeds at random, so the order in which contacts are found differs from one process to the next (and, within
+    /// one, with the shape ids, which count up over the whole process). The regular solver works through contacts
+    /// in that order and its result depends on it; the deterministic solver sorts them first.
+    /// </summary>
+    internal static World CreateWorld(Vector3 gravity) => new()
+    {
+        Gravity = gravity,
+        SubstepCount = Substeps,
+        SolveMode = SolveMode.Deterministic,
+    };
 
     private bool AnythingToSimulate()
     {

@@ -36,6 +36,8 @@ public sealed class Rigidbody : Component
     private JQuaternion _writtenOrientation;
     private bool _materialDirty = true;
     private float _dampingDt = -1f;
+    // a kinematic body is awake in a step that put it somewhere new (or made it)
+    private bool _movedInLastStep;
 
     /// <summary>Kinematic bodies are moved by their transform only. Switching either way zeroes both velocities.</summary>
     public bool IsKinematic
@@ -115,8 +117,29 @@ public sealed class Rigidbody : Component
         WakeUp();
     }
 
-    /// <summary>Asleep: not simulated until something wakes it. A body that does not simulate counts as asleep.</summary>
-    public bool IsSleeping => !_wakePending && (_body == null || !_body.IsActive);
+    /// <summary>
+    /// Asleep: not simulated until something wakes it. A body that does not simulate counts as asleep, and so does a
+    /// kinematic one that nothing moves: neither in the last step nor since.
+    /// </summary>
+    public bool IsSleeping
+    {
+        get
+        {
+            if (_wakePending) return false;
+            if (_body == null) return true;
+            if (!_isKinematic) return !_body.IsActive;
+            return !_movedInLastStep && !MovedSinceLastStep();
+        }
+    }
+
+    private bool MovedSinceLastStep()
+    {
+        var t = Transform;
+        if (t.Version == _syncedVersion) return false;
+        JVector p = t.Position;
+        JQuaternion q = t.Rotation;
+        return p != _writtenPosition || q != _writtenOrientation;
+    }
 
     public void WakeUp()
     {
@@ -144,8 +167,10 @@ public sealed class Rigidbody : Component
         }
 
         var transform = Transform;
+        _movedInLastStep = false;
         if (_body == null)
         {
+            _movedInLastStep = true;
             _body = world.CreateRigidBody();
             _body.MotionType = _isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
             _body.Position = transform.Position;
@@ -189,6 +214,7 @@ public sealed class Rigidbody : Component
                 body.Orientation = q;
                 _writtenPosition = p;
                 _writtenOrientation = q;
+                _movedInLastStep = true;
             }
             _syncedVersion = transform.Version;
         }
@@ -220,6 +246,7 @@ public sealed class Rigidbody : Component
 
     private void RemoveBody(World world)
     {
+        _movedInLastStep = false;
         if (_body == null) return;
         world.Remove(_body);
         _body = null;

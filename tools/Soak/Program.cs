@@ -1,0 +1,359 @@
+using System.Diagnostics;
+using System.Globalization;
+using Engine;
+using GameLogic.SceneContent;
+using Soak;
+
+// The real scene, headless, played at random for a long time. Reports exceptions, non-finite transforms, the heap
+// after a full collection, pool sizes, handler counts, frame-cost percentiles and stuck runs; exits non-zero on any
+// exception, non-finite transform or stuck run.
+return Run(args);
+
+static int Run(string[] args)
+{
+    if (!Options.TryParse(args, out var options, out string? error))
+    {
+        Console.Error.WriteLine(error);
+        Console.Error.WriteLine(Options.Usage);
+        return 2;
+    }
+    var soak = new SoakRun(options);
+    return soak.Execute();
+}
+
+namespace Soak
+{
+    internal sealed class Options
+    {
+        public const string Usage =
+            "usage: Soak [--hours H | --minutes M | --frames N] [--seed N] [--report-minutes M] [--print-state] [--trace] [--quiet]";
+
+        public long Frames = 10 * 60 * 60;
+        public int Seed = 1;
+        public double ReportMinutes = 10;
+        public bool PrintState;
+        public bool Trace;
+        public bool Quiet;
+
+        public static bool TryParse(string[] args, out Options options, out string? error)
+        {
+            options = new Options();
+            error = null;
+            for (int i = 0; i < args.Length; i++)
+            {
+                string a = args[i];
+                string? Next() => i + 1 < args.Length ? args[++i] : null;
+                switch (a)
+                {
+                    case "--hours" when double.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out double h) && h > 0:
+                        options.Frames = (long)Math.Round(h * 3600 * SoakRun.FramesPerSecond);
+                        break;
+                    case "--minutes" when double.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out double m) && m > 0:
+                        options.Frames = (long)Math.Round(m * 60 * SoakRun.FramesPerSecond);
+                        break;
+                    case "--frames" when long.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out long n) && n > 0:
+                        options.Frames = n;
+                        break;
+                    case "--seed" when int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int s):
+                        options.Seed = s;
+                        break;
+                    case "--report-minutes" when double.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out double r) && r > 0:
+                        options.ReportMinutes = r;
+                        break;
+                    case "--print-state": options.PrintState = true; break;
+                    case "--trace": options.Trace = true; break;
+                    case "--quiet": options.Quiet = true; break;
+                    default:
+                        error = "bad option or value: " + a;
+                        return false;
+                }
+            }
+            return true;
+        }
+    }
+
+    internal sealed class SoakRun
+    {
+        public const int FramesPerSecond = 60;
+        public const float Frame = 1f / FramesPerSecond;
+        /// <summary>A set-down followed by a game over within this many frames counts towards a stuck run.</summary>
+        public const int StuckWindowFrames = FramesPerSecond;
+        public const int StuckInARow = 3;
+        /// <summary>Below this the broken ball has left the road bed (its top is at y = -0.013).</summary>
+        public const float FellThroughY = -1f;
+        private const int MaxReportedFailures = 10;
+
+        private readonly Options _o;
+        private readonly FrameCosts _costs = new();
+        private Scene _scene = null!;
+        private MainScene _main = null!;
+        private RandomPlayer _player = null!;
+        private int _builds;
+
+        // what happened
+        private long _exceptions, _nonFinite, _stuck;
+        private long _gameOvers, _setDowns, _brokenSetDowns, _lifts, _restarts, _fellThrough;
+        private bool _fellThisTime;
+        private int _reportedFailures;
+        private readonly List<int> _stuckSeeds = new();
+
+        // stuck detection
+        private bool _wasDestroyed, _wasRepair, _wasRestart;
+        private long _setDownFrame = -1;
+        private bool _setDownAfterRestart;
+        private long _quickDeaths, _quickDeathsAfterRestart;
+        private int _deathsAfterSetDown;
+
+        public SoakRun(Options options) => _o = options;
+
+        private void Build()
+        {
+            // a rebuild after a failure plays on with a seed of its own, so the rest of the run is not a copy
+            int seed = _o.Seed + 7919 * _builds++;
+            _scene = new Scene(seed) { ScreenWidth = 1080, ScreenHeight = 1920 };
+            _main = MainScene.Build(_scene);
+            _scene.Input.Reset();
+            _scene.Start();
+            _player = new RandomPlayer(seed, _scene);
+            _wasDestroyed = _wasRepair = _wasRestart = false;
+            _setDownFrame = -1;
+            _deathsAfterSetDown = 0;
+        }
+
+        public int Execute()
+        {
+            Build();
+            var handlersAtStart = Probes.HandlerCounts();
+            var poolsAtStart = Probes.PoolSizes(_scene);
+            long heapAtStart = FullCollectHeap();
+            var wall = Stopwatch.StartNew();
+            long reportEvery = Math.Max(1, (long)Math.Round(_o.ReportMinutes * 60 * FramesPerSecond));
+            Log($"soak: seed {_o.Seed}, {_o.Frames} frames ({Hours(_o.Frames):F2} simulated hours)");
+            Log($"start: heap {Mb(heapAtStart)}, handlers {Sum(handlersAtStart)}, pools {Pools(poolsAtStart)}");
+
+            Span<uint> state = stackalloc uint[Probes.StateWords];
+            ulong trajectory = Probes.HashSeed;
+            long heapNow = heapAtStart;
+            long frame = 0;
+            for (; frame < _o.Frames; frame++)
+            {
+                _player.BeforeTick(frame);
+                long t0 = Stopwatch.GetTimestamp();
+                try
+                {
+                    _scene.Tick(Frame);
+                }
+                catch (Exception e)
+                {
+                    _exceptions++;
+                    Failure($"frame {frame}: exception {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+                    Build();
+                    continue;
+                }
+                _costs.Add(Stopwatch.GetElapsedTime(t0).Ticks);
+
+                Watch(frame);
+                Probes.StateBits(_main.Ball.Transform, _main.Camera.Transform, state);
+                trajectory = Probes.Fold(trajectory, state);
+                if (_o.Trace) Console.WriteLine($"{frame} {Probes.Fold(Probes.HashSeed, state):x16} {TraceFlags()}");
+                if (!Probes.Finite(_main.Ball.Transform) || !Probes.Finite(_main.Camera.Transform)
+                    || (frame % 60 == 0 && Probes.FirstNonFinite(_scene) != null))
+                {
+                    _nonFinite++;
+                    var bad = Probes.FirstNonFinite(_scene);
+                    Failure($"frame {frame}: non-finite transform on {bad?.Name ?? "the ball or camera"}");
+                    Build();
+                    continue;
+                }
+
+                if ((frame + 1) % reportEvery == 0)
+                {
+                    heapNow = FullCollectHeap();
+                    var pools = Probes.PoolSizes(_scene);
+                    Log($"{Hours(frame + 1) * 60:F0} min: heap {Mb(heapNow)}, handlers {Sum(Probes.HandlerCounts())}, pools {Pools(pools)}, "
+                        + $"game overs {_gameOvers}, set-downs {_setDowns}, restarts {_restarts}, exceptions {_exceptions}, "
+                        + $"non-finite {_nonFinite}, stuck {_stuck}, {(frame + 1) / wall.Elapsed.TotalSeconds:F0} frames/s");
+                }
+            }
+            wall.Stop();
+            long heapAtEnd = FullCollectHeap();
+            var handlersAtEnd = Probes.HandlerCounts();
+            var poolsAtEnd = Probes.PoolSizes(_scene);
+
+            Console.WriteLine($"simulated {Hours(frame):F3} h ({frame} frames) in {wall.Elapsed.TotalSeconds:F1} s wall, seed {_o.Seed}, scene builds {_builds}");
+            Console.WriteLine($"events: game overs {_gameOvers}, lifts {_lifts}, set-downs {_setDowns} (of a broken ball {_brokenSetDowns}), full restarts {_restarts}, broken ball fell through the road {_fellThrough}");
+            Console.WriteLine($"input: {Played()}");
+            Console.WriteLine($"set-downs of a whole or turned ball destroyed within 1 s: {_quickDeaths} (after a full restart {_quickDeathsAfterRestart})");
+            Console.WriteLine($"exceptions {_exceptions}, non-finite transforms {_nonFinite}, stuck runs {_stuck}"
+                + (_stuckSeeds.Count > 0 ? $" (scene seeds {string.Join(", ", _stuckSeeds)})" : ""));
+            Console.WriteLine($"heap after full GC: start {Mb(heapAtStart)}, end {Mb(heapAtEnd)}");
+            Console.WriteLine($"handlers: start {Sum(handlersAtStart)}, end {Sum(handlersAtEnd)}{Changed(handlersAtStart, handlersAtEnd)}");
+            Console.WriteLine($"pools (made/in use): start {Pools(poolsAtStart)}");
+            Console.WriteLine($"                     end   {Pools(poolsAtEnd)}");
+            Console.WriteLine($"frame cost: {_costs.Summary()}");
+            if (_o.PrintState) PrintState(trajectory);
+            return _exceptions + _nonFinite + _stuck > 0 ? 1 : 0;
+        }
+
+        /// <summary>Follows the run's states: game overs, lifts, set-downs, restarts and stuck runs.</summary>
+        private void Watch(long frame)
+        {
+            bool destroyed = RayFromPlayer.PlayerDestroyed;
+            bool repair = PlayerRepairMove.PlayerRepairActive;
+            bool restart = PlayerRepairMove.GameRestartActive;
+            if (restart && !_wasRestart) _restarts++;
+            if (repair && !_wasRepair) _lifts++;
+            if (!repair && _wasRepair)
+            {
+                _setDowns++;
+                if (destroyed) _brokenSetDowns++;
+                // a ball still broken when it lands never came back; it does not count either way
+                if (!destroyed)
+                {
+                    _setDownFrame = frame;
+                    _setDownAfterRestart = _wasRestart;
+                }
+            }
+            if (!destroyed || repair) _fellThisTime = false;
+            else if (!_fellThisTime && _main.Ball.Transform.Position.Y < FellThroughY)
+            {
+                // the broken ball went through the road instead of coming to rest on it
+                _fellThisTime = true;
+                _fellThrough++;
+            }
+            if (destroyed && !_wasDestroyed)
+            {
+                _gameOvers++;
+                if (_setDownFrame >= 0 && frame - _setDownFrame <= StuckWindowFrames)
+                {
+                    _setDownFrame = -1;
+                    _quickDeaths++;
+                    if (_setDownAfterRestart) _quickDeathsAfterRestart++;
+                    if (++_deathsAfterSetDown >= StuckInARow)
+                    {
+                        _stuck++;
+                        _stuckSeeds.Add(_o.Seed + 7919 * (_builds - 1));
+                        Failure($"frame {frame}: stuck: {StuckInARow} set-downs in a row destroyed within 1 s");
+                        _deathsAfterSetDown = 0;
+                    }
+                }
+            }
+            if (_setDownFrame >= 0 && frame - _setDownFrame > StuckWindowFrames)
+            {
+                // it rolled on: the streak is over
+                _setDownFrame = -1;
+                _deathsAfterSetDown = 0;
+            }
+            _wasDestroyed = destroyed;
+            _wasRepair = repair;
+            _wasRestart = restart;
+        }
+
+        /// <summary>The run's state in a few letters, so two traces show where they part and in what state.</summary>
+        private static string TraceFlags()
+        {
+            var body = CreateMapMovePlayer.PlayerMainRigidbody;
+            return (RayFromPlayer.PlayerDestroyed ? "D" : "-") + (PlayerRepairMove.PlayerRepairActive ? "R" : "-")
+                + (body == null ? "?" : (body.IsKinematic ? "K" : "d") + (body.IsSleeping ? "s" : "a") + body.ShapeCount);
+        }
+
+        private void PrintState(ulong trajectory)
+        {
+            Span<uint> s = stackalloc uint[Probes.StateWords];
+            Probes.StateBits(_main.Ball.Transform, _main.Camera.Transform, s);
+            string[] names = ["ball.position", "ball.rotation", "camera.position", "camera.rotation"];
+            int at = 0;
+            for (int k = 0; k < 4; k++)
+            {
+                int n = k % 2 == 0 ? 3 : 4;
+                var words = s.Slice(at, n);
+                var hex = new string[n];
+                var values = new string[n];
+                for (int i = 0; i < n; i++)
+                {
+                    hex[i] = words[i].ToString("x8", CultureInfo.InvariantCulture);
+                    values[i] = BitConverter.UInt32BitsToSingle(words[i]).ToString("R", CultureInfo.InvariantCulture);
+                }
+                Console.WriteLine($"state {names[k]} {string.Join(' ', hex)} ({string.Join(", ", values)})");
+                at += n;
+            }
+            Console.WriteLine($"state hash {Probes.Fold(Probes.HashSeed, s):x16}");
+            Console.WriteLine($"trajectory hash {trajectory:x16}");
+        }
+
+        private void Failure(string what)
+        {
+            if (_reportedFailures++ < MaxReportedFailures) Console.WriteLine("FAIL " + what);
+        }
+
+        private void Log(string line)
+        {
+            if (!_o.Quiet) Console.WriteLine(line);
+        }
+
+        private string Played()
+        {
+            var parts = new List<string>();
+            for (int i = 0; i < _player.Played.Length; i++)
+                parts.Add($"{(RandomPlayer.Action)i} {_player.Played[i]}");
+            return string.Join(", ", parts);
+        }
+
+        private static long FullCollectHeap()
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            GC.Collect();
+            return GC.GetTotalMemory(forceFullCollection: true);
+        }
+
+        private static double Hours(long frames) => frames / (3600.0 * FramesPerSecond);
+        private static string Mb(long bytes) => (bytes / (1024.0 * 1024.0)).ToString("F2", CultureInfo.InvariantCulture) + " MB";
+        private static int Sum(SortedDictionary<string, int> counts) => counts.Values.Sum();
+
+        private static string Changed(SortedDictionary<string, int> before, SortedDictionary<string, int> after)
+        {
+            var changed = new List<string>();
+            foreach (var (name, n) in after)
+                if (!before.TryGetValue(name, out int was) || was != n) changed.Add($"{name} {was}->{n}");
+            return changed.Count == 0 ? " (no event changed)" : " (changed: " + string.Join(", ", changed) + ")";
+        }
+
+        private static string Pools(SortedDictionary<string, (int Size, int Active)> pools) =>
+            string.Join(", ", pools.Select(p => $"{p.Key} {p.Value.Size}/{p.Value.Active}"));
+    }
+
+    /// <summary>Frame times in a histogram of 1 µs bins (up to 100 ms; longer ones share the last bin), so hours of frames cost no memory.</summary>
+    internal sealed class FrameCosts
+    {
+        private const int Bins = 100_000;
+        private readonly long[] _bins = new long[Bins + 1];
+        private long _count;
+        private double _maxMicros;
+
+        public void Add(long ticks)
+        {
+            double micros = ticks * 1e6 / TimeSpan.TicksPerSecond;
+            if (micros > _maxMicros) _maxMicros = micros;
+            _bins[Math.Min(Bins, (int)micros)]++;
+            _count++;
+        }
+
+        private double Percentile(double p)
+        {
+            long rank = (long)Math.Ceiling(p * _count);
+            long seen = 0;
+            for (int i = 0; i <= Bins; i++)
+            {
+                seen += _bins[i];
+                if (seen >= rank) return i;
+            }
+            return Bins;
+        }
+
+        public string Summary() => _count == 0
+            ? "no frames"
+            : $"p50 {Percentile(0.5):F0} us, p90 {Percentile(0.9):F0} us, p99 {Percentile(0.99):F0} us, "
+              + $"p99.9 {Percentile(0.999):F0} us, max {_maxMicros:F0} us over {_count} frames";
+    }
+}
