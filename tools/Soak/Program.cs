@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Numerics;
 using System.Globalization;
 using Engine;
 using GameLogic.SceneContent;
@@ -76,7 +77,7 @@ namespace Soak
     {
         public const int FramesPerSecond = 60;
         public const float Frame = 1f / FramesPerSecond;
-        /// <summary>A set-down followed by a game over within this many frames counts towards a stuck run.</summary>
+        /// <summary>A whole ball set down and destroyed within this many frames counts towards a stuck run.</summary>
         public const int StuckWindowFrames = FramesPerSecond;
         public const int StuckInARow = 3;
         /// <summary>Below this the broken ball has left the road bed (its top is at y = -0.013).</summary>
@@ -92,7 +93,7 @@ namespace Soak
 
         // what happened
         private long _exceptions, _nonFinite, _stuck;
-        private long _gameOvers, _setDowns, _brokenSetDowns, _lifts, _restarts, _fellThrough;
+        private long _gameOvers, _setDowns, _brokenSetDowns, _lifts, _restarts, _fellThrough, _offRoad;
         private bool _fellThisTime;
         private int _reportedFailures;
         private readonly List<int> _stuckSeeds = new();
@@ -181,9 +182,9 @@ namespace Soak
             var poolsAtEnd = Probes.PoolSizes(_scene);
 
             Console.WriteLine($"simulated {Hours(frame):F3} h ({frame} frames) in {wall.Elapsed.TotalSeconds:F1} s wall, seed {_o.Seed}, scene builds {_builds}");
-            Console.WriteLine($"events: game overs {_gameOvers}, lifts {_lifts}, set-downs {_setDowns} (of a broken ball {_brokenSetDowns}), full restarts {_restarts}, broken ball fell through the road {_fellThrough}");
+            Console.WriteLine($"events: game overs {_gameOvers}, lifts {_lifts}, set-downs {_setDowns} (of a broken ball {_brokenSetDowns}), full restarts {_restarts}, broken ball fell through the road {_fellThrough}, set down off the road {_offRoad}");
             Console.WriteLine($"input: {Played()}");
-            Console.WriteLine($"set-downs of a whole or turned ball destroyed within 1 s: {_quickDeaths} (after a full restart {_quickDeathsAfterRestart})");
+            Console.WriteLine($"set-downs destroyed within 1 s: {_quickDeaths} (of a whole ball after a full restart {_quickDeathsAfterRestart}; the rest were turned balls landing on their holes)");
             Console.WriteLine($"exceptions {_exceptions}, non-finite transforms {_nonFinite}, stuck runs {_stuck}"
                 + (_stuckSeeds.Count > 0 ? $" (scene seeds {string.Join(", ", _stuckSeeds)})" : ""));
             Console.WriteLine($"heap after full GC: start {Mb(heapAtStart)}, end {Mb(heapAtEnd)}");
@@ -192,7 +193,7 @@ namespace Soak
             Console.WriteLine($"                     end   {Pools(poolsAtEnd)}");
             Console.WriteLine($"frame cost: {_costs.Summary()}");
             if (_o.PrintState) PrintState(trajectory);
-            return _exceptions + _nonFinite + _stuck > 0 ? 1 : 0;
+            return _exceptions + _nonFinite + _stuck + _fellThrough + _offRoad > 0 ? 1 : 0;
         }
 
         /// <summary>Follows the run's states: game overs, lifts, set-downs, restarts and stuck runs.</summary>
@@ -207,6 +208,12 @@ namespace Soak
             {
                 _setDowns++;
                 if (destroyed) _brokenSetDowns++;
+                var landed = _main.Ball.Transform.Position;
+                if (Vector3.Distance(CreateMapMovePlayer.PointOnRoad(landed), landed) > 1e-3f)
+                {
+                    _offRoad++;
+                    Failure($"frame {frame}: the ball was set down off the road at {landed}");
+                }
                 // a ball still broken when it lands never came back; it does not count either way
                 if (!destroyed)
                 {
@@ -220,6 +227,7 @@ namespace Soak
                 // the broken ball went through the road instead of coming to rest on it
                 _fellThisTime = true;
                 _fellThrough++;
+                Failure($"frame {frame}: the broken ball fell through the road");
             }
             if (destroyed && !_wasDestroyed)
             {
@@ -228,12 +236,15 @@ namespace Soak
                 {
                     _setDownFrame = -1;
                     _quickDeaths++;
+                    // A turned ball whose hole lies on the circle it rolls along is destroyed again by the rules, so a
+                    // streak of those is a player who has not found the intact side yet. A whole ball (a full
+                    // restart) destroyed at once is the game failing him: those make a stuck run.
                     if (_setDownAfterRestart) _quickDeathsAfterRestart++;
-                    if (++_deathsAfterSetDown >= StuckInARow)
+                    if (_setDownAfterRestart && ++_deathsAfterSetDown >= StuckInARow)
                     {
                         _stuck++;
                         _stuckSeeds.Add(_o.Seed + 7919 * (_builds - 1));
-                        Failure($"frame {frame}: stuck: {StuckInARow} set-downs in a row destroyed within 1 s");
+                        Failure($"frame {frame}: stuck: {StuckInARow} whole balls in a row destroyed within 1 s of landing");
                         _deathsAfterSetDown = 0;
                     }
                 }
