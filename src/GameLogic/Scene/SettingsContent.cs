@@ -13,7 +13,7 @@ public sealed class SettingsContent
     public const int CanvasSortOrder = 10;
 
     private static readonly Color Backdrop = new(0.02f, 0.06f, 0.14f, 0.55f);
-    private static readonly Color Card = Color.FromBytes(38, 72, 128, 242);
+    private static readonly Color Card = Color.FromBytes(38, 72, 128);
     private static readonly Color Row = new(1f, 1f, 1f, 0.12f);
     private static readonly Color SwitchOn = Color.FromBytes(80, 190, 100);
     private static readonly Color SwitchOff = new(0f, 0f, 0f, 0.3f);
@@ -82,7 +82,7 @@ public sealed class SettingsContent
         Ui.Image(backdrop, Backdrop, ImageShape.Rectangle);
         backdrop.GetComponent<RectTransform>()!.RaycastTarget = true;
 
-        var card = Ui.Element(Panel, "SettingsCard", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(940f, 1380f));
+        var card = Ui.Element(Panel, "SettingsCard", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(940f, 1300f));
         Ui.Image(card, Card, ImageShape.Rounded, 60f);
         var title = Ui.Element(card, "Title", new Vector2(0.5f, 1f), new Vector2(0f, -70f), new Vector2(800f, 120f));
         Ui.Text(title, "SETTINGS", 88f, Color.White);
@@ -94,7 +94,7 @@ public sealed class SettingsContent
 
         BuildVibration(card, settings);
 
-        var feedBackButton = Ui.Element(card, "ButtonFeedBack", new Vector2(0.5f, 1f), new Vector2(0f, -640f), new Vector2(600f, 130f), new Vector2(0.5f, 0.5f));
+        var feedBackButton = Ui.Element(card, "ButtonFeedBack", new Vector2(0.5f, 1f), new Vector2(0f, -580f), new Vector2(600f, 130f), new Vector2(0.5f, 0.5f));
         var feedBackImage = Ui.Image(feedBackButton, Green, ImageShape.Rounded, 65f);
         Ui.Text(Ui.Stretch(feedBackButton, "Caption"), "FEEDBACK", 56f, Color.White);
         Ui.Button(feedBackButton, feedBackImage, settings.FeedBackPanelShow);
@@ -102,7 +102,7 @@ public sealed class SettingsContent
         BuildFeedBack(card, settings);
 
         // the version label is also the hidden tap target of the frame-rate display
-        var version = Ui.Element(card, "VersionPanel", new Vector2(0.5f, 0f), new Vector2(0f, 55f), new Vector2(460f, 110f), new Vector2(0.5f, 0f));
+        var version = Ui.Element(card, "VersionPanel", new Vector2(0.5f, 0f), new Vector2(0f, 240f), new Vector2(460f, 110f), new Vector2(0.5f, 0f));
         var versionBack = Ui.Image(version, Color.White, ImageShape.Rounded, 55f);
         var versionText = Ui.Text(Ui.Stretch(version, "GameVersion"), "v", 52f, new Color(1f, 1f, 1f, 0.75f));
         versionText.Shadow = false;
@@ -110,7 +110,7 @@ public sealed class SettingsContent
         versionButton.NormalColor = Color.Clear;
         versionButton.PressedColor = new Color(1f, 1f, 1f, 0.15f);
 
-        var fpsMarker = Ui.Element(card, "FpsSettingsImg", new Vector2(1f, 0f), new Vector2(-45f, 75f), new Vector2(150f, 70f), new Vector2(1f, 0f));
+        var fpsMarker = Ui.Element(card, "FpsSettingsImg", new Vector2(1f, 0f), new Vector2(-45f, 260f), new Vector2(150f, 70f), new Vector2(1f, 0f));
         Ui.Image(fpsMarker, Orange, ImageShape.Rounded, 35f);
         var markerText = Ui.Text(Ui.Stretch(fpsMarker, "Caption"), "FPS", 40f, Color.White);
         markerText.Shadow = false;
@@ -127,7 +127,7 @@ public sealed class SettingsContent
 
     private void BuildVibration(SceneObject card, MenuSettings settings)
     {
-        var row = Ui.Element(card, "VibrationRow", new Vector2(0.5f, 1f), new Vector2(0f, -270f), new Vector2(860f, 140f), new Vector2(0.5f, 0.5f));
+        var row = Ui.Element(card, "VibrationRow", new Vector2(0.5f, 1f), new Vector2(0f, -250f), new Vector2(860f, 140f), new Vector2(0.5f, 0.5f));
         Ui.Image(row, Row, ImageShape.Rounded, 70f);
         var label = Ui.Element(row, "Label", new Vector2(0f, 0.5f), new Vector2(50f, 0f), new Vector2(500f, 100f), new Vector2(0f, 0.5f));
         Ui.Text(label, "VIBRATION", 58f, Color.White, TextAlign.Left);
@@ -147,7 +147,7 @@ public sealed class SettingsContent
         offText.Shadow = false;
 
         // the strength: a slider from 1 to 20 and its number
-        var strength = Ui.Element(card, "StrengthRow", new Vector2(0.5f, 1f), new Vector2(0f, -440f), new Vector2(860f, 140f), new Vector2(0.5f, 0.5f));
+        var strength = Ui.Element(card, "StrengthRow", new Vector2(0.5f, 1f), new Vector2(0f, -410f), new Vector2(860f, 140f), new Vector2(0.5f, 0.5f));
         Ui.Image(strength, Row, ImageShape.Rounded, 70f);
         var sliderObj = Ui.Element(strength, "SliderVibration", new Vector2(0f, 0.5f), new Vector2(60f, 0f), new Vector2(600f, 34f), new Vector2(0f, 0.5f));
         var background = Ui.Image(sliderObj, Color.White, ImageShape.Rounded, 17f);
@@ -189,8 +189,8 @@ public sealed class SettingsContent
 
     private void BuildFeedBack(SceneObject card, MenuSettings settings)
     {
-        var form = Ui.Element(card, "FeedBackInput", new Vector2(0.5f, 0f), new Vector2(0f, 45f), new Vector2(860f, 580f), new Vector2(0.5f, 0f));
-        var field = Ui.Element(form, "FeedBackText", new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(860f, 420f), new Vector2(0.5f, 1f));
+        var form = Ui.Element(card, "FeedBackInput", new Vector2(0.5f, 0f), new Vector2(0f, 45f), new Vector2(860f, 500f), new Vector2(0.5f, 0f));
+        var field = Ui.Element(form, "FeedBackText", new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(860f, 360f), new Vector2(0.5f, 1f));
         Ui.Image(field, new Color(1f, 1f, 1f, 0.94f), ImageShape.Rounded, 36f);
         var textObj = Ui.Stretch(field, "Text");
         var textRect = textObj.GetComponent<RectTransform>()!;
@@ -204,7 +204,7 @@ public sealed class SettingsContent
         placeholderText.Shadow = false;
         FeedBackField = field.AddComponent(new UIInputField { TextComponent = text, Placeholder = placeholder, CharacterLimit = 1000 });
 
-        var send = Ui.Element(form, "ButtonFeedBackSend", new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(420f, 120f), new Vector2(0.5f, 0f));
+        var send = Ui.Element(form, "ButtonFeedBackSend", new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(420f, 115f), new Vector2(0.5f, 0f));
         var sendImage = Ui.Image(send, Orange, ImageShape.Rounded, 60f);
         Ui.Text(Ui.Stretch(send, "Caption"), "SEND", 56f, Color.White);
         Ui.Button(send, sendImage, settings.FeedBackSend);
