@@ -82,6 +82,7 @@ public partial class RayFromPlayer : Component
         repairCoinsDestroy?.SetActive(true);
         shield?.SetActive(false);
         Event.StartEvGameOver();
+        MenuSettings.CheckStatusVibration(MenuSettings.VibValue * 10L);
         _destroyDistance = Distance.GameDistance;
     }
 
