@@ -222,3 +222,33 @@ public class TextEntryAndSliderTests
         Assert.Equal(20f, slider.Value);
     }
 }
+
+public class SettingsAllocationTests
+{
+    private static long Allocated(SettingsScene s, int frames)
+    {
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        s.Game.Tick(frames);
+        return GC.GetAllocatedBytesForCurrentThread() - before;
+    }
+
+    [Fact]
+    public void Frames_with_the_panel_open_the_field_focused_or_the_slider_held_and_the_counter_running_allocate_nothing()
+    {
+        var s = new SettingsScene();
+        // the settings open from the menu, with the run held (its distance text would change every frame)
+        MenuButton.MenuActive = true;
+        s.Tap("ButtonFeedBack");
+        s.Tap("FeedBackText");
+        s.Type("steady");
+        // the counter settles and every text it shows from here on has been made once
+        s.Game.Tick(600);
+        Assert.Equal(0L, Allocated(s, 120));
+        Assert.True(s.Content.FeedBackField.IsFocused);
+
+        s.Game.Press(s.SliderPoint(4));
+        s.Game.Tick(5);
+        Assert.Equal(0L, Allocated(s, 120));
+        Assert.Equal(s.Content.Slider.DragArea, s.Game.Input.PressedElement);
+    }
+}
