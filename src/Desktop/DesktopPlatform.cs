@@ -15,6 +15,8 @@ internal static class DesktopPlatform
     public static void Fill(AppServices app, string dataDir)
     {
         app.Platform = "Desktop";
+        app.Vibrator = new DesktopVibrator();
+        app.Feedback = new FeedbackFile(app);
         app.Version = VersionText();
         app.DeviceModel = Environment.MachineName;
         app.DeviceUniqueIdentifier = DeviceId();
@@ -141,7 +143,7 @@ internal static class DesktopPlatform
         return Convert.ToHexStringLower(hash);
     }
 
-    /// <summary>The display's refresh rate in Hz from SDL, or 60 when it does not say (Xvfb reports 0).</summary>
+    /// <summary>The display's refresh rate in Hz from SDL, or 0 when it does not say (Xvfb reports 0).</summary>
     public static int RefreshRate(IntPtr sdlWindow)
     {
         try
@@ -152,6 +154,6 @@ internal static class DesktopPlatform
         }
         catch (DllNotFoundException) { }
         catch (EntryPointNotFoundException) { }
-        return 60;
+        return 0;
     }
 }

@@ -90,6 +90,7 @@ internal sealed class RollingBallGame : Game
         base.Initialize();
         // after SDL is up: the device reader hooks its event queue
         if (_script == null) _devices = new DeviceInput();
+        if (_script == null) Window.TextInput += OnTextInput;
         _scene.App.RefreshRate = DesktopPlatform.RefreshRate(Window.Handle);
         UpdateScreenSize();
         _log($"window: {_scene.ScreenWidth} x {_scene.ScreenHeight}, {_scene.App.RefreshRate} Hz");
@@ -103,6 +104,7 @@ internal sealed class RollingBallGame : Game
 
     protected override void UnloadContent()
     {
+        (_scene.App.Vibrator as DesktopVibrator)?.Stop();
         _sceneRenderer?.Dispose();
         _uiRenderer?.Dispose();
         _sceneRenderer = null;
@@ -110,6 +112,9 @@ internal sealed class RollingBallGame : Game
         _devices?.Dispose();
         _devices = null;
     }
+
+    // typed text for the input fields: the queue refuses control characters other than backspace and enter
+    private void OnTextInput(object? sender, TextInputEventArgs e) => _scene.Input.TextTyped(e.Character);
 
     private void OnClientSizeChanged(object? sender, EventArgs e)
     {
@@ -212,6 +217,7 @@ internal sealed class RollingBallGame : Game
         float seconds = _options.FixedStep ? FixedFrameSeconds
             : IsFixedTimeStep ? 1f / _pacedFrameRate : (float)gameTime.ElapsedGameTime.TotalSeconds;
         _scene.Tick(seconds);
+        (_scene.App.Vibrator as DesktopVibrator)?.Update(seconds, _scene.MainCamera);
 
         bool done = _options.Frames > 0 && _frames >= _options.Frames;
         if (_scene.App.QuitRequested || done || _closeRequested)

@@ -100,7 +100,7 @@ internal sealed class SceneRenderer : IDisposable
         if (!cameraLive) return;
 
         var viewProjection = camera!.ViewMatrix * camera.ProjectionMatrix;
-        var view = camera.ViewMatrix.ToXna();
+        var view = camera.DrawViewMatrix.ToXna();
         var projection = camera.ProjectionMatrix.ToXna();
         NVector3 eye = camera.Transform.Position;
         SetFrustum(viewProjection);

@@ -29,6 +29,8 @@ internal sealed class UiRenderer : IDisposable
     private readonly VertexPositionColorTexture[] _fan = new VertexPositionColorTexture[(FanSegments + 8) * 3];
     private readonly float[] _fanAngles = new float[FanSegments + 8];
     private bool _batchOpen;
+    // the text of the focused input field, whose caret shows this frame
+    private UIText? _caretText;
     private int _screenW, _screenH;
     private float _scale;
 
@@ -42,6 +44,8 @@ internal sealed class UiRenderer : IDisposable
         public int FontPixels;
         public string[] Lines = Array.Empty<string>();
         public float[] Widths = Array.Empty<float>();
+        /// <summary>The width a wrapped text was broken to, font pixels; 0 for a text that does not wrap.</summary>
+        public float WrapWidth;
     }
 
     public UiRenderer(GraphicsDevice device, string fontFile)
@@ -83,6 +87,7 @@ internal sealed class UiRenderer : IDisposable
         }
         if (_canvases.Count == 0) return;
 
+        _caretText = null;
         Begin();
         for (int i = 0; i < _canvases.Count; i++)
         {
@@ -113,6 +118,7 @@ internal sealed class UiRenderer : IDisposable
         var components = obj.Components;
         for (int i = 0; i < components.Count; i++)
         {
+            if (components[i] is UIInputField field && field.Enabled && field.CaretVisible) _caretText = field.TextComponent;
             if (components[i] is not Graphic g || !g.Enabled) continue;
             var rect = obj.GetComponent<RectTransform>();
             if (rect == null) continue;
@@ -321,7 +327,8 @@ internal sealed class UiRenderer : IDisposable
 
     private void DrawText(UIText text, RectTransform rect, Engine.Color tint)
     {
-        if (text.Text.Length == 0 || text.FontSize <= 0f) return;
+        bool caret = ReferenceEquals(text, _caretText);
+        if ((text.Text.Length == 0 && !caret) || text.FontSize <= 0f) return;
         if (!ScreenRect(rect, out var r, out float elementScale)) return;
         var color = text.Color.Multiply(tint);
         if (color.A <= 0.002f) return;
@@ -333,7 +340,7 @@ internal sealed class UiRenderer : IDisposable
         float drawScale = wanted / pixels * elementScale;
         if (drawScale <= 0.001f) return;
         var font = Font(pixels);
-        var layout = Layout(text, font, pixels);
+        var layout = Layout(text, font, pixels, text.Wrap ? r.W / drawScale : 0f);
 
         float lineHeight = font.LineHeight * drawScale;
         float top = r.Y + r.H * 0.5f - lineHeight * layout.Lines.Length * 0.5f;
@@ -357,20 +364,54 @@ internal sealed class UiRenderer : IDisposable
                 _batch.DrawString(font, line, at + new XVector2(shadowOffset), shadow, 0f, XVector2.Zero, scale);
             _batch.DrawString(font, line, at, main, 0f, XVector2.Zero, scale);
         }
+        if (caret) DrawCaret(text, layout, r, top, lineHeight, drawScale, main);
+    }
+
+    /// <summary>A thin bar after the last character (at the line's start when the text ends with a line break).</summary>
+    private void DrawCaret(UIText text, TextLayout layout, RectangleF r, float top, float lineHeight, float drawScale, XColor color)
+    {
+        int last = Math.Max(0, layout.Lines.Length - 1);
+        float w = layout.Lines.Length == 0 ? 0f : layout.Widths[last] * drawScale;
+        float x = text.Align switch
+        {
+            TextAlign.Left => r.X + w,
+            TextAlign.Right => r.X + r.W,
+            _ => r.X + (r.W + w) * 0.5f,
+        };
+        if (layout.Lines.Length == 0) top = r.Y + (r.H - lineHeight) * 0.5f;
+        float width = MathF.Max(2f, MathF.Round(3f * _scale));
+        var bar = new RectangleF(MathF.Round(x + width * 0.5f), MathF.Round(top + last * lineHeight + lineHeight * 0.1f), width, lineHeight * 0.8f);
+        DrawClipped(_textures.Disc, _solid, bar, bar, color);
     }
 
     /// <summary>Lines and their widths at the font's own size, worked out again only when the text changes.</summary>
-    private TextLayout Layout(UIText text, SpriteFontBase font, int pixels)
+    private TextLayout Layout(UIText text, SpriteFontBase font, int pixels, float wrapWidth)
     {
         if (!_layouts.TryGetValue(text, out var layout))
         {
             layout = new TextLayout();
             _layouts[text] = layout;
         }
-        if (layout.Version == text.TextVersion && layout.FontPixels == pixels && layout.Lines.Length > 0) return layout;
+        bool sameWidth = MathF.Abs(layout.WrapWidth - wrapWidth) < 0.5f;
+        if (layout.Version == text.TextVersion && layout.FontPixels == pixels && sameWidth && (layout.Lines.Length > 0 || text.Text.Length == 0)) return layout;
         layout.Version = text.TextVersion;
         layout.FontPixels = pixels;
+        layout.WrapWidth = wrapWidth;
         string all = text.Text;
+        if (all.Length == 0)
+        {
+            layout.Lines = Array.Empty<string>();
+            layout.Widths = Array.Empty<float>();
+            return layout;
+        }
+        if (wrapWidth > 0f)
+        {
+            layout.Lines = Wrapped(all.Replace("\r\n", "\n"), font, wrapWidth).ToArray();
+            layout.Widths = new float[layout.Lines.Length];
+            for (int i = 0; i < layout.Lines.Length; i++)
+                layout.Widths[i] = layout.Lines[i].Length == 0 ? 0f : font.MeasureString(layout.Lines[i]).X;
+            return layout;
+        }
         if (all.IndexOf('\n') < 0)
         {
             // one line, as a counter that changes every few frames is: no new arrays for it
@@ -388,6 +429,39 @@ internal sealed class UiRenderer : IDisposable
         for (int i = 0; i < layout.Lines.Length; i++)
             layout.Widths[i] = layout.Lines[i].Length == 0 ? 0f : font.MeasureString(layout.Lines[i]).X;
         return layout;
+    }
+
+    /// <summary>
+    /// Breaks each line between words to fit the width (font pixels); a word wider than a line is broken where it
+    /// must. Runs only when the text or the width changes.
+    /// </summary>
+    private static List<string> Wrapped(string all, SpriteFontBase font, float width)
+    {
+        var lines = new List<string>();
+        foreach (string paragraph in all.Split('\n'))
+        {
+            var line = new System.Text.StringBuilder();
+            int i = 0;
+            while (i < paragraph.Length)
+            {
+                // the next word, with the spaces before it
+                int end = i;
+                while (end < paragraph.Length && paragraph[end] == ' ') end++;
+                while (end < paragraph.Length && paragraph[end] != ' ') end++;
+                string piece = paragraph[i..end];
+                if (font.MeasureString(line + piece).X <= width) { line.Append(piece); i = end; continue; }
+                if (line.Length > 0) { lines.Add(line.ToString()); line.Clear(); piece = piece.TrimStart(' '); i = end - piece.Length; if (piece.Length == 0) { i = end; continue; } }
+                if (font.MeasureString(piece).X <= width) { line.Append(piece); i = end; continue; }
+                // one word longer than the line: as many characters as fit
+                int take = 1;
+                while (take < piece.Length && font.MeasureString(piece[..(take + 1)]).X <= width) take++;
+                if (take < piece.Length && char.IsHighSurrogate(piece[take - 1])) take = Math.Max(1, take - 1);
+                lines.Add(piece[..take]);
+                i += take;
+            }
+            lines.Add(line.ToString());
+        }
+        return lines;
     }
 
     public void Dispose()

@@ -19,11 +19,17 @@ public sealed class AppServices
     /// <summary>Frames per second the host should aim for; -1 lets the host choose.</summary>
     public int TargetFrameRate { get; set; } = -1;
     public int VSyncCount { get; set; }
-    public int RefreshRate { get; set; } = 60;
+    /// <summary>The display's refresh rate in Hz; 0 when the display does not say.</summary>
+    public double RefreshRate { get; set; } = 60;
     public bool QuitRequested { get; private set; }
     public void Quit() => QuitRequested = true;
 
     public ILog Log { get; set; } = new MemoryLog();
+
+    /// <summary>The device's vibrator; headless, one that only records.</summary>
+    public IVibrator Vibrator { get; set; } = new RecordingVibrator();
+    /// <summary>Where feedback messages go; headless, kept in memory.</summary>
+    public IFeedbackSender Feedback { get; set; } = new RecordingFeedbackSender();
 }
 
 public interface ILog

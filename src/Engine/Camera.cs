@@ -50,6 +50,15 @@ public sealed class Camera : Component
         }
     }
 
+    /// <summary>
+    /// Moves the drawn view only, in the camera's own axes (x right, y up, z forward): the host's shake when the
+    /// device vibrates. The transform, rays and screen points, and whatever else the game reads, stay put.
+    /// </summary>
+    public Vector3 ViewShake { get; set; }
+
+    /// <summary>The view the picture is drawn with: <see cref="ViewMatrix"/> moved by <see cref="ViewShake"/>.</summary>
+    public Matrix4x4 DrawViewMatrix => ViewShake == Vector3.Zero ? ViewMatrix : ViewMatrix * Matrix4x4.CreateTranslation(-ViewShake);
+
     public Matrix4x4 ProjectionMatrix =>
         Matrix4x4.CreatePerspectiveFieldOfViewLeftHanded(FieldOfView * EulerMath.Deg2Rad, Aspect, NearClip, FarClip);
 }

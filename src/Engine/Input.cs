@@ -41,6 +41,12 @@ public sealed class InputSystem
     public const float PositionMarginScreens = 4f;
     /// <summary>The most wheel notches one change may carry; no wheel turns further between two of its events.</summary>
     public const float MaxWheelNotches = 100f;
+    /// <summary>Typed characters one frame reads; a flood beyond it (a huge paste) is dropped.</summary>
+    public const int MaxTypedPerFrame = 256;
+    /// <summary>The character a typed backspace arrives as.</summary>
+    public const char Backspace = '\b';
+    /// <summary>The character a typed enter arrives as (a carriage return is taken as this too).</summary>
+    public const char Enter = '\n';
 
     private readonly Scene _scene;
     private readonly List<InputChange> _queue = new();
@@ -55,6 +61,8 @@ public sealed class InputSystem
     private readonly bool[] _keys = new bool[(int)Key.Count];
     private readonly bool[] _keysDown = new bool[(int)Key.Count];
     private readonly bool[] _keysUp = new bool[(int)Key.Count];
+    private readonly char[] _typed = new char[MaxTypedPerFrame];
+    private int _typedCount;
 
     private bool _mouseHeld;
     private Vector2 _mousePosition;
@@ -82,6 +90,18 @@ public sealed class InputSystem
     {
         if (!float.IsFinite(notches)) return false;
         lock (_queueLock) Enqueue(new InputChange(Kind.Wheel, 0, default, Math.Clamp(notches, -MaxWheelNotches, MaxWheelNotches)));
+        return true;
+    }
+
+    /// <summary>
+    /// A character typed (text input, not a key): printable characters, <see cref="Backspace"/> and
+    /// <see cref="Enter"/>; every other control character (escape, tab, delete…) is refused.
+    /// </summary>
+    public bool TextTyped(char c)
+    {
+        if (c == '\r') c = Enter;
+        if (char.IsControl(c) && c != Backspace && c != Enter) return false;
+        lock (_queueLock) Enqueue(new InputChange(Kind.Text, c, default, 0f));
         return true;
     }
 
@@ -157,6 +177,7 @@ public sealed class InputSystem
         Array.Clear(_keys);
         Array.Clear(_keysDown);
         Array.Clear(_keysUp);
+        _typedCount = 0;
         _mouseHeld = false;
         PointerDown = PointerUp = PointerHeld = false;
         MouseYAxis = 0f;
@@ -188,6 +209,8 @@ public sealed class InputSystem
     public bool GetKey(Key key) => _keys[(int)key];
     public bool GetKeyDown(Key key) => _keysDown[(int)key];
     public bool GetKeyUp(Key key) => _keysUp[(int)key];
+    /// <summary>Characters typed this frame, in order (<see cref="Backspace"/> and <see cref="Enter"/> among them).</summary>
+    public ReadOnlySpan<char> TypedText => _typed.AsSpan(0, _typedCount);
     /// <summary>The UI element the primary pointer went down on, until it is released.</summary>
     public RectTransform? PressedElement { get; private set; }
 
@@ -196,6 +219,7 @@ public sealed class InputSystem
         // edges of the last frame stay readable until now
         Array.Clear(_keysDown);
         Array.Clear(_keysUp);
+        _typedCount = 0;
         _processing.Clear();
         lock (_queueLock)
         {
@@ -263,6 +287,9 @@ public sealed class InputSystem
                     if (_keys[c.Id]) { _keys[c.Id] = false; _keysUp[c.Id] = true; }
                     break;
                 case Kind.Wheel: wheel += c.Value; break;
+                case Kind.Text:
+                    if (_typedCount < _typed.Length) _typed[_typedCount++] = c.Character;
+                    break;
             }
         }
 

@@ -1,4 +1,4 @@
 namespace Engine;
 
 /// <summary>What one change of the input queue is.</summary>
-public enum InputChangeKind : byte { PointerMove, PointerPress, PointerRelease, TouchBegin, TouchMove, TouchEnd, KeyDown, KeyUp, Wheel }
+public enum InputChangeKind : byte { PointerMove, PointerPress, PointerRelease, TouchBegin, TouchMove, TouchEnd, KeyDown, KeyUp, Wheel, Text }

@@ -9,9 +9,11 @@ namespace Engine;
 /// </summary>
 public sealed class RectTransform : Component
 {
-    public Vector2 AnchorMin { get; set; } = new(0.5f, 0.5f);
-    public Vector2 AnchorMax { get; set; } = new(0.5f, 0.5f);
-    public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);
+    private Vector2 _anchorMin = new(0.5f, 0.5f), _anchorMax = new(0.5f, 0.5f), _pivot = new(0.5f, 0.5f);
+    // a change of anchors or pivot moves the element to keep its anchored position (a slider's fill and handle)
+    public Vector2 AnchorMin { get => _anchorMin; set { if (value != _anchorMin) { SyncIfLaidOut(); _anchorMin = value; Relayout(); } } }
+    public Vector2 AnchorMax { get => _anchorMax; set { if (value != _anchorMax) { SyncIfLaidOut(); _anchorMax = value; Relayout(); } } }
+    public Vector2 Pivot { get => _pivot; set { if (value != _pivot) { SyncIfLaidOut(); _pivot = value; Relayout(); } } }
     public Vector2 SizeDelta { get; set; } = new(100f, 100f);
     /// <summary>Takes pointer input (hit testing).</summary>
     public bool RaycastTarget { get; set; }
@@ -69,6 +71,19 @@ public sealed class RectTransform : Component
             _syncedParentSize = parentSize;
             _syncedVersion = Transform.Version;
         }
+    }
+
+    // before its first layout an element is still being built (maybe not even attached): nothing to keep yet
+    private void SyncIfLaidOut()
+    {
+        if (_syncedVersion != -1) Sync();
+    }
+
+    private void Relayout()
+    {
+        if (_syncedVersion == -1) return;
+        _syncedParentSize = new Vector2(float.NaN);
+        Sync();
     }
 
     public Vector2 AnchoredPosition
@@ -222,6 +237,8 @@ public sealed class UIText : Graphic
     public float FontSize { get; set; } = 60f;
     public TextAlign Align { get; set; } = TextAlign.Center;
     public bool Shadow { get; set; } = true;
+    /// <summary>Long lines break between words (or inside a word too long for a line) to fit the width.</summary>
+    public bool Wrap { get; set; }
 }
 
 /// <summary>A clickable element; tints its target graphic by state.</summary>
@@ -254,26 +271,67 @@ public sealed class UIButton : Component
     }
 }
 
-/// <summary>A value between a minimum and a maximum shown by a fill element stretched to it.</summary>
+/// <summary>
+/// A value between a minimum and a maximum shown by a fill element stretched to it and a handle placed at it. With
+/// a drag area it takes the pointer: pressing in the area and dragging sets the value under the pointer.
+/// </summary>
 public sealed class UISlider : Component
 {
     private float _value;
     public float MinValue { get; set; }
     public float MaxValue { get; set; } = 1f;
+    /// <summary>Values snap to whole numbers.</summary>
+    public bool WholeNumbers { get; set; }
     public RectTransform? FillRect { get; set; }
+    /// <summary>Placed along the slider at the value (its anchors' x).</summary>
+    public RectTransform? HandleRect { get; set; }
+    /// <summary>Where a press takes hold of the slider; none leaves it a display only. Hidden, it takes nothing.</summary>
+    public RectTransform? DragArea { get; set; }
+    public bool Interactable { get; set; } = true;
+
+    /// <summary>Raised when the value changes, whoever changed it; not when it is set to what it already is.</summary>
+    public event Action? OnValueChanged;
 
     public float Value
     {
         get => _value;
         set
         {
-            _value = Math.Clamp(value, MinValue, MaxValue);
+            float v = Math.Clamp(value, MinValue, MaxValue);
+            if (WholeNumbers) v = MathF.Round(v);
+            bool changed = v != _value;
+            _value = v;
+            float t = MaxValue > MinValue ? (_value - MinValue) / (MaxValue - MinValue) : 0f;
             if (FillRect != null)
             {
-                float t = MaxValue > MinValue ? (_value - MinValue) / (MaxValue - MinValue) : 0f;
                 FillRect.AnchorMin = new Vector2(0f, FillRect.AnchorMin.Y);
                 FillRect.AnchorMax = new Vector2(t, FillRect.AnchorMax.Y);
             }
+            if (HandleRect != null)
+            {
+                HandleRect.AnchorMin = new Vector2(t, HandleRect.AnchorMin.Y);
+                HandleRect.AnchorMax = new Vector2(t, HandleRect.AnchorMax.Y);
+            }
+            if (changed) OnValueChanged?.Invoke();
         }
+    }
+
+    /// <summary>The value that lies under a canvas point, along the slider's own rectangle.</summary>
+    public float ValueAt(Vector2 canvasPoint)
+    {
+        var (min, size) = Object.GetComponent<RectTransform>()!.CanvasRect;
+        float t = MathF.Abs(size.X) > 1e-4f ? Math.Clamp((canvasPoint.X - min.X) / size.X, 0f, 1f) : 0f;
+        return MinValue + (MaxValue - MinValue) * t;
+    }
+
+    protected internal override void Update()
+    {
+        var area = DragArea;
+        if (area == null || !Interactable || !area.IsActiveAndEnabled) return;
+        var input = Scene.Input;
+        if (!input.PointerHeld || input.PressedElement != area) return;
+        var canvas = area.RootCanvas;
+        if (canvas == null) return;
+        Value = ValueAt(canvas.ScreenToCanvas(input.PointerPosition));
     }
 }

@@ -21,6 +21,7 @@ public static class ClassWide
         Distance.ResetClassWide();
         Gold.ResetClassWide();
         Shield.ResetClassWide();
+        MenuSettings.ResetClassWide();
         Obstacle.ResetClassWide();
         CloudMove.ResetClassWide();
         CreatePlayer.ResetClassWide();

@@ -41,6 +41,7 @@ public sealed class MainScene
     public SceneObject RepairCoinsDestroy { get; private set; } = null!;
     private Animator _animRepairAds = null!, _animRepairCoins = null!, _animRestart = null!, _animLift = null!;
     public SceneObject[] SpeedWidgetObjects { get; } = new SceneObject[5];
+    public SettingsContent Settings { get; private set; } = null!;
 
     /// <summary>Builds the scene; call <see cref="Scene.Start"/> (or tick it) afterwards.</summary>
     public static MainScene Build(Scene scene)
@@ -138,6 +139,7 @@ public sealed class MainScene
             repairAdsDestroy = RepairAdsDestroy,
             repairCoinsDestroy = RepairCoinsDestroy,
         });
+        Settings = SettingsContent.Build(Context);
     }
 
     private static readonly Color RepairOrange = Color.FromBytes(255, 150, 40, 235);

@@ -245,6 +245,7 @@ public class RayFromObstacle : Component
             {
                 for (int i = 0; i < _obstacleSkinnedMeshRenderer.Length; i++) _obstacleSkinnedMeshRenderer[i].Enabled = false;
                 if (!Shield.ShieldActive) CreateEffect(ray.Origin, CreatePlayer.GetNumLayer(t), 0);
+                VibActivate();
                 var twin = ExitTwin();
                 twin.Transform.Position = Transform.Position;
             }
@@ -257,13 +258,17 @@ public class RayFromObstacle : Component
         {
             Gold.AddGold();
             CreateEffect(ray.Origin, 0, 1);
+            VibActivate();
         }
         else
         {
             Event.StartEvShieldOn();
             CreateEffect(ray.Origin, 0, 2);
+            VibActivate();
         }
     }
+
+    private void VibActivate() => MenuSettings.CheckStatusVibration(MenuSettings.VibValue * (long)_vibrationFactor);
 
     private SceneObject ExitTwin() => _kind switch
     {

@@ -84,6 +84,7 @@ public partial class RayFromPlayer : Component
         repairCoinsDestroy?.SetActive(true);
         shield?.SetActive(false);
         Event.StartEvGameOver();
+        MenuSettings.CheckStatusVibration(MenuSettings.VibValue * 10L);
         SaveData.CreateFile();
         _destroyDistance = Distance.GameDistance;
     }

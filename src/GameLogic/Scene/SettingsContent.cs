@@ -1,0 +1,215 @@
+using System.Numerics;
+using Engine;
+
+namespace GameLogic.SceneContent;
+
+/// <summary>
+/// The settings panel (hidden until the menu opens it), the frame-rate display on the in-game canvas and the
+/// frame-rate counter, with every reference of <see cref="MenuSettings"/> and <see cref="ShowFPS"/>.
+/// </summary>
+public sealed class SettingsContent
+{
+    /// <summary>Sits above the in-game canvas and the menus.</summary>
+    public const int CanvasSortOrder = 10;
+
+    private static readonly Color Backdrop = new(0.02f, 0.06f, 0.14f, 0.55f);
+    private static readonly Color Card = Color.FromBytes(38, 72, 128);
+    private static readonly Color Row = new(1f, 1f, 1f, 0.12f);
+    private static readonly Color SwitchOn = Color.FromBytes(80, 190, 100);
+    private static readonly Color SwitchOff = new(0f, 0f, 0f, 0.3f);
+    private static readonly Color Accent = Color.FromBytes(255, 214, 64);
+    private static readonly Color Orange = Color.FromBytes(255, 150, 40, 235);
+    private static readonly Color Green = Color.FromBytes(60, 150, 80, 235);
+    private static readonly Color CloseRed = Color.FromBytes(230, 70, 70, 235);
+    private static readonly Color Ink = Color.FromBytes(40, 52, 70);
+
+    private SettingsContent() { }
+
+    /// <summary>The panel's root, "PanelSettings".</summary>
+    public SceneObject Panel { get; private set; } = null!;
+    public MenuSettings Settings { get; private set; } = null!;
+    public ShowFPS Fps { get; private set; } = null!;
+    /// <summary>The frame-rate display on the in-game canvas.</summary>
+    public SceneObject FpsPanel { get; private set; } = null!;
+    public UIText FpsText { get; private set; } = null!;
+    public UIInputField FeedBackField { get; private set; } = null!;
+    public UISlider Slider { get; private set; } = null!;
+    /// <summary>The panel's close button; the menu binds its settings exit here.</summary>
+    public SceneObject CloseButton { get; private set; } = null!;
+
+    public bool Shown => Panel.ActiveSelf;
+
+    /// <summary>Opens the panel.</summary>
+    public void Show() => Panel.SetActive(true);
+
+    /// <summary>Closes the panel as the settings exit leaves it: the tap count and the feedback form start over.</summary>
+    public void Close()
+    {
+        MenuSettings.QuaFpsClickOn = 0;
+        Settings.feedBackInput.SetActive(false);
+        Settings.versionPanel.SetActive(true);
+        Panel.SetActive(false);
+        RequestSave();
+    }
+
+    // The settings exit asks for a save of the settings; the save writer's SaveData.CreateFile() is called here
+    // once the save file is in the game.
+    private static void RequestSave() { }
+
+    public static SettingsContent Build(SceneContext ctx)
+    {
+        var content = new SettingsContent();
+        content.BuildAll(ctx);
+        return content;
+    }
+
+    private void BuildAll(SceneContext ctx)
+    {
+        var scene = ctx.Scene;
+        var settings = new MenuSettings();
+
+        // the frame-rate display, top right of the in-game canvas; a tap on it hides it
+        FpsPanel = Ui.Element(ctx.Canvas, "FpsPanel", new Vector2(1f, 1f), new Vector2(-40f, -60f), new Vector2(270f, 90f));
+        var fpsBack = Ui.Image(FpsPanel, new Color(0f, 0f, 0f, 0.35f), ImageShape.Rounded, 45f);
+        var fpsTextObj = Ui.Stretch(FpsPanel, "GameFpsText");
+        FpsText = Ui.Text(fpsTextObj, "", 52f, Accent);
+        Ui.Button(FpsPanel, fpsBack, settings.ClickFps);
+
+        var canvas = Ui.Canvas(scene, "SettingsCanvas", CanvasSortOrder);
+        Panel = Ui.Stretch(canvas, "PanelSettings");
+        // the backdrop takes every press, so nothing behind the panel is touched through it
+        var backdrop = Ui.Stretch(Panel, "Backdrop");
+        Ui.Image(backdrop, Backdrop, ImageShape.Rectangle);
+        backdrop.GetComponent<RectTransform>()!.RaycastTarget = true;
+
+        var card = Ui.Element(Panel, "SettingsCard", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(940f, 1300f));
+        Ui.Image(card, Card, ImageShape.Rounded, 60f);
+        var title = Ui.Element(card, "Title", new Vector2(0.5f, 1f), new Vector2(0f, -70f), new Vector2(800f, 120f));
+        Ui.Text(title, "SETTINGS", 88f, Color.White);
+
+        CloseButton = Ui.Element(card, "ButtonSettingsExit", new Vector2(1f, 1f), new Vector2(-35f, -35f), new Vector2(120f, 120f));
+        var closeImage = Ui.Image(CloseButton, CloseRed, ImageShape.Circle);
+        Ui.Text(Ui.Stretch(CloseButton, "Glyph"), "\u00D7", 90f, Color.White);
+        Ui.Button(CloseButton, closeImage, Close);
+
+        BuildVibration(card, settings);
+
+        var feedBackButton = Ui.Element(card, "ButtonFeedBack", new Vector2(0.5f, 1f), new Vector2(0f, -580f), new Vector2(600f, 130f), new Vector2(0.5f, 0.5f));
+        var feedBackImage = Ui.Image(feedBackButton, Green, ImageShape.Rounded, 65f);
+        Ui.Text(Ui.Stretch(feedBackButton, "Caption"), "FEEDBACK", 56f, Color.White);
+        Ui.Button(feedBackButton, feedBackImage, settings.FeedBackPanelShow);
+
+        BuildFeedBack(card, settings);
+
+        // the version label is also the hidden tap target of the frame-rate display
+        var version = Ui.Element(card, "VersionPanel", new Vector2(0.5f, 0f), new Vector2(0f, 240f), new Vector2(460f, 110f), new Vector2(0.5f, 0f));
+        var versionBack = Ui.Image(version, Color.White, ImageShape.Rounded, 55f);
+        var versionText = Ui.Text(Ui.Stretch(version, "GameVersion"), "v", 52f, new Color(1f, 1f, 1f, 0.75f));
+        versionText.Shadow = false;
+        var versionButton = Ui.Button(version, versionBack, settings.Click10FpsOn);
+        versionButton.NormalColor = Color.Clear;
+        versionButton.PressedColor = new Color(1f, 1f, 1f, 0.15f);
+
+        var fpsMarker = Ui.Element(card, "FpsSettingsImg", new Vector2(1f, 0f), new Vector2(-45f, 260f), new Vector2(150f, 70f), new Vector2(1f, 0f));
+        Ui.Image(fpsMarker, Orange, ImageShape.Rounded, 35f);
+        var markerText = Ui.Text(Ui.Stretch(fpsMarker, "Caption"), "FPS", 40f, Color.White);
+        markerText.Shadow = false;
+
+        settings.gameVersion = versionText;
+        settings.fpsPanel = FpsPanel;
+        settings.fpsSettingsImg = fpsMarker;
+        settings.versionPanel = version;
+        Settings = scene.CreateObject("MenuSettings").AddComponent(settings);
+        Fps = scene.CreateObject("FpsCounter").AddComponent(new ShowFPS { gameFpsText = FpsText });
+
+        Panel.SetActive(false);
+    }
+
+    private void BuildVibration(SceneObject card, MenuSettings settings)
+    {
+        var row = Ui.Element(card, "VibrationRow", new Vector2(0.5f, 1f), new Vector2(0f, -250f), new Vector2(860f, 140f), new Vector2(0.5f, 0.5f));
+        Ui.Image(row, Row, ImageShape.Rounded, 70f);
+        var label = Ui.Element(row, "Label", new Vector2(0f, 0.5f), new Vector2(50f, 0f), new Vector2(500f, 100f), new Vector2(0f, 0.5f));
+        Ui.Text(label, "VIBRATION", 58f, Color.White, TextAlign.Left);
+
+        // the switch: one face for on, one for off
+        var toggle = Ui.Element(row, "VibrationToggle", new Vector2(1f, 0.5f), new Vector2(-25f, 0f), new Vector2(220f, 100f), new Vector2(1f, 0.5f));
+        Ui.Button(toggle, null, settings.ClickVibration);
+        var on = Ui.Stretch(toggle, "VibrationToggleOn");
+        Ui.Image(on, SwitchOn, ImageShape.Rounded, 50f);
+        Ui.Image(Ui.Element(on, "Knob", new Vector2(1f, 0.5f), new Vector2(-9f, 0f), new Vector2(82f, 82f)), Color.White, ImageShape.Circle);
+        var onText = Ui.Text(Ui.Element(on, "Caption", new Vector2(0f, 0.5f), new Vector2(22f, 0f), new Vector2(110f, 80f)), "ON", 42f, Color.White, TextAlign.Left);
+        onText.Shadow = false;
+        var off = Ui.Stretch(toggle, "VibrationToggleOff");
+        Ui.Image(off, SwitchOff, ImageShape.Rounded, 50f);
+        Ui.Image(Ui.Element(off, "Knob", new Vector2(0f, 0.5f), new Vector2(9f, 0f), new Vector2(82f, 82f)), new Color(1f, 1f, 1f, 0.85f), ImageShape.Circle);
+        var offText = Ui.Text(Ui.Element(off, "Caption", new Vector2(1f, 0.5f), new Vector2(-22f, 0f), new Vector2(110f, 80f)), "OFF", 42f, new Color(1f, 1f, 1f, 0.8f), TextAlign.Right);
+        offText.Shadow = false;
+
+        // the strength: a slider from 1 to 20 and its number
+        var strength = Ui.Element(card, "StrengthRow", new Vector2(0.5f, 1f), new Vector2(0f, -410f), new Vector2(860f, 140f), new Vector2(0.5f, 0.5f));
+        Ui.Image(strength, Row, ImageShape.Rounded, 70f);
+        var sliderObj = Ui.Element(strength, "SliderVibration", new Vector2(0f, 0.5f), new Vector2(60f, 0f), new Vector2(600f, 34f), new Vector2(0f, 0.5f));
+        var background = Ui.Image(sliderObj, Color.White, ImageShape.Rounded, 17f);
+        var fillArea = Ui.Stretch(sliderObj, "FillArea");
+        var fill = Ui.Stretch(fillArea, "Fill");
+        Ui.Image(fill, Accent, ImageShape.Rounded, 17f);
+        // the drag area is taller than the bar, so a finger finds it
+        var slideArea = Ui.Stretch(sliderObj, "HandleSlideArea");
+        var slideRect = slideArea.GetComponent<RectTransform>()!;
+        slideRect.SizeDelta = new Vector2(40f, 90f);
+        slideRect.AnchoredPosition = Vector2.Zero;
+        slideRect.RaycastTarget = true;
+        var handle = Ui.Element(slideArea, "Handle", new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(78f, 78f), new Vector2(0.5f, 0.5f));
+        Ui.Image(handle, Color.White, ImageShape.Circle);
+        Ui.Image(Ui.Element(handle, "Dot", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(36f, 36f)), Orange, ImageShape.Circle);
+        Slider = sliderObj.AddComponent(new UISlider
+        {
+            MinValue = MenuSettings.SliderMin,
+            MaxValue = MenuSettings.SliderMax,
+            WholeNumbers = true,
+            FillRect = fill.GetComponent<RectTransform>(),
+            HandleRect = handle.GetComponent<RectTransform>(),
+            DragArea = slideRect,
+        });
+        Slider.Value = MenuSettings.VibValueSlider;
+        Slider.OnValueChanged += settings.VibrationForce;
+        var valueObj = Ui.Element(strength, "VibrationText", new Vector2(1f, 0.5f), new Vector2(-45f, 0f), new Vector2(120f, 100f), new Vector2(1f, 0.5f));
+        var valueText = Ui.Text(valueObj, "", 64f, Color.White, TextAlign.Right);
+
+        settings.vibrationToggleOn = on;
+        settings.vibrationToggleOff = off;
+        settings.sliderVibration = Slider;
+        settings.sliderBackground = background;
+        settings.sliderFillArea = fillArea;
+        settings.sliderHandleSlideArea = slideArea;
+        settings.vibrationText = valueText;
+        settings.vibrationTextObj = valueObj;
+    }
+
+    private void BuildFeedBack(SceneObject card, MenuSettings settings)
+    {
+        var form = Ui.Element(card, "FeedBackInput", new Vector2(0.5f, 0f), new Vector2(0f, 45f), new Vector2(860f, 500f), new Vector2(0.5f, 0f));
+        var field = Ui.Element(form, "FeedBackText", new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(860f, 360f), new Vector2(0.5f, 1f));
+        Ui.Image(field, new Color(1f, 1f, 1f, 0.94f), ImageShape.Rounded, 36f);
+        var textObj = Ui.Stretch(field, "Text");
+        var textRect = textObj.GetComponent<RectTransform>()!;
+        textRect.SizeDelta = new Vector2(-70f, -60f);
+        textRect.AnchoredPosition = Vector2.Zero;
+        var text = Ui.Text(textObj, "", 46f, Ink, TextAlign.Left);
+        text.Shadow = false;
+        text.Wrap = true;
+        var placeholder = Ui.Stretch(field, "Placeholder");
+        var placeholderText = Ui.Text(placeholder, "Tell us what you think\u2026", 46f, new Color(0.16f, 0.2f, 0.27f, 0.45f));
+        placeholderText.Shadow = false;
+        FeedBackField = field.AddComponent(new UIInputField { TextComponent = text, Placeholder = placeholder, CharacterLimit = 1000 });
+
+        var send = Ui.Element(form, "ButtonFeedBackSend", new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(420f, 115f), new Vector2(0.5f, 0f));
+        var sendImage = Ui.Image(send, Orange, ImageShape.Rounded, 60f);
+        Ui.Text(Ui.Stretch(send, "Caption"), "SEND", 56f, Color.White);
+        Ui.Button(send, sendImage, settings.FeedBackSend);
+
+        settings.feedBackInput = form;
+        settings.feedBackText = FeedBackField;
+    }
+}
