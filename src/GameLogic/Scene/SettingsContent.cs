@@ -52,9 +52,8 @@ public sealed class SettingsContent
         RequestSave();
     }
 
-    // The settings exit asks for a save of the settings; the save writer's SaveData.CreateFile() is called here
-    // once the save file is in the game.
-    private static void RequestSave() { }
+    // leaving the settings keeps what was changed in them
+    private static void RequestSave() => SaveData.CreateFile();
 
     public static SettingsContent Build(SceneContext ctx)
     {

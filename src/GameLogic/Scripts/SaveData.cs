@@ -154,7 +154,9 @@ public partial class SaveData : Component
 
     private static void GetDataSave()
     {
-        // The vibration and banner values stay as loaded (see LoadSettings) until the settings panel owns them.
+        VibStatus = MenuSettings.VibStatus ? (byte)1 : (byte)0;
+        VibValueSlider = MenuSettings.VibValueSlider;
+        RemoveAdsBanner = MenuSettings.RemoveAdsBanner ? (byte)1 : (byte)0;
         MaxDistance = Distance.GetMaxDistance();
         // distances are kept in tenths; unmasking in single precision leaves a few thousandths that would
         // otherwise go into the file and pile up from one start to the next
@@ -202,14 +204,13 @@ public partial class SaveData : Component
         }
     }
 
-    // The settings panel takes these over through its LoadSave; until it exists the loaded values stay
-    // here and go back into the file as they came.
+    // The settings panel owns these from here on; a save takes them back from it (GetDataSave).
     private static void LoadSettings(bool vibration, byte slider, bool bannerRemoved)
     {
         VibStatus = vibration ? (byte)1 : (byte)0;
         VibValueSlider = slider;
         RemoveAdsBanner = bannerRemoved ? (byte)1 : (byte)0;
-        Event.StartEvBannerCheckOff();
+        MenuSettings.LoadSave(vibration, slider, bannerRemoved);
     }
 
     // The menu's best-distance refresh; it moves to the menu once the menu exists.

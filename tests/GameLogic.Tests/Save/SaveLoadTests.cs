@@ -283,6 +283,28 @@ public class SaveLoadTests
     }
 
     [Fact]
+    public void Settings_changed_in_the_panel_are_saved_when_it_closes_and_come_back_at_the_next_start()
+    {
+        using var folder = new SaveFolder();
+        var game = folder.Start();
+        game.Tick();
+        var panel = game.Main.Settings;
+        panel.Show();
+        game.Tick();
+        panel.Slider.Value = 12;
+        panel.Settings.VibrationForce();
+        panel.Settings.ClickVibration(); // off
+        game.Tick();
+        panel.Close();
+        SaveFolder.WaitForWrite();
+
+        folder.Start();
+        Assert.False(MenuSettings.VibStatus);
+        Assert.Equal(12, MenuSettings.VibValueSlider);
+        Assert.Equal((0, 12), (SaveData.VibStatus, SaveData.VibValueSlider));
+    }
+
+    [Fact]
     public void A_file_the_disk_will_not_hand_over_is_kept_and_not_written_over_and_loads_once_it_can_be_read()
     {
         using var folder = new SaveFolder();

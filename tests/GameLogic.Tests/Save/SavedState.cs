@@ -23,9 +23,8 @@ public sealed record SavedState(uint Coins, float Best, byte Vibration, byte Sli
         SaveData.QuantityMoney = SaveData.MaskCoins(Coins);
         Distance.MaxDistance = SaveData.MaskDistance(Best);
         Distance.GameDistance = SaveData.MaskDistance(Run);
-        SaveData.VibStatus = Vibration;
-        SaveData.VibValueSlider = Slider;
-        SaveData.RemoveAdsBanner = BannerRemoved;
+        // the settings panel holds these during play; a save takes them from it
+        MenuSettings.LoadSave(Vibration == 1, Slider, BannerRemoved == 1);
         SaveData.TimeGetMoneyShop = FreeCoinsAt;
         SaveData.TimeGetAdvShop = AdCoinsAt;
         SaveData.TimeGetAdvLose = AdRepairAt;
