@@ -3,26 +3,6 @@ using Kind = Engine.InputChangeKind;
 
 namespace Engine;
 
-public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
-
-public struct Touch
-{
-    public int FingerId;
-    /// <summary>Pixels, origin bottom-left, y up.</summary>
-    public Vector2 Position;
-    /// <summary>Movement since the last frame, pixels.</summary>
-    public Vector2 DeltaPosition;
-    public TouchPhase Phase;
-}
-
-public enum Key
-{
-    Left, Right, Up, Down, A, D, W, S, Escape, Space, Enter, F11, Backspace,
-    // gamepad buttons arrive as keys of their own
-    PadA, PadB, PadX, PadY, PadStart, PadBack, PadLeftShoulder, PadRightShoulder,
-    Count,
-}
-
 /// <summary>
 /// Input as the game sees it: a snapshot per frame, built from a queue of changes. The host's devices and
 /// scripted test input feed the same queue.

@@ -1,0 +1,9 @@
+namespace Engine;
+
+public enum Key
+{
+    Left, Right, Up, Down, A, D, W, S, Escape, Space, Enter, F11, Backspace,
+    // gamepad buttons arrive as keys of their own
+    PadA, PadB, PadX, PadY, PadStart, PadBack, PadLeftShoulder, PadRightShoulder,
+    Count,
+}
