@@ -120,12 +120,12 @@ public class ClassWideResetTests(ITestOutputHelper output)
     {
         var game = new GameHarness(seed: 5);
         game.TapElement("Speed5");
-        for (int i = 0; i < 600; i++) { SteerIntoObstacles(game); game.Tick(); }
+        for (int i = 0; i < 600; i++) { game.SteerIntoObstacles(); game.Tick(); }
         game.TapElement("ShieldButton");
-        for (int i = 0; i < 120; i++) { SteerIntoObstacles(game); game.Tick(); }
+        for (int i = 0; i < 120; i++) { game.SteerIntoObstacles(); game.Tick(); }
         if (ending == "destroyed")
         {
-            for (int i = 0; i < 30000 && !RayFromPlayer.PlayerDestroyed; i++) { SteerIntoObstacles(game); game.Tick(); }
+            for (int i = 0; i < 30000 && !RayFromPlayer.PlayerDestroyed; i++) { game.SteerIntoObstacles(); game.Tick(); }
             ReleaseSteering(game);
             Assert.True(RayFromPlayer.PlayerDestroyed, "the ball was never destroyed");
             game.Tick(300);
@@ -147,21 +147,6 @@ public class ClassWideResetTests(ITestOutputHelper output)
         game.ReleaseKey(Key.Right);
     }
 
-    /// <summary>Holds Left or Right towards the nearest obstacle ahead, as a player aiming at it would.</summary>
-    private static void SteerIntoObstacles(GameHarness game)
-    {
-        var ball = game.Ball.Position;
-        float bestZ = float.MaxValue, targetX = ball.X;
-        foreach (var slot in Obstacle.Slots)
-        {
-            if (slot == null || !slot.ActiveInHierarchy) continue;
-            var p = slot.Transform.Position;
-            if (p.Z > ball.Z - 0.1f && p.Z < bestZ && p.Z < ball.Z + 4f) { bestZ = p.Z; targetX = p.X; }
-        }
-        bool right = targetX > ball.X + 0.03f, left = targetX < ball.X - 0.03f;
-        if (right != game.Input.GetKey(Key.Right)) { if (right) game.HoldKey(Key.Right); else game.ReleaseKey(Key.Right); }
-        if (left != game.Input.GetKey(Key.Left)) { if (left) game.HoldKey(Key.Left); else game.ReleaseKey(Key.Left); }
-    }
 
     /// <summary>
     /// The game as a new process has it: GameLogic.dll loaded again into a collectible context, its types

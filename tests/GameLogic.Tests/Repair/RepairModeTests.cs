@@ -7,7 +7,7 @@ namespace GameLogic.Tests.Repair;
 
 public class RepairModeTests
 {
-    private static readonly Vector2 Road = new(540f, 1100f);
+    private static readonly Vector2 Road = GameHarness.RoadPoint;
 
     private static void Tap(GameHarness game, Vector2 at)
     {
@@ -17,12 +17,6 @@ public class RepairModeTests
         game.Tick();
     }
 
-    private static void DoubleTap(GameHarness game, Vector2 at)
-    {
-        Tap(game, at);
-        Tap(game, at);
-        game.Tick();
-    }
 
     private static void WaitHeld(GameHarness game) =>
         game.TickUntil(() => PlayerRepairMove.PlayerRepairActive && !PlayerRepairMove.PlayerRepairButtonClick, 600);
@@ -44,7 +38,7 @@ public class RepairModeTests
     {
         var game = new GameHarness(seed: 2);
         game.Tick(120);
-        DoubleTap(game, Road);
+        game.DoubleTap(Road);
         Assert.True(PlayerRepairMove.PlayerRepairActive);
         var start = PlayerRepairMove.PosPlayerRepairStart;
         Assert.Equal(0.25f, start.Y);
@@ -58,7 +52,7 @@ public class RepairModeTests
         Assert.Equal(Enumerable.Repeat(Speed.StateOff, 5).ToArray(), game.Main.SpeedWidgets.Select(a => a.GetInteger(Speed.ActiveAnim)).ToArray());
 
         game.Tick(30);
-        DoubleTap(game, Road);
+        game.DoubleTap(Road);
         Assert.True(PlayerRepairMove.PlayerRepairButtonClickOff);
         WaitRolling(game);
         AssertSetDownAt(game, start);
@@ -125,7 +119,7 @@ public class RepairModeTests
     {
         var game = new GameHarness(seed: 2);
         game.Tick(60);
-        DoubleTap(game, Road);
+        game.DoubleTap(Road);
         var start = PlayerRepairMove.PosPlayerRepairStart;
         WaitHeld(game);
         var input = game.Input;
@@ -136,7 +130,7 @@ public class RepairModeTests
         input.TouchEnded(0, new Vector2(330f, 860f));
         game.Tick(2);
         Assert.True(PlayerRepairMove.RotationUsed);
-        DoubleTap(game, Road);
+        game.DoubleTap(Road);
         WaitRolling(game);
         AssertSetDownAt(game, new Vector3(start.X, 0.25f, start.Z));
         Assert.False(PlayerRepairMove.RotationUsed);
@@ -175,7 +169,7 @@ public class RepairModeTests
         game.Tick(60);
         DestroyAndWaitForRest(game);
         Assert.True(game.Main.RepairCoinsDestroy.ActiveSelf);
-        DoubleTap(game, Road);
+        game.DoubleTap(Road);
         // put back on its feet where it lay, and lifting from there
         Assert.InRange(game.Ball.Position.Y, 0.25f, 0.3f);
         Assert.Equal(game.Ball.Position.X, CreateMapMovePlayer.TargetPositionX);
@@ -187,7 +181,7 @@ public class RepairModeTests
             game.Input.Wheel(180f / PlayerRepairMove.WheelTwistDegrees);
             game.Tick(2);
         }
-        DoubleTap(game, Road);
+        game.DoubleTap(Road);
         WaitRolling(game);
         Assert.Equal(!turn, RayFromPlayer.PlayerDestroyed);
         Assert.Equal(turn, game.Main.ShieldButton.ActiveSelf);
@@ -208,13 +202,13 @@ public class RepairModeTests
         Assert.Equal(20f, game.Camera.LocalEulerAngles.X, 3);
         Assert.Equal(1f, game.Camera.Position.Y);
         Assert.Equal(0f, game.Main.RepairLight.Intensity);
-        DoubleTap(game, Road);
+        game.DoubleTap(Road);
         WaitHeld(game);
         Assert.InRange(game.Camera.LocalEulerAngles.X, 349.9f, 350.6f);
         Assert.InRange(game.Camera.Position.Y, 0.3f, 0.32f);
         Assert.InRange(game.Main.RepairLight.Intensity, 0.68f, 0.7f);
         if (setDownByButton) game.TapElement("ButtonRepairDown");
-        else DoubleTap(game, Road);
+        else game.DoubleTap(Road);
         float pitchBefore = 0f;
         game.TickUntil(() =>
         {
@@ -233,7 +227,7 @@ public class RepairModeTests
     {
         var game = new GameHarness(seed: 2);
         game.Tick(60);
-        DoubleTap(game, Road);
+        game.DoubleTap(Road);
         WaitHeld(game);
         var input = game.Input;
         input.TouchBegan(0, new Vector2(300f, 800f));
@@ -260,7 +254,7 @@ public class RepairModeTests
     {
         var game = new GameHarness(seed: 2);
         game.Tick(60);
-        DoubleTap(game, Road);
+        game.DoubleTap(Road);
         WaitHeld(game);
         var input = game.Input;
         Vector2 a = new(100f, 300f), b = a + new Vector2(jumpX, jumpY);
@@ -306,7 +300,7 @@ public class RepairModeTests
         {
             var game = new GameHarness(seed: 2);
             game.Tick(60);
-            DoubleTap(game, Road);
+            game.DoubleTap(Road);
             WaitHeld(game);
             var input = game.Input;
             Vector2 a = new(300f, 800f);
@@ -336,7 +330,7 @@ public class RepairModeTests
     {
         var game = new GameHarness(seed: 2);
         game.Tick(60);
-        DoubleTap(game, Road);
+        game.DoubleTap(Road);
         WaitHeld(game);
         var before = game.Ball.Rotation;
         game.Input.Wheel(1f);

@@ -11,6 +11,15 @@ internal static class BrokenBall
     /// </summary>
     public static void Destroy(GameHarness game)
     {
+        KnockOffUnderside(game);
+        game.Tick();
+        Assert.True(RayFromPlayer.PlayerDestroyed);
+        game.TickUntil(() => !CreateMapMovePlayer.PlayerMainRigidbody!.IsKinematic, 60);
+    }
+
+    /// <summary>Removes every triangle of the four outer layers that lies below the ball's centre now.</summary>
+    public static void KnockOffUnderside(GameHarness game)
+    {
         int perLayer = CreatePlayer._templateTriangles.Length / 3;
         var ball = game.Ball;
         var tri = CreatePlayer._templateTriangles;
@@ -24,9 +33,6 @@ internal static class BrokenBall
             if (CreatePlayer.CheckTrianglesActive(t)) CreatePlayer.UpdateTriangles(t);
         }
         Events.Event.StartEvUpdateSphereMesh();
-        game.Tick();
-        Assert.True(RayFromPlayer.PlayerDestroyed);
-        game.TickUntil(() => !CreateMapMovePlayer.PlayerMainRigidbody!.IsKinematic, 60);
     }
 
     /// <summary>Until the broken ball has come to rest and been made kinematic again.</summary>

@@ -11,7 +11,7 @@ namespace GameLogic.Tests.Run;
 public class GameOverRestTests(ITestOutputHelper output)
 {
     private const float Step = Scene.PhysicsStepSeconds;
-    private static readonly Vector2 Road = new(540f, 1100f);
+    private static readonly Vector2 Road = GameHarness.RoadPoint;
 
     /// <summary>
     /// Knocks off the lower half of the four outer layers, so the probe finds no ground; frees the ball and lets
@@ -20,19 +20,8 @@ public class GameOverRestTests(ITestOutputHelper output)
     /// <returns>The ball's rotation when it was destroyed: the knocked-off half was below its centre then.</returns>
     private static Quaternion DestroyAndDrift(GameHarness game, float? driftZ)
     {
-        int perLayer = CreatePlayer._templateTriangles.Length / 3;
         var ball = game.Ball;
-        var tri = CreatePlayer._templateTriangles;
-        var v = CreatePlayer._templateVertices;
-        for (int layer = 0; layer < 4; layer++)
-        for (int i = 0; i < perLayer; i++)
-        {
-            var centre = (v[tri[3 * i]] + v[tri[3 * i + 1]] + v[tri[3 * i + 2]]) / 3f;
-            if (ball.TransformPoint(centre).Y >= ball.Position.Y) continue;
-            int t = layer * perLayer + i;
-            if (CreatePlayer.CheckTrianglesActive(t)) CreatePlayer.UpdateTriangles(t);
-        }
-        Event.StartEvUpdateSphereMesh();
+        BrokenBall.KnockOffUnderside(game);
         var rotation = ball.Rotation;
         game.Tick();
         Assert.True(RayFromPlayer.PlayerDestroyed);
@@ -138,7 +127,7 @@ public class GameOverRestTests(ITestOutputHelper output)
         switch (back)
         {
             case "turned and set down":
-                DoubleTap(game);
+                game.DoubleTap(Road);
                 WaitHeld(game);
                 // turned so the half it lost faces the side, along the axis it rolls about, where rolling on
                 // keeps it; one wheel notch ends the turn
@@ -146,7 +135,7 @@ public class GameOverRestTests(ITestOutputHelper output)
                 game.Ball.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2f - notch) * destroyedRotation;
                 game.Input.Wheel(1f);
                 game.Tick(2);
-                DoubleTap(game);
+                game.DoubleTap(Road);
                 break;
             case "revived":
                 // what the revive offer does once paid for
@@ -155,7 +144,7 @@ public class GameOverRestTests(ITestOutputHelper output)
                 CreateMapMovePlayer.SpeedPlayerRestart();
                 break;
             default:
-                DoubleTap(game);
+                game.DoubleTap(Road);
                 WaitHeld(game);
                 var button = game.Main.RestartButton.GetComponent<RectTransform>()!.ScreenCenter;
                 game.Press(button);
@@ -184,17 +173,6 @@ public class GameOverRestTests(ITestOutputHelper output)
         output.WriteLine($"{drift}, {back}{(furtherOn ? ", further on" : "")}: put back at ({point.X:0.000}, {point.Y:0.000}, {point.Z:0.000}) on road {rear:0.00} to {front:0.00}, after 2 s at z {game.Ball.Position.Z:0.000}, not destroyed");
     }
 
-    private static void DoubleTap(GameHarness game)
-    {
-        for (int i = 0; i < 2; i++)
-        {
-            game.Press(Road);
-            game.Tick();
-            game.Release(Road);
-            game.Tick();
-        }
-        game.Tick();
-    }
 
     private static void WaitHeld(GameHarness game) =>
         game.TickUntil(() => PlayerRepairMove.PlayerRepairActive && !PlayerRepairMove.PlayerRepairButtonClick, 600);

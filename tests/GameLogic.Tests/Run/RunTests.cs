@@ -10,21 +10,6 @@ public class RunTests
 {
     private const float Step = Scene.PhysicsStepSeconds;
 
-    /// <summary>Holds Left or Right towards the nearest obstacle ahead, as a player aiming at it would.</summary>
-    private static void SteerIntoObstacles(GameHarness game)
-    {
-        var ball = game.Ball.Position;
-        float bestZ = float.MaxValue, targetX = ball.X;
-        foreach (var slot in Obstacle.Slots)
-        {
-            if (slot == null || !slot.ActiveInHierarchy) continue;
-            var p = slot.Transform.Position;
-            if (p.Z > ball.Z - 0.1f && p.Z < bestZ && p.Z < ball.Z + 4f) { bestZ = p.Z; targetX = p.X; }
-        }
-        bool right = targetX > ball.X + 0.03f, left = targetX < ball.X - 0.03f;
-        if (right != game.Input.GetKey(Key.Right)) { if (right) game.HoldKey(Key.Right); else game.ReleaseKey(Key.Right); }
-        if (left != game.Input.GetKey(Key.Left)) { if (left) game.HoldKey(Key.Left); else game.ReleaseKey(Key.Left); }
-    }
 
     private static List<RayFromObstacle> Bees()
     {
@@ -48,7 +33,7 @@ public class RunTests
 
         for (int frame = 0; frame < 6000 && !inertAfter.Values.Any(); frame++)
         {
-            SteerIntoObstacles(game);
+            game.SteerIntoObstacles();
             int updatesBefore = meshUpdates;
             game.Tick(1, Step);
             int strikesThisStep = 0;
@@ -98,7 +83,7 @@ public class RunTests
         int frame = 0;
         for (; frame < 60000 && !RayFromPlayer.PlayerDestroyed; frame++)
         {
-            SteerIntoObstacles(game);
+            game.SteerIntoObstacles();
             game.Tick(1, Step);
             if (!RayFromPlayer.PlayerDestroyed) lowest = Math.Min(lowest, game.Ball.Position.Y);
         }

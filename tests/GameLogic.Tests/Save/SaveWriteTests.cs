@@ -207,19 +207,8 @@ public class SaveWriteTests
         Assert.Equal(SavedState.Defaults, SavedState.Current());
     }
 
-    private static readonly Vector2 Road = new(540f, 1100f);
+    private static readonly Vector2 Road = GameHarness.RoadPoint;
 
-    private static void DoubleTap(GameHarness game)
-    {
-        for (int i = 0; i < 2; i++)
-        {
-            game.Press(Road);
-            game.Tick();
-            game.Release(Road);
-            game.Tick();
-        }
-        game.Tick();
-    }
 
     [Fact]
     public void Setting_the_ball_down_after_repair_mode_saves_the_game()
@@ -227,10 +216,10 @@ public class SaveWriteTests
         using var folder = new SaveFolder();
         var game = folder.Start();
         game.Tick(120);
-        DoubleTap(game);
+        game.DoubleTap(Road);
         game.TickUntil(() => PlayerRepairMove.PlayerRepairActive && !PlayerRepairMove.PlayerRepairButtonClick, 600);
         Assert.False(File.Exists(folder.FilePath));
-        DoubleTap(game);
+        game.DoubleTap(Road);
         game.TickUntil(() => !PlayerRepairMove.PlayerRepairActive, 1200);
         SaveFolder.WaitForWrite();
         float run = Distance.RoundTenth(SaveData.UnmaskDistance(Distance.GameDistance));

@@ -6,21 +6,6 @@ namespace GameLogic.Tests.Settings;
 /// <summary>What a whole run makes the device do: strikes and pickups buzz by kind, the destruction ten lengths.</summary>
 public class RunVibrationTests
 {
-    /// <summary>Holds Left or Right towards the nearest obstacle ahead, as a player aiming at it would.</summary>
-    private static void SteerIntoObstacles(GameHarness game)
-    {
-        var ball = game.Ball.Position;
-        float bestZ = float.MaxValue, targetX = ball.X;
-        foreach (var slot in Obstacle.Slots)
-        {
-            if (slot == null || !slot.ActiveInHierarchy) continue;
-            var p = slot.Transform.Position;
-            if (p.Z > ball.Z - 0.1f && p.Z < bestZ && p.Z < ball.Z + 4f) { bestZ = p.Z; targetX = p.X; }
-        }
-        bool right = targetX > ball.X + 0.03f, left = targetX < ball.X - 0.03f;
-        if (right != game.Input.GetKey(Key.Right)) { if (right) game.HoldKey(Key.Right); else game.ReleaseKey(Key.Right); }
-        if (left != game.Input.GetKey(Key.Left)) { if (left) game.HoldKey(Key.Left); else game.ReleaseKey(Key.Left); }
-    }
 
     [Theory]
     [InlineData(true)]
@@ -36,7 +21,7 @@ public class RunVibrationTests
         int atDestruction = -1;
         for (int frame = 0; frame < 60000 && !RayFromPlayer.PlayerDestroyed; frame++)
         {
-            SteerIntoObstacles(game);
+            game.SteerIntoObstacles();
             game.Tick(1, Scene.PhysicsStepSeconds);
             if (RayFromPlayer.PlayerDestroyed) atDestruction = vibrator.Count;
         }

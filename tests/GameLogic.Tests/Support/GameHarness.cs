@@ -83,4 +83,36 @@ public sealed class GameHarness
         Input.KeyUp(key);
         Tick();
     }
+
+    /// <summary>A point on the road below the ball, on the reference screen, where a tap hits no button.</summary>
+    public static readonly Vector2 RoadPoint = new(540f, 1100f);
+
+    /// <summary>Two quick taps at one point (a frame down, a frame up, twice), then a frame.</summary>
+    public void DoubleTap(Vector2 at)
+    {
+        for (int i = 0; i < 2; i++)
+        {
+            Press(at);
+            Tick();
+            Release(at);
+            Tick();
+        }
+        Tick();
+    }
+
+    /// <summary>Holds Left or Right towards the nearest obstacle ahead, as a player aiming at it would.</summary>
+    public void SteerIntoObstacles()
+    {
+        var ball = Ball.Position;
+        float bestZ = float.MaxValue, targetX = ball.X;
+        foreach (var slot in Obstacle.Slots)
+        {
+            if (slot == null || !slot.ActiveInHierarchy) continue;
+            var p = slot.Transform.Position;
+            if (p.Z > ball.Z - 0.1f && p.Z < bestZ && p.Z < ball.Z + 4f) { bestZ = p.Z; targetX = p.X; }
+        }
+        bool right = targetX > ball.X + 0.03f, left = targetX < ball.X - 0.03f;
+        if (right != Input.GetKey(Key.Right)) { if (right) HoldKey(Key.Right); else ReleaseKey(Key.Right); }
+        if (left != Input.GetKey(Key.Left)) { if (left) HoldKey(Key.Left); else ReleaseKey(Key.Left); }
+    }
 }
