@@ -111,7 +111,10 @@ internal sealed class SceneRenderer : IDisposable
 
         _device.BlendState = BlendState.Opaque;
         _device.DepthStencilState = DepthStencilState.Default;
-        _device.SamplerStates[0] = SamplerState.AnisotropicWrap;
+        // trilinear, not anisotropic: the only textured surface is the ball, which faces the camera, so anisotropy
+        // buys a few rim pixels (at most 9/255 apart); and with multisampling Mesa's software rasteriser spends
+        // whole seconds on some frames of the anisotropic rind
+        _device.SamplerStates[0] = SamplerState.LinearWrap;
         _transparent.Clear();
 
         var renderers = scene.Renderers;
