@@ -60,7 +60,9 @@ internal sealed class SceneRenderer : IDisposable
         _effect = new BasicEffect(device)
         {
             VertexColorEnabled = true,
-            PreferPerPixelLighting = true,
+            // the lights are directional and without specular, so lighting at the vertices gives the same picture
+            // (at most a few 255ths apart) and is much cheaper on a software rasteriser
+            PreferPerPixelLighting = false,
             SpecularColor = XVector3.Zero,
             SpecularPower = 1f,
         };
