@@ -19,6 +19,8 @@ internal sealed class SceneRenderer : IDisposable
     // Reach draws at most this many primitives in one call.
     private const int MaxPrimitivesPerDraw = 65535;
     private const long EvictAfterFrames = 600;
+    // opaque draws between flushes: a software rasteriser gets to work on them while the rest are issued
+    private const int DrawsPerFlush = 24;
 
     private static readonly Material FallbackMaterial = new("fallback", new Engine.Color(0.8f, 0.8f, 0.8f));
 
@@ -120,6 +122,7 @@ internal sealed class SceneRenderer : IDisposable
         _transparent.Clear();
 
         var renderers = scene.Renderers;
+        int opaqueDraws = 0;
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
@@ -153,6 +156,7 @@ internal sealed class SceneRenderer : IDisposable
                     continue;
                 }
                 DrawSubMesh(gpu, s, material, xworld);
+                if (++opaqueDraws % DrawsPerFlush == 0) GlFlush.Flush();
             }
         }
 
