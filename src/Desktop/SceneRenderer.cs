@@ -42,6 +42,11 @@ internal sealed class SceneRenderer : IDisposable
     // counter-clockwise faces by default, which is exactly the back side here.
     private readonly RasterizerState _cullBack = new() { CullMode = CullMode.CullCounterClockwiseFace, MultiSampleAntiAlias = true };
     private readonly RasterizerState _cullNone = new() { CullMode = CullMode.None, MultiSampleAntiAlias = true };
+    // the sky lies on the far plane (depth 1, what the clear leaves): it passes only where nothing was drawn
+    private readonly DepthStencilState _skyDepth = new()
+    {
+        DepthBufferEnable = true, DepthBufferWriteEnable = false, DepthBufferFunction = CompareFunction.LessEqual,
+    };
 
     private struct TransparentDraw
     {
@@ -100,8 +105,11 @@ internal sealed class SceneRenderer : IDisposable
         bool cameraLive = camera != null && camera.IsActiveAndEnabled;
         var background = cameraLive ? camera!.BackgroundColor : new Engine.Color(0.55f, 0.78f, 1f);
         _device.Clear(ClearOptions.Target | ClearOptions.DepthBuffer, background.ToXnaColor(), 1f, 0);
-        if (DrawSky) DrawSkyGradient(background);
-        if (!cameraLive) return;
+        if (!cameraLive)
+        {
+            if (DrawSky) DrawSkyGradient(background, DepthStencilState.None);
+            return;
+        }
 
         var viewProjection = camera!.ViewMatrix * camera.ProjectionMatrix;
         var view = camera.ViewMatrix.ToXna();
@@ -159,6 +167,9 @@ internal sealed class SceneRenderer : IDisposable
                 if (++opaqueDraws % DrawsPerFlush == 0) GlFlush.Flush();
             }
         }
+
+        // the sky goes in after the opaque draws, on the far plane, so only the pixels they left are shaded
+        if (DrawSky) DrawSkyGradient(background, _skyDepth);
 
         if (_transparent.Count > 0)
         {
@@ -323,16 +334,16 @@ internal sealed class SceneRenderer : IDisposable
 
     private static Engine.Color HorizonColour(Engine.Color background) => Engine.Color.Lerp(background, Engine.Color.White, 0.3f);
 
-    private void DrawSkyGradient(Engine.Color background)
+    private void DrawSkyGradient(Engine.Color background, DepthStencilState depth)
     {
         var top = Engine.Color.Lerp(background, new Engine.Color(0.25f, 0.45f, 0.85f), 0.25f).ToXnaColor();
         var bottom = HorizonColour(background).ToXnaColor();
-        _sky[0] = new VertexPositionColor(new XVector3(-1f, 1f, 0f), top);
-        _sky[1] = new VertexPositionColor(new XVector3(1f, 1f, 0f), top);
-        _sky[2] = new VertexPositionColor(new XVector3(-1f, -1f, 0f), bottom);
-        _sky[3] = new VertexPositionColor(new XVector3(1f, -1f, 0f), bottom);
+        _sky[0] = new VertexPositionColor(new XVector3(-1f, 1f, 1f), top);
+        _sky[1] = new VertexPositionColor(new XVector3(1f, 1f, 1f), top);
+        _sky[2] = new VertexPositionColor(new XVector3(-1f, -1f, 1f), bottom);
+        _sky[3] = new VertexPositionColor(new XVector3(1f, -1f, 1f), bottom);
         _device.BlendState = BlendState.Opaque;
-        _device.DepthStencilState = DepthStencilState.None;
+        _device.DepthStencilState = depth;
         _device.RasterizerState = _cullNone;
         _skyEffect.CurrentTechnique.Passes[0].Apply();
         _device.DrawUserPrimitives(PrimitiveType.TriangleStrip, _sky, 0, 2);
@@ -361,5 +372,6 @@ internal sealed class SceneRenderer : IDisposable
         _particles.Dispose();
         _cullBack.Dispose();
         _cullNone.Dispose();
+        _skyDepth.Dispose();
     }
 }
