@@ -93,6 +93,8 @@ internal sealed class SceneRenderer : IDisposable
     public int Enclosed { get; private set; }
     public int Particles => _particles.Particles;
     public bool DrawSky { get; set; } = true;
+    /// <summary>When set, the next frame's draws are written into it as well (--dump-frame).</summary>
+    public FrameDump? Recording { get; set; }
 
     public void Draw(Scene scene)
     {
@@ -120,6 +122,7 @@ internal sealed class SceneRenderer : IDisposable
         _effect.View = view;
         _effect.Projection = projection;
         SetLights(scene, background, camera.FarClip);
+        if (Recording != null) RecordFrame(Recording, background, view, projection);
 
         _device.BlendState = BlendState.Opaque;
         _device.DepthStencilState = DepthStencilState.Default;
@@ -184,7 +187,7 @@ internal sealed class SceneRenderer : IDisposable
             }
         }
 
-        DrawCalls += _particles.Draw(scene, camera, view, projection);
+        DrawCalls += _particles.Draw(scene, camera, view, projection, Recording);
 
         _device.BlendState = BlendState.Opaque;
         _device.DepthStencilState = DepthStencilState.Default;
@@ -322,6 +325,17 @@ internal sealed class SceneRenderer : IDisposable
         int start = gpu.RangeStart(subMesh);
         int left = gpu.TriangleCount(subMesh);
         Triangles += left;
+        if (Recording != null)
+        {
+            Recording.Draws.Add(new DumpDraw
+            {
+                Kind = DumpDrawKind.Mesh, Blend = FrameDump.BlendOf(_device.BlendState), Depth = FrameDump.DepthOf(_device.DepthStencilState),
+                CullBack = !material.DoubleSided, WrapTexture = true,
+                Mesh = Recording.MeshIndex(gpu, gpu.VertexData, gpu.VertexCount), Indices = gpu.IndicesOf(subMesh),
+                Texture = Recording.TextureIndex(texture), World = world, Diffuse = _effect.DiffuseColor,
+                Emissive = _effect.EmissiveColor, Alpha = _effect.Alpha, Lighting = _effect.LightingEnabled,
+            });
+        }
         while (left > 0)
         {
             int count = Math.Min(left, MaxPrimitivesPerDraw);
@@ -348,6 +362,33 @@ internal sealed class SceneRenderer : IDisposable
         _skyEffect.CurrentTechnique.Passes[0].Apply();
         _device.DrawUserPrimitives(PrimitiveType.TriangleStrip, _sky, 0, 2);
         DrawCalls++;
+        Recording?.Draws.Add(new DumpDraw
+        {
+            Kind = DumpDrawKind.Sky, Blend = DumpBlend.Opaque, Depth = FrameDump.DepthOf(depth), Corners = (VertexPositionColor[])_sky.Clone(),
+        });
+    }
+
+    private void RecordFrame(FrameDump dump, Engine.Color background, Matrix view, Matrix projection)
+    {
+        var pp = _device.PresentationParameters;
+        dump.Width = pp.BackBufferWidth;
+        dump.Height = pp.BackBufferHeight;
+        dump.MultiSampleCount = pp.MultiSampleCount;
+        dump.Clear = background.ToXnaColor();
+        dump.View = view;
+        dump.Projection = projection;
+        var lights = new[] { _effect.DirectionalLight0, _effect.DirectionalLight1, _effect.DirectionalLight2 };
+        for (int i = 0; i < 3; i++)
+        {
+            dump.LightEnabled[i] = lights[i].Enabled;
+            dump.LightDirection[i] = lights[i].Direction;
+            dump.LightDiffuse[i] = lights[i].DiffuseColor;
+        }
+        dump.Ambient = _effect.AmbientLightColor;
+        dump.FogEnabled = _effect.FogEnabled;
+        dump.FogColor = _effect.FogColor;
+        dump.FogStart = _effect.FogStart;
+        dump.FogEnd = _effect.FogEnd;
     }
 
     private void EvictUnused()
