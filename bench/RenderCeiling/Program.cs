@@ -62,7 +62,6 @@ internal sealed class CeilingGame : Game
     private VertexBuffer?[] _drawVertices = [];
     private IndexBuffer? _quadIndices;
     private RasterizerState _cullBack = null!, _cullNone = null!;
-    private DepthStencilState _farPlane = null!;
 
     private int _frame;
     private readonly int _warmUp;
@@ -98,7 +97,6 @@ internal sealed class CeilingGame : Game
         var device = GraphicsDevice;
         _cullBack = new RasterizerState { CullMode = CullMode.CullCounterClockwiseFace, MultiSampleAntiAlias = true };
         _cullNone = new RasterizerState { CullMode = CullMode.None, MultiSampleAntiAlias = true };
-        _farPlane = new DepthStencilState { DepthBufferEnable = true, DepthBufferWriteEnable = false, DepthBufferFunction = CompareFunction.LessEqual };
 
         _textures = new Texture2D?[_dump.Textures.Count];
         for (int i = 0; i < _textures.Length; i++)
@@ -243,7 +241,6 @@ internal sealed class CeilingGame : Game
             {
                 DumpDepth.Default => DepthStencilState.Default,
                 DumpDepth.Read => DepthStencilState.DepthRead,
-                DumpDepth.FarPlane => _farPlane,
                 _ => DepthStencilState.None,
             };
             device.RasterizerState = draw.CullBack ? _cullBack : _cullNone;

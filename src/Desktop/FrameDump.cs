@@ -76,7 +76,6 @@ internal sealed class FrameDump
 
     public static DumpDepth DepthOf(DepthStencilState depth) =>
         !depth.DepthBufferEnable ? DumpDepth.None
-        : depth.DepthBufferFunction == CompareFunction.LessEqual && !depth.DepthBufferWriteEnable ? DumpDepth.FarPlane
         : depth.DepthBufferWriteEnable ? DumpDepth.Default
         : DumpDepth.Read;
 
@@ -159,8 +158,8 @@ internal sealed class FrameDump
 
 internal enum DumpBlend : byte { Opaque, AlphaBlend, NonPremultiplied, Additive }
 
-/// <summary>Default tests and writes; Read only tests; FarPlane passes on equal depth without writing (the sky).</summary>
-internal enum DumpDepth : byte { Default, Read, None, FarPlane }
+/// <summary>Default tests (less or equal) and writes; Read only tests; None neither.</summary>
+internal enum DumpDepth : byte { Default, Read, None }
 
 internal enum DumpDrawKind : byte { Mesh, Sky, Particles, Fan, Sprites }
 

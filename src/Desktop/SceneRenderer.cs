@@ -42,11 +42,6 @@ internal sealed class SceneRenderer : IDisposable
     // counter-clockwise faces by default, which is exactly the back side here.
     private readonly RasterizerState _cullBack = new() { CullMode = CullMode.CullCounterClockwiseFace, MultiSampleAntiAlias = true };
     private readonly RasterizerState _cullNone = new() { CullMode = CullMode.None, MultiSampleAntiAlias = true };
-    // the sky lies on the far plane (depth 1, what the clear leaves): it passes only where nothing was drawn
-    private readonly DepthStencilState _skyDepth = new()
-    {
-        DepthBufferEnable = true, DepthBufferWriteEnable = false, DepthBufferFunction = CompareFunction.LessEqual,
-    };
 
     private struct TransparentDraw
     {
@@ -171,8 +166,9 @@ internal sealed class SceneRenderer : IDisposable
             }
         }
 
-        // the sky goes in after the opaque draws, on the far plane, so only the pixels they left are shaded
-        if (DrawSky) DrawSkyGradient(background, _skyDepth);
+        // the sky goes in after the opaque draws, on the far plane (depth 1, what the clear leaves); the depth test
+        // (less or equal) lets it shade only the pixels they left
+        if (DrawSky) DrawSkyGradient(background, DepthStencilState.DepthRead);
 
         if (_transparent.Count > 0)
         {
@@ -413,6 +409,5 @@ internal sealed class SceneRenderer : IDisposable
         _particles.Dispose();
         _cullBack.Dispose();
         _cullNone.Dispose();
-        _skyDepth.Dispose();
     }
 }
