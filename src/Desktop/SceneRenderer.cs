@@ -20,7 +20,7 @@ internal sealed class SceneRenderer : IDisposable
     private const int MaxPrimitivesPerDraw = 65535;
     private const long EvictAfterFrames = 600;
     // opaque draws between flushes: a software rasteriser gets to work on them while the rest are issued
-    private const int DrawsPerFlush = 24;
+    private const int DrawsPerFlush = 32;
 
     private static readonly Material FallbackMaterial = new("fallback", new Engine.Color(0.8f, 0.8f, 0.8f));
 
