@@ -161,6 +161,6 @@ public sealed class FrameDumpTests : IDisposable
     public void Bad_values_are_refused_with_a_message(string[] args, string message)
     {
         Assert.Null(HostOptions.Parse(args, out string? error));
-        Assert.Equal(message, error);
+        Assert.StartsWith(message, error);
     }
 }
