@@ -11,6 +11,9 @@ internal sealed class FrameCosts
     private double _update, _draw, _drawMax, _interval;
     private long _lastPresent;
     private long _intervals;
+    // the longest frame (present to present) and how many went over 50 ms: a stall hides in an average
+    private double _longestFrame;
+    private long _slowFrames;
     private long _allocatedAtStart = -1, _allocated, _lastAllocated;
     // bytes of each measured frame, the newest overwriting the oldest, for the median: one large start-up
     // allocation (a pooled copy's first activation) should not read as a steady cost. Bounded, so a run of any
@@ -53,8 +56,11 @@ internal sealed class FrameCosts
         long now = Stopwatch.GetTimestamp();
         if (_lastPresent != 0)
         {
-            _interval += Stopwatch.GetElapsedTime(_lastPresent, now).TotalSeconds;
+            double frame = Stopwatch.GetElapsedTime(_lastPresent, now).TotalSeconds;
+            _interval += frame;
             _intervals++;
+            _longestFrame = Math.Max(_longestFrame, frame);
+            if (frame > 0.050) _slowFrames++;
         }
         _lastPresent = now;
     }
@@ -71,7 +77,8 @@ internal sealed class FrameCosts
         long median = kept > 0 ? bytes[kept / 2] : 0;
         long largest = kept > 0 ? bytes[^1] : 0;
         return $"frames: {frames} ({_measured} measured); update+tick {_update / Math.Max(1, _seen - _warmUpFrames) * 1000:F2} ms, "
-            + $"draw calls issued (CPU) {_draw / n * 1000:F2} ms (max {_drawMax * 1000:F1}), {rate} frames/s overall; "
+            + $"draw calls issued (CPU) {_draw / n * 1000:F2} ms (max {_drawMax * 1000:F1}), {rate} frames/s overall, "
+            + $"longest frame {_longestFrame * 1000:F1} ms, {_slowFrames} over 50 ms; "
             + $"last frame: {scene?.DrawCalls} draw calls, {scene?.Triangles} triangles, {scene?.Particles} particles, {ui?.Elements} UI elements, "
             + $"{scene?.Culled} renderers outside the view, {scene?.Enclosed} sub-meshes inside closed ones; "
             + $"uploads so far: {GpuMesh.VertexUploads} vertex, {GpuMesh.IndexUploads} index; "

@@ -6,23 +6,6 @@ using EnclosedSubMeshes = Engine.EnclosedSubMeshes;
 
 namespace Desktop;
 
-[StructLayout(LayoutKind.Sequential, Pack = 1)]
-internal struct MeshVertex : IVertexType
-{
-    public Vector3 Position;
-    public Vector3 Normal;
-    public Vector2 TextureCoordinate;
-    public Color Color;
-
-    public static readonly VertexDeclaration Declaration = new(
-        new VertexElement(0, VertexElementFormat.Vector3, VertexElementUsage.Position, 0),
-        new VertexElement(12, VertexElementFormat.Vector3, VertexElementUsage.Normal, 0),
-        new VertexElement(24, VertexElementFormat.Vector2, VertexElementUsage.TextureCoordinate, 0),
-        new VertexElement(32, VertexElementFormat.Color, VertexElementUsage.Color, 0));
-
-    readonly VertexDeclaration IVertexType.VertexDeclaration => Declaration;
-}
-
 /// <summary>
 /// A mesh on the GPU: one vertex buffer, uploaded again only when the mesh's vertex data changes, and one index
 /// buffer in which every sub-mesh owns a range; a sub-mesh's range is rewritten only when its change counter
@@ -68,6 +51,19 @@ internal sealed class GpuMesh : IDisposable
     public int SubMeshCount => _rangeCount.Length;
     public int RangeStart(int subMesh) => _rangeStart[subMesh];
     public int TriangleCount(int subMesh) => _rangeCount[subMesh] / 3;
+
+    /// <summary>The vertices as last uploaded (the first <see cref="VertexCount"/>), for the frame dump.</summary>
+    public MeshVertex[] VertexData => _vertexStaging;
+
+    /// <summary>A sub-mesh's drawn indices as uploaded (a copy), for the frame dump.</summary>
+    public int[] IndicesOf(int subMesh)
+    {
+        var source = _mesh.GetIndices(subMesh);
+        var copy = new int[_rangeCount[subMesh]];
+        int vertexCount = _mesh.VertexCount;
+        for (int i = 0; i < copy.Length; i++) copy[i] = (uint)source[i] < (uint)vertexCount ? source[i] : 0;
+        return copy;
+    }
 
     /// <summary>Counts of uploads, for the frame statistics.</summary>
     public static int VertexUploads, IndexUploads;

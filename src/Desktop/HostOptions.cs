@@ -15,6 +15,9 @@ internal sealed class HostOptions
     public string? RecordFile { get; private set; }
     public string? BallReportFile { get; private set; }
     public bool ShowHelp { get; private set; }
+    public string? DumpFrameFile { get; private set; }
+    /// <summary>Samples a pixel for anti-aliasing (1: off).</summary>
+    public int MultiSamples { get; private set; } = 4;
 
     public const string Usage =
         """
@@ -29,6 +32,8 @@ internal sealed class HostOptions
                                 FRAME counts from 1; X, Y are window pixels from the top-left corner
           --record FILE         write the run's input to FILE as such a script (replay: --script FILE --seed N --fixed-step)
           --report-ball FILE    at exit, write the ball's world position to FILE as "X Y Z"
+          --dump-frame FILE     at exit, write the last frame's draw list to FILE (bench/RenderCeiling replays it)
+          --msaa N              anti-aliasing samples a pixel: 1 (off), 2, 4 (the default) or 8
           --help                print this and exit
         """;
 
@@ -90,6 +95,17 @@ internal sealed class HostOptions
                     o.BallReportFile = Value();
                     if (string.IsNullOrEmpty(o.BallReportFile)) { error = "--report-ball needs a file name"; return null; }
                     break;
+                case "--dump-frame":
+                    o.DumpFrameFile = Value();
+                    if (string.IsNullOrEmpty(o.DumpFrameFile)) { error = "--dump-frame needs a file name"; return null; }
+                    break;
+                case "--msaa":
+                {
+                    if (!int.TryParse(Value(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) || n is not (1 or 2 or 4 or 8))
+                    { error = "--msaa needs 1, 2, 4 or 8"; return null; }
+                    o.MultiSamples = n;
+                    break;
+                }
                 default:
                     error = "unknown option: " + a;
                     return null;

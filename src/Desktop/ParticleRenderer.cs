@@ -45,7 +45,7 @@ internal sealed class ParticleRenderer : IDisposable
     public int Particles { get; private set; }
 
     /// <summary>Draws every live particle; returns the number of draw calls.</summary>
-    public int Draw(Scene scene, Camera camera, Matrix view, Matrix projection)
+    public int Draw(Scene scene, Camera camera, Matrix view, Matrix projection, FrameDump? recording = null)
     {
         Particles = 0;
         var effects = scene.Particles;
@@ -88,6 +88,11 @@ internal sealed class ParticleRenderer : IDisposable
         _device.RasterizerState = _noCull;
         _device.SamplerStates[0] = SamplerState.LinearClamp;
         _effect.CurrentTechnique.Passes[0].Apply();
+        recording?.Draws.Add(new DumpDraw
+        {
+            Kind = DumpDrawKind.Particles, Blend = DumpBlend.NonPremultiplied, Depth = DumpDepth.Read,
+            Texture = recording.TextureIndex(_sprite), Vertices = _vertices.AsSpan(0, quads * 4).ToArray(),
+        });
         int calls = 0;
         for (int first = 0; first < quads; first += QuadsPerBatch)
         {

@@ -44,6 +44,8 @@ internal static class Program
 
         if (options.BallReportFile != null && OutputFileProblem(options.BallReportFile) is { } ballProblem)
             return StartError("--report-ball: " + ballProblem);
+        if (options.DumpFrameFile != null && OutputFileProblem(options.DumpFrameFile) is { } dumpProblem)
+            return StartError("--dump-frame: " + dumpProblem);
         InputRecorder? recorder = null;
         if (options.RecordFile != null)
         {

@@ -68,7 +68,7 @@ internal sealed class RollingBallGame : Game
         {
             PreferredBackBufferWidth = DefaultWidth,
             PreferredBackBufferHeight = DefaultHeight,
-            PreferMultiSampling = true,
+            PreferMultiSampling = options.MultiSamples > 1,
             PreferredDepthStencilFormat = DepthFormat.Depth24,
             GraphicsProfile = profile,
             HardwareModeSwitch = false, // fullscreen is a borderless window at the desktop's size
@@ -76,7 +76,7 @@ internal sealed class RollingBallGame : Game
         _graphics.PreparingDeviceSettings += (_, e) =>
         {
             // a few samples are cheap and take the stair steps off the ball's edge
-            e.GraphicsDeviceInformation.PresentationParameters.MultiSampleCount = 4;
+            e.GraphicsDeviceInformation.PresentationParameters.MultiSampleCount = _options.MultiSamples > 1 ? _options.MultiSamples : 0;
         };
         Window.Title = "Rolling Ball";
         Window.AllowUserResizing = true;
@@ -223,8 +223,8 @@ internal sealed class RollingBallGame : Game
         if (_scene.App.QuitRequested || done || _closeRequested)
         {
             _finishing = true;
-            // the screenshot is taken by the draw of this frame
-            if (_options.ScreenshotFile == null) Finish();
+            // the screenshot and the frame dump are taken by the draw of this frame
+            if (_options.ScreenshotFile == null && _options.DumpFrameFile == null) Finish();
         }
         _costs.AddUpdate(start);
         base.Update(gameTime);
@@ -234,14 +234,16 @@ internal sealed class RollingBallGame : Game
     {
         long start = Stopwatch.GetTimestamp();
         int w = GraphicsDevice.PresentationParameters.BackBufferWidth, h = GraphicsDevice.PresentationParameters.BackBufferHeight;
+        var dump = _finishing && _options.DumpFrameFile != null ? new FrameDump() : null;
+        _sceneRenderer!.Recording = _uiRenderer!.Recording = dump;
         if (w > 0 && h > 0) Render(w, h);
+        _sceneRenderer.Recording = _uiRenderer.Recording = null;
         _costs.AddDraw(start);
 
+        if (dump != null) WriteDump(dump, _options.DumpFrameFile!);
         if (_finishing && _options.ScreenshotFile != null)
-        {
             TakeScreenshot();
-            Finish();
-        }
+        if (_finishing && (_options.ScreenshotFile != null || _options.DumpFrameFile != null)) Finish();
         base.Draw(gameTime);
     }
 
@@ -304,6 +306,19 @@ internal sealed class RollingBallGame : Game
         using var stream = File.Create(file);
         opaque.SaveAsPng(stream, width, height);
         Console.WriteLine($"screenshot: {Path.GetFullPath(file)} ({width} x {height})");
+    }
+
+    private static void WriteDump(FrameDump dump, string file)
+    {
+        try
+        {
+            dump.Write(file);
+            Console.WriteLine($"frame dump: {Path.GetFullPath(file)} ({dump.Draws.Count} draws, {dump.Meshes.Count} meshes, {dump.Textures.Count} textures)");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine("--dump-frame: " + e.Message);
+        }
     }
 
     private void Finish()

@@ -19,6 +19,8 @@ internal sealed class SceneRenderer : IDisposable
     // Reach draws at most this many primitives in one call.
     private const int MaxPrimitivesPerDraw = 65535;
     private const long EvictAfterFrames = 600;
+    // opaque draws between flushes: a software rasteriser gets to work on them while the rest are issued
+    private const int DrawsPerFlush = 32;
 
     private static readonly Material FallbackMaterial = new("fallback", new Engine.Color(0.8f, 0.8f, 0.8f));
 
@@ -60,7 +62,9 @@ internal sealed class SceneRenderer : IDisposable
         _effect = new BasicEffect(device)
         {
             VertexColorEnabled = true,
-            PreferPerPixelLighting = true,
+            // the lights are directional and without specular, so lighting at the vertices gives the same picture
+            // (at most a few 255ths apart) and is much cheaper on a software rasteriser
+            PreferPerPixelLighting = false,
             SpecularColor = XVector3.Zero,
             SpecularPower = 1f,
         };
@@ -84,6 +88,8 @@ internal sealed class SceneRenderer : IDisposable
     public int Enclosed { get; private set; }
     public int Particles => _particles.Particles;
     public bool DrawSky { get; set; } = true;
+    /// <summary>When set, the next frame's draws are written into it as well (--dump-frame).</summary>
+    public FrameDump? Recording { get; set; }
 
     public void Draw(Scene scene)
     {
@@ -96,8 +102,11 @@ internal sealed class SceneRenderer : IDisposable
         bool cameraLive = camera != null && camera.IsActiveAndEnabled;
         var background = cameraLive ? camera!.BackgroundColor : new Engine.Color(0.55f, 0.78f, 1f);
         _device.Clear(ClearOptions.Target | ClearOptions.DepthBuffer, background.ToXnaColor(), 1f, 0);
-        if (DrawSky) DrawSkyGradient(background);
-        if (!cameraLive) return;
+        if (!cameraLive)
+        {
+            if (DrawSky) DrawSkyGradient(background, DepthStencilState.None);
+            return;
+        }
 
         var viewProjection = camera!.ViewMatrix * camera.ProjectionMatrix;
         var view = camera.DrawViewMatrix.ToXna();
@@ -108,13 +117,18 @@ internal sealed class SceneRenderer : IDisposable
         _effect.View = view;
         _effect.Projection = projection;
         SetLights(scene, background, camera.FarClip);
+        if (Recording != null) RecordFrame(Recording, background, view, projection);
 
         _device.BlendState = BlendState.Opaque;
         _device.DepthStencilState = DepthStencilState.Default;
-        _device.SamplerStates[0] = SamplerState.AnisotropicWrap;
+        // trilinear, not anisotropic: the only textured surface is the ball, which faces the camera, so anisotropy
+        // buys a few rim pixels (at most 9/255 apart); and with multisampling Mesa's software rasteriser spends
+        // whole seconds on some frames of the anisotropic rind
+        _device.SamplerStates[0] = SamplerState.LinearWrap;
         _transparent.Clear();
 
         var renderers = scene.Renderers;
+        int opaqueDraws = 0;
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
@@ -148,8 +162,13 @@ internal sealed class SceneRenderer : IDisposable
                     continue;
                 }
                 DrawSubMesh(gpu, s, material, xworld);
+                if (++opaqueDraws % DrawsPerFlush == 0) GlFlush.Flush();
             }
         }
+
+        // the sky goes in after the opaque draws, on the far plane (depth 1, what the clear leaves); the depth test
+        // (less or equal) lets it shade only the pixels they left
+        if (DrawSky) DrawSkyGradient(background, DepthStencilState.DepthRead);
 
         if (_transparent.Count > 0)
         {
@@ -164,7 +183,7 @@ internal sealed class SceneRenderer : IDisposable
             }
         }
 
-        DrawCalls += _particles.Draw(scene, camera, view, projection);
+        DrawCalls += _particles.Draw(scene, camera, view, projection, Recording);
 
         _device.BlendState = BlendState.Opaque;
         _device.DepthStencilState = DepthStencilState.Default;
@@ -302,6 +321,17 @@ internal sealed class SceneRenderer : IDisposable
         int start = gpu.RangeStart(subMesh);
         int left = gpu.TriangleCount(subMesh);
         Triangles += left;
+        if (Recording != null)
+        {
+            Recording.Draws.Add(new DumpDraw
+            {
+                Kind = DumpDrawKind.Mesh, Blend = FrameDump.BlendOf(_device.BlendState), Depth = FrameDump.DepthOf(_device.DepthStencilState),
+                CullBack = !material.DoubleSided, WrapTexture = true,
+                Mesh = Recording.MeshIndex(gpu, gpu.VertexData, gpu.VertexCount), Indices = gpu.IndicesOf(subMesh),
+                Texture = Recording.TextureIndex(texture), World = world, Diffuse = _effect.DiffuseColor,
+                Emissive = _effect.EmissiveColor, Alpha = _effect.Alpha, Lighting = _effect.LightingEnabled,
+            });
+        }
         while (left > 0)
         {
             int count = Math.Min(left, MaxPrimitivesPerDraw);
@@ -314,20 +344,47 @@ internal sealed class SceneRenderer : IDisposable
 
     private static Engine.Color HorizonColour(Engine.Color background) => Engine.Color.Lerp(background, Engine.Color.White, 0.3f);
 
-    private void DrawSkyGradient(Engine.Color background)
+    private void DrawSkyGradient(Engine.Color background, DepthStencilState depth)
     {
         var top = Engine.Color.Lerp(background, new Engine.Color(0.25f, 0.45f, 0.85f), 0.25f).ToXnaColor();
         var bottom = HorizonColour(background).ToXnaColor();
-        _sky[0] = new VertexPositionColor(new XVector3(-1f, 1f, 0f), top);
-        _sky[1] = new VertexPositionColor(new XVector3(1f, 1f, 0f), top);
-        _sky[2] = new VertexPositionColor(new XVector3(-1f, -1f, 0f), bottom);
-        _sky[3] = new VertexPositionColor(new XVector3(1f, -1f, 0f), bottom);
+        _sky[0] = new VertexPositionColor(new XVector3(-1f, 1f, 1f), top);
+        _sky[1] = new VertexPositionColor(new XVector3(1f, 1f, 1f), top);
+        _sky[2] = new VertexPositionColor(new XVector3(-1f, -1f, 1f), bottom);
+        _sky[3] = new VertexPositionColor(new XVector3(1f, -1f, 1f), bottom);
         _device.BlendState = BlendState.Opaque;
-        _device.DepthStencilState = DepthStencilState.None;
+        _device.DepthStencilState = depth;
         _device.RasterizerState = _cullNone;
         _skyEffect.CurrentTechnique.Passes[0].Apply();
         _device.DrawUserPrimitives(PrimitiveType.TriangleStrip, _sky, 0, 2);
         DrawCalls++;
+        Recording?.Draws.Add(new DumpDraw
+        {
+            Kind = DumpDrawKind.Sky, Blend = DumpBlend.Opaque, Depth = FrameDump.DepthOf(depth), Corners = (VertexPositionColor[])_sky.Clone(),
+        });
+    }
+
+    private void RecordFrame(FrameDump dump, Engine.Color background, Matrix view, Matrix projection)
+    {
+        var pp = _device.PresentationParameters;
+        dump.Width = pp.BackBufferWidth;
+        dump.Height = pp.BackBufferHeight;
+        dump.MultiSampleCount = pp.MultiSampleCount;
+        dump.Clear = background.ToXnaColor();
+        dump.View = view;
+        dump.Projection = projection;
+        var lights = new[] { _effect.DirectionalLight0, _effect.DirectionalLight1, _effect.DirectionalLight2 };
+        for (int i = 0; i < 3; i++)
+        {
+            dump.LightEnabled[i] = lights[i].Enabled;
+            dump.LightDirection[i] = lights[i].Direction;
+            dump.LightDiffuse[i] = lights[i].DiffuseColor;
+        }
+        dump.Ambient = _effect.AmbientLightColor;
+        dump.FogEnabled = _effect.FogEnabled;
+        dump.FogColor = _effect.FogColor;
+        dump.FogStart = _effect.FogStart;
+        dump.FogEnd = _effect.FogEnd;
     }
 
     private void EvictUnused()

@@ -66,6 +66,9 @@ internal sealed class UiRenderer : IDisposable
     }
 
     public int Elements { get; private set; }
+    /// <summary>When set, the next frame's sprites, text and pies are written into it as well (--dump-frame).</summary>
+    public FrameDump? Recording { get; set; }
+    private DumpDraw? _recordingBatch;
 
     public void Draw(Scene scene, int screenWidth, int screenHeight)
     {
@@ -103,6 +106,11 @@ internal sealed class UiRenderer : IDisposable
         _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None,
             RasterizerState.CullNone);
         _batchOpen = true;
+        if (Recording != null)
+        {
+            _recordingBatch = new DumpDraw { Kind = DumpDrawKind.Sprites, Blend = DumpBlend.AlphaBlend, Depth = DumpDepth.None };
+            Recording.Draws.Add(_recordingBatch);
+        }
     }
 
     private void End()
@@ -110,6 +118,7 @@ internal sealed class UiRenderer : IDisposable
         if (!_batchOpen) return;
         _batch.End();
         _batchOpen = false;
+        _recordingBatch = null;
     }
 
     private void DrawTree(SceneObject obj)
@@ -253,8 +262,12 @@ internal sealed class UiRenderer : IDisposable
             s.Y = sy0;
             s.Height = sy1 - sy0;
         }
-        _batch.Draw(texture, new XVector2(ix0, iy0), s, color, 0f, XVector2.Zero,
-            new XVector2((ix1 - ix0) / s.Width, (iy1 - iy0) / s.Height), SpriteEffects.None, 0f);
+        var scale = new XVector2((ix1 - ix0) / s.Width, (iy1 - iy0) / s.Height);
+        _batch.Draw(texture, new XVector2(ix0, iy0), s, color, 0f, XVector2.Zero, scale, SpriteEffects.None, 0f);
+        _recordingBatch?.Sprites.Add(new DumpSprite
+        {
+            Texture = Recording!.TextureIndex(texture), Position = new XVector2(ix0, iy0), Source = s, Color = color, Scale = scale,
+        });
     }
 
     /// <summary>A radial fill: a pie from twelve o'clock, clockwise, cut from the texture region.</summary>
@@ -310,6 +323,11 @@ internal sealed class UiRenderer : IDisposable
         _device.SamplerStates[0] = SamplerState.LinearClamp;
         _fanEffect.CurrentTechnique.Passes[0].Apply();
         _device.DrawUserPrimitives(PrimitiveType.TriangleList, _fan, 0, v / 3);
+        Recording?.Draws.Add(new DumpDraw
+        {
+            Kind = DumpDrawKind.Fan, Blend = DumpBlend.AlphaBlend, Depth = DumpDepth.None, Texture = Recording.TextureIndex(texture),
+            Projection = _fanEffect.Projection, Vertices = _fan.AsSpan(0, v).ToArray(),
+        });
         Begin();
     }
 
@@ -361,8 +379,12 @@ internal sealed class UiRenderer : IDisposable
             };
             var at = new XVector2(MathF.Round(x), MathF.Round(top + i * lineHeight));
             if (text.Shadow)
+            {
                 _batch.DrawString(font, line, at + new XVector2(shadowOffset), shadow, 0f, XVector2.Zero, scale);
+                _recordingBatch?.Sprites.Add(new DumpSprite { FontPixels = pixels, Text = line, Position = at + new XVector2(shadowOffset), Color = shadow, Scale = scale });
+            }
             _batch.DrawString(font, line, at, main, 0f, XVector2.Zero, scale);
+            _recordingBatch?.Sprites.Add(new DumpSprite { FontPixels = pixels, Text = line, Position = at, Color = main, Scale = scale });
         }
         if (caret) DrawCaret(text, layout, r, top, lineHeight, drawScale, main);
     }

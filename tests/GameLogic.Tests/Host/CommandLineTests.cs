@@ -63,6 +63,8 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("--screenshot {dir}", "--screenshot: {dir} is a directory, not a file")]
     [InlineData("--screenshot {file}/shot.png", "--screenshot: cannot create {file}/shot.png: {file} is a file")]
     [InlineData("--screenshot {ro}/shot.png", "--screenshot: cannot write {ro}/shot.png")]
+    [InlineData("--dump-frame {dir}", "--dump-frame: {dir} is a directory, not a file")]
+    [InlineData("--msaa 3", "--msaa needs 1, 2, 4 or 8")]
     [InlineData("--script {dir}", "--script: {dir} is a directory, not a file")]
     [InlineData("--script {missing}", "--script: ")]
     public void A_bad_option_stops_the_game_before_its_window_with_one_line(string args, string expected)
