@@ -58,4 +58,5 @@ def main():
         raise SystemExit("the picture is (nearly) one flat colour")
 
 
-main()
+if __name__ == "__main__":
+    main()
