@@ -16,8 +16,8 @@ internal sealed class HostOptions
     public string? BallReportFile { get; private set; }
     public bool ShowHelp { get; private set; }
     public string? DumpFrameFile { get; private set; }
-    /// <summary>Samples a pixel for anti-aliasing (1: off).</summary>
-    public int MultiSamples { get; private set; } = 4;
+    /// <summary>Samples a pixel for anti-aliasing (1: off); null leaves it to the player's setting.</summary>
+    public int? MultiSamples { get; private set; }
 
     public const string Usage =
         """
@@ -33,7 +33,7 @@ internal sealed class HostOptions
           --record FILE         write the run's input to FILE as such a script (replay: --script FILE --seed N --fixed-step)
           --report-ball FILE    at exit, write the ball's world position to FILE as "X Y Z"
           --dump-frame FILE     at exit, write the last frame's draw list to FILE (bench/RenderCeiling replays it)
-          --msaa N              anti-aliasing samples a pixel: 1 (off), 2, 4 (the default) or 8
+          --msaa N              anti-aliasing samples a pixel: 1 (off), 2, 4 or 8, over the settings panel's choice
           --help                print this and exit
         """;
 

@@ -3,6 +3,8 @@ using System.Globalization;
 using System.Runtime.InteropServices;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
+using GameLogic;
+using AntiAliasing = Engine.AntiAliasing;
 using Scene = Engine.Scene;
 
 namespace Desktop;
@@ -52,6 +54,15 @@ internal sealed class RollingBallGame : Game
     private int _appliedFrameRate = int.MinValue, _appliedVSync = int.MinValue;
     private int _pacedFrameRate = 60;
 
+    // The window's own buffer gets its samples when it is made and keeps them (SDL fixes them with the GL context),
+    // so a choice that differs draws into a frame target of its own and copies that to the window.
+    private readonly int _windowSamples;
+    private int _samples;
+    private int _appliedAntiAliasing = -1;
+    private string _glRenderer = "";
+    private RenderTarget2D? _frameTarget;
+    private SpriteBatch? _copy;
+
     // rough costs, reported at the end of an automated run
     private readonly FrameCosts _costs;
 
@@ -64,11 +75,13 @@ internal sealed class RollingBallGame : Game
         _costs = new FrameCosts(options.Frames);
         _crashAtFrame = int.TryParse(Environment.GetEnvironmentVariable(CrashAtFrameVariable), NumberStyles.Integer,
             CultureInfo.InvariantCulture, out int crashAt) ? crashAt : -1;
+        // Auto needs the driver's name, known only once the window is up: it starts without samples, the cheap side
+        _windowSamples = _samples = options.MultiSamples is int forced ? SamplesOf(forced) : SamplesOf(scene.App.AntiAliasing, 0);
         _graphics = new GraphicsDeviceManager(this)
         {
             PreferredBackBufferWidth = DefaultWidth,
             PreferredBackBufferHeight = DefaultHeight,
-            PreferMultiSampling = options.MultiSamples > 1,
+            PreferMultiSampling = _windowSamples > 1,
             PreferredDepthStencilFormat = DepthFormat.Depth24,
             GraphicsProfile = profile,
             HardwareModeSwitch = false, // fullscreen is a borderless window at the desktop's size
@@ -76,7 +89,7 @@ internal sealed class RollingBallGame : Game
         _graphics.PreparingDeviceSettings += (_, e) =>
         {
             // a few samples are cheap and take the stair steps off the ball's edge
-            e.GraphicsDeviceInformation.PresentationParameters.MultiSampleCount = _options.MultiSamples > 1 ? _options.MultiSamples : 0;
+            e.GraphicsDeviceInformation.PresentationParameters.MultiSampleCount = _windowSamples;
         };
         Window.Title = "Rolling Ball";
         Window.AllowUserResizing = true;
@@ -94,6 +107,59 @@ internal sealed class RollingBallGame : Game
         _scene.App.RefreshRate = DesktopPlatform.RefreshRate(Window.Handle);
         UpdateScreenSize();
         _log($"window: {_scene.ScreenWidth} x {_scene.ScreenHeight}, {_scene.App.RefreshRate} Hz");
+        _glRenderer = GlInfo.Renderer();
+        ApplyAntiAliasing();
+    }
+
+    /// <summary>Samples a pixel for a --msaa value: 1 means none.</summary>
+    private static int SamplesOf(int option) => option > 1 ? option : 0;
+
+    /// <summary>Samples a pixel for the player's choice; Auto gives <paramref name="auto"/>.</summary>
+    internal static int SamplesOf(AntiAliasing choice, int auto) => choice switch
+    {
+        AntiAliasing.Off => 0,
+        AntiAliasing.X2 => 2,
+        AntiAliasing.X4 => 4,
+        _ => auto,
+    };
+
+    /// <summary>Takes the player's choice (or --msaa, which holds for the whole run) and says what it came to.</summary>
+    private void ApplyAntiAliasing()
+    {
+        var app = _scene.App;
+        bool first = _appliedAntiAliasing < 0;
+        _appliedAntiAliasing = app.AntiAliasingChanges;
+        string why;
+        int samples;
+        if (_options.MultiSamples is int forced)
+        {
+            if (!first)
+            {
+                _log($"anti-aliasing: {GraphicsSettings.Word(app.AntiAliasing)} chosen, kept for the next start; --msaa {forced} holds for this run");
+                return;
+            }
+            samples = SamplesOf(forced);
+            why = "--msaa";
+        }
+        else if (app.AntiAliasing == AntiAliasing.Auto)
+        {
+            samples = GlInfo.AutoSamples(_glRenderer);
+            string kind = _glRenderer.Length == 0 ? "unknown renderer" : GlInfo.IsSoftware(_glRenderer) ? "software rasteriser" : "GPU";
+            why = $"auto: {kind}, {(_glRenderer.Length == 0 ? "none named" : _glRenderer)}";
+        }
+        else
+        {
+            samples = SamplesOf(app.AntiAliasing, 0);
+            why = "chosen";
+        }
+        if (samples != _samples)
+        {
+            _samples = samples;
+            // made again at the next draw, at the window's size
+            _frameTarget?.Dispose();
+            _frameTarget = null;
+        }
+        _log($"anti-aliasing: {(samples > 1 ? samples + "x" : "off")} ({why})");
     }
 
     protected override void LoadContent()
@@ -107,6 +173,10 @@ internal sealed class RollingBallGame : Game
         (_scene.App.Vibrator as DesktopVibrator)?.Stop();
         _sceneRenderer?.Dispose();
         _uiRenderer?.Dispose();
+        _frameTarget?.Dispose();
+        _copy?.Dispose();
+        _frameTarget = null;
+        _copy = null;
         _sceneRenderer = null;
         _uiRenderer = null;
         _devices?.Dispose();
@@ -203,6 +273,7 @@ internal sealed class RollingBallGame : Game
         if (_finishing) { base.Update(gameTime); return; }
         UpdateScreenSize();
         ApplyPacing();
+        if (_scene.App.AntiAliasingChanges != _appliedAntiAliasing) ApplyAntiAliasing();
 
         _frames++;
         if (_frames == _crashAtFrame) throw new InvalidOperationException($"stopped on purpose at frame {_frames} ({CrashAtFrameVariable})");
@@ -236,8 +307,13 @@ internal sealed class RollingBallGame : Game
         int w = GraphicsDevice.PresentationParameters.BackBufferWidth, h = GraphicsDevice.PresentationParameters.BackBufferHeight;
         var dump = _finishing && _options.DumpFrameFile != null ? new FrameDump() : null;
         _sceneRenderer!.Recording = _uiRenderer!.Recording = dump;
-        if (w > 0 && h > 0) Render(w, h);
+        if (w > 0 && h > 0)
+        {
+            if (_samples == _windowSamples) Render(w, h);
+            else RenderThroughTarget(w, h);
+        }
         _sceneRenderer.Recording = _uiRenderer.Recording = null;
+        if (dump != null) dump.MultiSampleCount = _samples;
         _costs.AddDraw(start);
 
         if (dump != null) WriteDump(dump, _options.DumpFrameFile!);
@@ -281,9 +357,27 @@ internal sealed class RollingBallGame : Game
         _uiRenderer!.Draw(_scene, width, height);
     }
 
+    /// <summary>Draws the frame with the chosen samples into a target of its own, then copies it onto the window.</summary>
+    private void RenderThroughTarget(int width, int height)
+    {
+        if (_frameTarget == null || _frameTarget.Width != width || _frameTarget.Height != height)
+        {
+            _frameTarget?.Dispose();
+            _frameTarget = new RenderTarget2D(GraphicsDevice, width, height, false, SurfaceFormat.Color, DepthFormat.Depth24,
+                _samples, RenderTargetUsage.DiscardContents);
+        }
+        _copy ??= new SpriteBatch(GraphicsDevice);
+        GraphicsDevice.SetRenderTarget(_frameTarget);
+        Render(width, height);
+        GraphicsDevice.SetRenderTarget(null); // resolves the samples
+        _copy.Begin(SpriteSortMode.Immediate, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
+        _copy.Draw(_frameTarget, Vector2.Zero, Color.White);
+        _copy.End();
+    }
+
     private void SaveScreenshot(string file, int width, int height)
     {
-        int samples = GraphicsDevice.PresentationParameters.MultiSampleCount;
+        int samples = _samples;
         using var target = new RenderTarget2D(GraphicsDevice, width, height, false, SurfaceFormat.Color, DepthFormat.Depth24,
             samples, RenderTargetUsage.DiscardContents);
         int oldW = _scene.ScreenWidth, oldH = _scene.ScreenHeight;

@@ -1,5 +1,8 @@
 namespace Engine;
 
+/// <summary>The player's anti-aliasing choice; Auto lets the host pick by what draws the frames.</summary>
+public enum AntiAliasing { Auto, Off, X2, X4 }
+
 /// <summary>Application facilities the game asks of its platform.</summary>
 public sealed class AppServices
 {
@@ -23,6 +26,20 @@ public sealed class AppServices
     public double RefreshRate { get; set; } = 60;
     public bool QuitRequested { get; private set; }
     public void Quit() => QuitRequested = true;
+
+    /// <summary>The player's anti-aliasing choice; every change moves <see cref="AntiAliasingChanges"/>, which the host watches.</summary>
+    public AntiAliasing AntiAliasing
+    {
+        get => _antiAliasing;
+        set
+        {
+            if (_antiAliasing == value) return;
+            _antiAliasing = value;
+            AntiAliasingChanges++;
+        }
+    }
+    private AntiAliasing _antiAliasing;
+    public int AntiAliasingChanges { get; private set; }
 
     public ILog Log { get; set; } = new MemoryLog();
 

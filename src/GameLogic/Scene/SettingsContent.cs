@@ -81,7 +81,7 @@ public sealed class SettingsContent
         Ui.Image(backdrop, Backdrop, ImageShape.Rectangle);
         backdrop.GetComponent<RectTransform>()!.RaycastTarget = true;
 
-        var card = Ui.Element(Panel, "SettingsCard", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(940f, 1300f));
+        var card = Ui.Element(Panel, "SettingsCard", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(940f, 1460f));
         Ui.Image(card, Card, ImageShape.Rounded, 60f);
         var title = Ui.Element(card, "Title", new Vector2(0.5f, 1f), new Vector2(0f, -70f), new Vector2(800f, 120f));
         Ui.Text(title, "SETTINGS", 88f, Color.White);
@@ -92,8 +92,9 @@ public sealed class SettingsContent
         Ui.Button(CloseButton, closeImage, Close);
 
         BuildVibration(card, settings);
+        BuildAntiAliasing(card, settings, scene.App);
 
-        var feedBackButton = Ui.Element(card, "ButtonFeedBack", new Vector2(0.5f, 1f), new Vector2(0f, -580f), new Vector2(600f, 130f), new Vector2(0.5f, 0.5f));
+        var feedBackButton = Ui.Element(card, "ButtonFeedBack", new Vector2(0.5f, 1f), new Vector2(0f, -740f), new Vector2(600f, 130f), new Vector2(0.5f, 0.5f));
         var feedBackImage = Ui.Image(feedBackButton, Green, ImageShape.Rounded, 65f);
         Ui.Text(Ui.Stretch(feedBackButton, "Caption"), "FEEDBACK", 56f, Color.White);
         Ui.Button(feedBackButton, feedBackImage, settings.FeedBackPanelShow);
@@ -184,6 +185,24 @@ public sealed class SettingsContent
         settings.sliderHandleSlideArea = slideArea;
         settings.vibrationText = valueText;
         settings.vibrationTextObj = valueObj;
+    }
+
+    private static void BuildAntiAliasing(SceneObject card, MenuSettings settings, AppServices app)
+    {
+        // the choice is read here, before the host opens its window, so the first frame already has it
+        GraphicsSettings.Load(app);
+        var row = Ui.Element(card, "AntiAliasingRow", new Vector2(0.5f, 1f), new Vector2(0f, -570f), new Vector2(860f, 140f), new Vector2(0.5f, 0.5f));
+        Ui.Image(row, Row, ImageShape.Rounded, 70f);
+        var label = Ui.Element(row, "Label", new Vector2(0f, 0.5f), new Vector2(50f, 0f), new Vector2(520f, 100f), new Vector2(0f, 0.5f));
+        Ui.Text(label, "ANTI-ALIASING", 58f, Color.White, TextAlign.Left);
+
+        // one button that steps through the choices and shows the current one
+        var button = Ui.Element(row, "ButtonAntiAliasing", new Vector2(1f, 0.5f), new Vector2(-25f, 0f), new Vector2(220f, 100f), new Vector2(1f, 0.5f));
+        var image = Ui.Image(button, Orange, ImageShape.Rounded, 50f);
+        var text = Ui.Text(Ui.Stretch(button, "Caption"), GraphicsSettings.Label(app.AntiAliasing), 48f, Color.White);
+        text.Shadow = false;
+        Ui.Button(button, image, settings.ClickAntiAliasing);
+        settings.antiAliasingText = text;
     }
 
     private void BuildFeedBack(SceneObject card, MenuSettings settings)

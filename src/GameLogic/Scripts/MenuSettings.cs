@@ -4,7 +4,7 @@ using Events;
 
 /// <summary>
 /// The settings panel: the vibration switch and strength (and the game's one way to vibrate), the banner-removed
-/// flag, the hidden frame-rate display, the feedback form and the version label.
+/// flag, the anti-aliasing choice, the hidden frame-rate display, the feedback form and the version label.
 /// </summary>
 public class MenuSettings : Component
 {
@@ -56,6 +56,7 @@ public class MenuSettings : Component
     public SceneObject feedBackInput = null!;
     public UIInputField feedBackText = null!;
     public SceneObject versionPanel = null!;
+    public UIText antiAliasingText = null!;
 
     internal static void ResetClassWide()
     {
@@ -107,6 +108,7 @@ public class MenuSettings : Component
         _fpsStatus = false;
         FpsSwitch();
         var app = Scene.App;
+        antiAliasingText.Text = GameLogic.GraphicsSettings.Label(app.AntiAliasing);
         _platform = new PlatformHandles { Vibrator = app.Vibrator, Feedback = app.Feedback, Log = app.Log };
         if (app.Vibrator == null) app.Log.Debug("no vibrator: vibration stays silent");
     }
@@ -161,6 +163,15 @@ public class MenuSettings : Component
         VibValueSlider = (byte)Math.Clamp(s, 0, 255);
         vibrationText.Text = SliderText(s);
         if (!_firstLoad) Vibrate(VibValue * 2L);
+    }
+
+    /// <summary>The anti-aliasing button: the next choice, kept at once; the host applies it on its next frame.</summary>
+    public void ClickAntiAliasing()
+    {
+        var app = Scene.App;
+        app.AntiAliasing = GameLogic.GraphicsSettings.Next(app.AntiAliasing);
+        antiAliasingText.Text = GameLogic.GraphicsSettings.Label(app.AntiAliasing);
+        GameLogic.GraphicsSettings.Write(app);
     }
 
     /// <summary>The hidden tap target: the fifteenth tap shows the frame-rate display.</summary>

@@ -144,8 +144,8 @@ public sealed class FrameDumpTests : IDisposable
     [Theory]
     [InlineData(new[] { "--msaa", "1" }, 1, null)]
     [InlineData(new[] { "--msaa", "8", "--dump-frame", "f.bin" }, 8, "f.bin")]
-    [InlineData(new string[0], 4, null)]
-    public void Anti_aliasing_and_the_frame_dump_are_read_from_the_command_line(string[] args, int samples, string? dump)
+    [InlineData(new string[0], null, null)]
+    public void Anti_aliasing_and_the_frame_dump_are_read_from_the_command_line(string[] args, int? samples, string? dump)
     {
         var o = HostOptions.Parse(args, out string? error);
         Assert.Null(error);

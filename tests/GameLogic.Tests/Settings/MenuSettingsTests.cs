@@ -250,10 +250,11 @@ public class MenuSettingsTests
         var s = new SettingsScene(open: false);
         Assert.False(s.Content.Panel.ActiveInHierarchy);
         Assert.False(s.Content.FpsPanel.ActiveSelf);
-        // nor does it take a press meant for the game
-        var hit = s.Game.Input.HitTest(s.Game.ScreenCenter);
+        // nor does it take a press meant for the game (low in the middle, below the card, over the game's own buttons)
+        var belowCard = new System.Numerics.Vector2(s.Game.ScreenCenter.X, 100f);
+        var hit = s.Game.Input.HitTest(belowCard);
         Assert.True(hit == null || !hit.Object.Name.Equals("Backdrop", StringComparison.Ordinal));
         s.Content.Show();
-        Assert.Equal("Backdrop", s.Game.Input.HitTest(s.Game.ScreenCenter)?.Object.Name);
+        Assert.Equal("Backdrop", s.Game.Input.HitTest(belowCard)?.Object.Name);
     }
 }
