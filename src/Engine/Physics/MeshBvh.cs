@@ -278,6 +278,8 @@ internal sealed class MeshBvh
         int bestPrim = -1;
 
         Span<int> stack = stackalloc int[MaxDepth + 4];
+        // where the ray enters each pushed box: the best hit only gets nearer, so a pop needs no new slab test
+        Span<float> stackEntry = stackalloc float[MaxDepth + 4];
         int sp = 0;
         if (BoxEntry(in nodes[0], origin, inv, best) == float.PositiveInfinity) return false;
         int current = 0;
@@ -311,7 +313,7 @@ internal sealed class MeshBvh
                 if (ta > tb) { (a, b) = (b, a); (ta, tb) = (tb, ta); }
                 if (ta != float.PositiveInfinity)
                 {
-                    if (tb != float.PositiveInfinity) stack[sp++] = b;
+                    if (tb != float.PositiveInfinity) { stack[sp] = b; stackEntry[sp] = tb; sp++; }
                     current = a;
                     continue;
                 }
@@ -321,7 +323,7 @@ internal sealed class MeshBvh
             {
                 if (sp == 0) goto done;
                 current = stack[--sp];
-                if (BoxEntry(in nodes[current], origin, inv, best) != float.PositiveInfinity) break;
+                if (stackEntry[sp] <= best) break;
             }
         }
     done:
