@@ -343,9 +343,10 @@ internal sealed class MeshBvh
     {
         Vector3 t0 = (node.Min - origin) * inv;
         Vector3 t1 = (node.Max - origin) * inv;
-        Vector3 near = Vector3.Min(t0, t1), far = Vector3.Max(t0, t1);
-        float enter = MathF.Max(MathF.Max(near.X, near.Y), MathF.Max(near.Z, 0f));
-        float exit = MathF.Min(MathF.Min(far.X, far.Y), MathF.Min(far.Z, maxT));
+        // the plain machine min and max: nothing here is NaN, and a zero's sign changes no comparison below
+        Vector3 near = Vector3.MinNative(t0, t1), far = Vector3.MaxNative(t0, t1);
+        float enter = float.MaxNative(float.MaxNative(near.X, near.Y), float.MaxNative(near.Z, 0f));
+        float exit = float.MinNative(float.MinNative(far.X, far.Y), float.MinNative(far.Z, maxT));
         return enter <= exit ? enter : float.PositiveInfinity;
     }
 
