@@ -55,10 +55,14 @@ public sealed class Mesh
     public void SetTangents(Vector4[] v) { Tangents = (Vector4[])v.Clone(); VertexVersion++; }
     public void SetColors(Color[] v) { Colors = (Color[])v.Clone(); VertexVersion++; }
 
-    /// <summary>Replaces one sub-mesh's index list (copied; the caller keeps its array).</summary>
+    /// <summary>
+    /// Replaces one sub-mesh's index list (copied; the caller keeps its array). The same list again is no change:
+    /// its counter stays, so nothing re-uploads or re-checks it.
+    /// </summary>
     public void SetTriangles(int[] indices, int subMesh)
     {
         var target = _subMeshes[subMesh];
+        if (target.Length == indices.Length && target.AsSpan().SequenceEqual(indices)) return;
         if (target.Length != indices.Length) target = _subMeshes[subMesh] = new int[indices.Length];
         Array.Copy(indices, target, indices.Length);
         _subMeshVersions[subMesh]++;

@@ -6,7 +6,8 @@ public sealed class RecordingVibrator : IVibrator
     /// <summary>Lengths kept; older ones are dropped so a long session cannot grow the list without end.</summary>
     public const int Capacity = 1000;
 
-    private readonly List<long> _lengths = new();
+    // room for all it keeps, so a long session never grows it mid-run
+    private readonly List<long> _lengths = new(Capacity);
 
     /// <summary>The latest lengths asked for, in milliseconds, oldest first.</summary>
     public IReadOnlyList<long> Lengths => _lengths;

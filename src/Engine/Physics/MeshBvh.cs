@@ -278,6 +278,8 @@ internal sealed class MeshBvh
         int bestPrim = -1;
 
         Span<int> stack = stackalloc int[MaxDepth + 4];
+        // where the ray enters each pushed box: the best hit only gets nearer, so a pop needs no new slab test
+        Span<float> stackEntry = stackalloc float[MaxDepth + 4];
         int sp = 0;
         if (BoxEntry(in nodes[0], origin, inv, best) == float.PositiveInfinity) return false;
         int current = 0;
@@ -311,7 +313,7 @@ internal sealed class MeshBvh
                 if (ta > tb) { (a, b) = (b, a); (ta, tb) = (tb, ta); }
                 if (ta != float.PositiveInfinity)
                 {
-                    if (tb != float.PositiveInfinity) stack[sp++] = b;
+                    if (tb != float.PositiveInfinity) { stack[sp] = b; stackEntry[sp] = tb; sp++; }
                     current = a;
                     continue;
                 }
@@ -321,7 +323,7 @@ internal sealed class MeshBvh
             {
                 if (sp == 0) goto done;
                 current = stack[--sp];
-                if (BoxEntry(in nodes[current], origin, inv, best) != float.PositiveInfinity) break;
+                if (stackEntry[sp] <= best) break;
             }
         }
     done:
@@ -341,9 +343,10 @@ internal sealed class MeshBvh
     {
         Vector3 t0 = (node.Min - origin) * inv;
         Vector3 t1 = (node.Max - origin) * inv;
-        Vector3 near = Vector3.Min(t0, t1), far = Vector3.Max(t0, t1);
-        float enter = MathF.Max(MathF.Max(near.X, near.Y), MathF.Max(near.Z, 0f));
-        float exit = MathF.Min(MathF.Min(far.X, far.Y), MathF.Min(far.Z, maxT));
+        // the plain machine min and max: nothing here is NaN, and a zero's sign changes no comparison below
+        Vector3 near = Vector3.MinNative(t0, t1), far = Vector3.MaxNative(t0, t1);
+        float enter = float.MaxNative(float.MaxNative(near.X, near.Y), float.MaxNative(near.Z, 0f));
+        float exit = float.MinNative(float.MinNative(far.X, far.Y), float.MinNative(far.Z, maxT));
         return enter <= exit ? enter : float.PositiveInfinity;
     }
 

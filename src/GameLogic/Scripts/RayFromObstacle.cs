@@ -56,12 +56,13 @@ public class RayFromObstacle : Component
         var renderers = new List<MeshRenderer>();
         Object.GetComponentsInChildren(renderers);
         _obstacleSkinnedMeshRenderer = renderers.ToArray();
-        _rayContacts = new int[10];
-        Array.Fill(_rayContacts, CreatePlayer.QuaTriangles + 1);
         _localScale = Transform.LocalScale;
         _lsX = (byte)(int)(_localScale.X / _distanceBetweenRay + 0.001f);
         _lsY = (byte)(int)(_localScale.Y / _distanceBetweenRay + 0.001f);
         _quaRay = (byte)((_lsX - 1) * (_lsY - 1));
+        // one slot a ray: a step's distinct struck triangles then never outgrow it
+        _rayContacts = new int[Math.Max(10, (int)_quaRay)];
+        Array.Fill(_rayContacts, CreatePlayer.QuaTriangles + 1);
         _allRay = new Ray[_quaRay];
         CreateRay();
     }
@@ -285,10 +286,12 @@ public class RayFromObstacle : Component
             if (_rayContacts[i] == t) return;
         if (_idRayContacts >= _rayContacts.Length)
         {
-            Array.Resize(ref _rayContacts, _rayContacts.Length + 1);
-            _rayContacts[^1] = t;
+            // doubled, the new slots empty, so growth stays rare
+            int old = _rayContacts.Length;
+            Array.Resize(ref _rayContacts, 2 * old);
+            Array.Fill(_rayContacts, CreatePlayer.QuaTriangles + 1, old, old);
         }
-        else _rayContacts[_idRayContacts] = t;
+        _rayContacts[_idRayContacts] = t;
         _idRayContacts++;
     }
 
