@@ -69,8 +69,7 @@ internal sealed class HostOptions
                     break;
                 }
                 case "--screenshot":
-                    o.ScreenshotFile = Value();
-                    if (string.IsNullOrEmpty(o.ScreenshotFile)) { error = "--screenshot needs a file name"; return null; }
+                    if (string.IsNullOrEmpty(o.ScreenshotFile = Value())) { error = a + " needs a file name"; return null; }
                     break;
                 case "--seed":
                 {
@@ -84,20 +83,16 @@ internal sealed class HostOptions
                     o.FixedStep = true;
                     break;
                 case "--script":
-                    o.ScriptFile = Value();
-                    if (string.IsNullOrEmpty(o.ScriptFile)) { error = "--script needs a file name"; return null; }
+                    if (string.IsNullOrEmpty(o.ScriptFile = Value())) { error = a + " needs a file name"; return null; }
                     break;
                 case "--record":
-                    o.RecordFile = Value();
-                    if (string.IsNullOrEmpty(o.RecordFile)) { error = "--record needs a file name"; return null; }
+                    if (string.IsNullOrEmpty(o.RecordFile = Value())) { error = a + " needs a file name"; return null; }
                     break;
                 case "--report-ball":
-                    o.BallReportFile = Value();
-                    if (string.IsNullOrEmpty(o.BallReportFile)) { error = "--report-ball needs a file name"; return null; }
+                    if (string.IsNullOrEmpty(o.BallReportFile = Value())) { error = a + " needs a file name"; return null; }
                     break;
                 case "--dump-frame":
-                    o.DumpFrameFile = Value();
-                    if (string.IsNullOrEmpty(o.DumpFrameFile)) { error = "--dump-frame needs a file name"; return null; }
+                    if (string.IsNullOrEmpty(o.DumpFrameFile = Value())) { error = a + " needs a file name"; return null; }
                     break;
                 case "--msaa":
                 {
