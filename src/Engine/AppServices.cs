@@ -47,4 +47,8 @@ public sealed class AppServices
     public IVibrator Vibrator { get; set; } = new RecordingVibrator();
     /// <summary>Where feedback messages go; headless, kept in memory.</summary>
     public IFeedbackSender Feedback { get; set; } = new RecordingFeedbackSender();
+    /// <summary>The game-services client; headless, one without services.</summary>
+    public IGameServicesClient GameServices { get; set; } = new NoGameServicesClient();
+    /// <summary>The in-app review flow; headless, none.</summary>
+    public IReviewService Review { get; set; } = new NoReviewService();
 }

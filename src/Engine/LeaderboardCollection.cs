@@ -1,0 +1,4 @@
+namespace Engine;
+
+/// <summary>Which players a score request reads.</summary>
+public enum LeaderboardCollection { Public, Social }
