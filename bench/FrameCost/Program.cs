@@ -20,6 +20,7 @@ for (int run = 0; run < runs; run++)
     var scene = new Scene(run + 1) { ScreenWidth = 1080, ScreenHeight = 1920 };
     var main = MainScene.Build(scene);
     scene.Start();
+    main.Play();
     void Steer(int frame)
     {
         int phase = frame / 90 % 4;

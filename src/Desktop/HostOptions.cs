@@ -11,6 +11,8 @@ internal sealed class HostOptions
     public string? ScreenshotFile { get; private set; }
     public int? Seed { get; private set; }
     public bool FixedStep { get; private set; }
+    /// <summary>Start a run at once, as the main menu's play button does.</summary>
+    public bool Play { get; private set; }
     public string? ScriptFile { get; private set; }
     public string? RecordFile { get; private set; }
     public string? BallReportFile { get; private set; }
@@ -27,6 +29,7 @@ internal sealed class HostOptions
           --screenshot FILE     save the last frame as a PNG (frame N of --frames, or when the game quits)
           --seed N              seed of the scene's random numbers
           --fixed-step          every frame lasts exactly 1/60 s and the loop runs unthrottled
+          --play                start a run at once, as the main menu's play button does
           --script FILE         timed input instead of the devices; one line per action:
                                   FRAME press X Y | move X Y | release X Y | key NAME | keyup NAME | wheel NOTCHES
                                 FRAME counts from 1; X, Y are window pixels from the top-left corner
@@ -81,6 +84,9 @@ internal sealed class HostOptions
                 }
                 case "--fixed-step":
                     o.FixedStep = true;
+                    break;
+                case "--play":
+                    o.Play = true;
                     break;
                 case "--script":
                     if (string.IsNullOrEmpty(o.ScriptFile = Value())) { error = a + " needs a file name"; return null; }

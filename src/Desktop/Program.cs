@@ -72,6 +72,9 @@ internal static class Program
         }
     }
 
+    /// <summary>The longest a closing window waits for the last save to reach the disk.</summary>
+    private static readonly TimeSpan CloseSaveWait = TimeSpan.FromSeconds(5);
+
     private static int Run(HostOptions options, InputScript? script, InputRecorder? recorder, string dataDir)
     {
         var app = new AppServices();
@@ -85,7 +88,17 @@ internal static class Program
         recorder?.Attach(scene, seed);
         MirrorLog(app); // in case the scene brought a log of its own
 
-        using var game = new RollingBallGame(scene, options, script, ChooseProfile(scene), log);
+        using var game = new RollingBallGame(scene, options, script, ChooseProfile(scene), log)
+        {
+            // closing the window leaves a run as the back key does, so what it gathered is saved first
+            Closing = () => main.ApplicationClosing(CloseSaveWait),
+            FocusLost = main.PauseRun,
+        };
+        if (options.Play)
+        {
+            scene.Start();
+            main.Play();
+        }
         // Ctrl+C and a polite kill end the run the way closing the window does: screenshot and report included
         using var interrupt = OnSignal(PosixSignal.SIGINT, game.OnCloseSignal);
         using var terminate = OnSignal(PosixSignal.SIGTERM, game.OnCloseSignal);

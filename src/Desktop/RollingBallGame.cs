@@ -47,6 +47,13 @@ internal sealed class RollingBallGame : Game
     private bool _screenshotDone, _reported;
     // set from the signal thread; the next update ends the run as a quit would
     private volatile bool _closeRequested;
+    private bool _wasActive;
+    private bool _closingDone;
+
+    /// <summary>Runs once as the game closes, before the window goes (the run is left and saved).</summary>
+    public Action? Closing { get; init; }
+    /// <summary>Runs when the window loses the focus during play (the run pauses in the menu).</summary>
+    public Action? FocusLost { get; init; }
     // a frame at which the host throws, outside the scene, to check the crash report end to end
     private readonly int _crashAtFrame;
     private bool _inSizeChange;
@@ -277,6 +284,10 @@ internal sealed class RollingBallGame : Game
 
         _frames++;
         if (_frames == _crashAtFrame) throw new InvalidOperationException($"stopped on purpose at frame {_frames} ({CrashAtFrameVariable})");
+        // a window that loses the focus pauses the run; scripted runs have no focus to lose
+        bool active = IsActive;
+        if (_wasActive && !active && _script == null && !_options.FixedStep) FocusLost?.Invoke();
+        _wasActive = active;
         if (_script != null) _script.Feed(_frames, _scene.Input, _scene.ScreenHeight);
         else if (_devices != null)
         {
@@ -333,6 +344,11 @@ internal sealed class RollingBallGame : Game
         {
             if (_options.ScreenshotFile != null) TakeScreenshot();
             if (_options.Frames > 0 || _options.ScreenshotFile != null) ReportCosts();
+        }
+        if (!_closingDone)
+        {
+            _closingDone = true;
+            Closing?.Invoke();
         }
         base.OnExiting(sender, args);
     }

@@ -240,6 +240,7 @@ public sealed class Scene
         for (int i = 0; i < Particles.Count; i++) Particles[i].Simulate(frameSeconds);
 
         RunDeferredCalls();
+        RunPosted();
         StepRoutines(frameSeconds);
         Input.EndFrame();
         FrameCount++;
@@ -259,6 +260,27 @@ public sealed class Scene
         RunUnderPolicy(WorkEntry.PhysicsEngineStep, null, Physics, RunPhysicsEngineStep);
         PhysicsStepCount++;
         InPhysicsStep = false;
+    }
+
+    // ---- work handed over from other threads ----
+
+    private readonly System.Collections.Concurrent.ConcurrentQueue<Action> _posted = new();
+
+    /// <summary>
+    /// Runs <paramref name="operation"/> on the thread that ticks the scene, in this frame's deferred-call phase or
+    /// the next one. Safe to call from any thread (platform callbacks arrive on workers).
+    /// </summary>
+    public void Post(Action operation)
+    {
+        ArgumentNullException.ThrowIfNull(operation);
+        _posted.Enqueue(operation);
+    }
+
+    private void RunPosted()
+    {
+        // what a posted call posts waits for the next frame
+        int count = _posted.Count;
+        for (int i = 0; i < count && _posted.TryDequeue(out var op); i++) RunUnderPolicy(WorkEntry.DeferredCall, null, op, RunAction);
     }
 
     // ---- deferred calls ----

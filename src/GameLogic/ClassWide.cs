@@ -10,6 +10,10 @@ public static class ClassWide
     {
         Events.Event.ResetAll();
         MenuButton.ResetRunState();
+        MenuButton.ResetClassWide();
+        GooglePlayLA.ResetClassWide();
+        AdMob.ResetClassWide();
+        Analytics.GameAnalytics.ResetClassWide();
         RayFromPlayer.ResetRunState();
         CreatePlayer.ResetRunState();
         PlayerRepairMove.ResetRunState();

@@ -107,6 +107,28 @@ namespace Soak
 
         public SoakRun(Options options) => _o = options;
 
+        // the random player lands in the menus now and then (the back key, the pause button)
+        private long _menuFrames, _menuVisits, _quits;
+        private const long MenuPatienceFrames = 300;
+
+        /// <summary>Back to the run as a player would after a while in the menus: close what is open, press play.</summary>
+        private void ReturnFromMenus()
+        {
+            if (_scene.App.QuitRequested)
+            {
+                // the quit confirmation was pressed: the application would close here; start it again
+                _quits++;
+                Build();
+                return;
+            }
+            if (!MenuButton.MenuActive) { _menuFrames = 0; return; }
+            if (_menuFrames++ == 0) _menuVisits++;
+            if (_menuFrames < MenuPatienceFrames) return;
+            for (int i = 0; i < 4 && !_main.Menu.mainMenu.ActiveSelf; i++) _main.Menu.BackKey();
+            if (_main.Menu.mainMenu.ActiveSelf) _main.Play();
+            _menuFrames = 0;
+        }
+
         private void Build()
         {
             // a rebuild after a failure plays on with a seed of its own, so the rest of the run is not a copy
@@ -115,6 +137,8 @@ namespace Soak
             _main = MainScene.Build(_scene);
             _scene.Input.Reset();
             _scene.Start();
+            _main.Play();
+            _menuFrames = 0;
             _player = new RandomPlayer(seed, _scene);
             _wasDestroyed = _wasRepair = _wasRestart = false;
             _setDownFrame = -1;
@@ -152,6 +176,7 @@ namespace Soak
                     continue;
                 }
                 _costs.Add(Stopwatch.GetElapsedTime(t0).Ticks);
+                ReturnFromMenus();
 
                 Watch(frame);
                 Probes.StateBits(_main.Ball.Transform, _main.Camera.Transform, state);
@@ -184,6 +209,7 @@ namespace Soak
             Console.WriteLine($"simulated {Hours(frame):F3} h ({frame} frames) in {wall.Elapsed.TotalSeconds:F1} s wall, seed {_o.Seed}, scene builds {_builds}");
             Console.WriteLine($"events: game overs {_gameOvers}, lifts {_lifts}, set-downs {_setDowns} (of a broken ball {_brokenSetDowns}), full restarts {_restarts}, broken ball fell through the road {_fellThrough}, set down off the road {_offRoad}");
             Console.WriteLine($"input: {Played()}");
+            Console.WriteLine($"menus: visits {_menuVisits}, quits through the confirmation {_quits}");
             Console.WriteLine($"set-downs destroyed within 1 s: {_quickDeaths} (of a whole ball after a full restart {_quickDeathsAfterRestart}; the rest were turned balls landing on their holes)");
             Console.WriteLine($"exceptions {_exceptions}, non-finite transforms {_nonFinite}, stuck runs {_stuck}"
                 + (_stuckSeeds.Count > 0 ? $" (scene seeds {string.Join(", ", _stuckSeeds)})" : ""));

@@ -42,6 +42,13 @@ public sealed class MainScene
     private Animator _animRepairAds = null!, _animRepairCoins = null!, _animRestart = null!, _animLift = null!;
     public SceneObject[] SpeedWidgetObjects { get; } = new SceneObject[5];
     public SettingsContent Settings { get; private set; } = null!;
+    public MenuButton Menu { get; private set; } = null!;
+    public MenuContent Menus { get; private set; } = null!;
+    /// <summary>The in-game controls of a run (repair, offers, pause); the menu shows them only while a run is on.</summary>
+    public SceneObject InGameControls { get; private set; } = null!;
+    /// <summary>The run's distance display, switched on shortly after the start.</summary>
+    public SceneObject GamePlayBackground { get; private set; } = null!;
+    public Animator GoldPanelAnimator { get; private set; } = null!;
 
     /// <summary>Builds the scene; call <see cref="Scene.Start"/> (or tick it) afterwards.</summary>
     public static MainScene Build(Scene scene)
@@ -57,8 +64,9 @@ public sealed class MainScene
     {
         var scene = Scene;
 
-        // The save data comes first: it draws the mask the others use. It also loads the save in its creation
-        // step, so whatever reacts to the loaded values at once (the menu's banner controls) goes before it.
+        // The menu subscribes to what loading the save announces (the best distance, the banner switch), so it
+        // is created before the save data. The save data draws the mask the others use and loads the save.
+        Menu = scene.CreateObject("MenuButton").AddComponent(new MenuButton());
         var saveObject = scene.CreateObject("SaveData");
         saveObject.AddComponent(new SaveData());
 
@@ -140,7 +148,34 @@ public sealed class MainScene
             repairCoinsDestroy = RepairCoinsDestroy,
         });
         Settings = SettingsContent.Build(Context);
+        Menus = MenuContent.Build(Context, this, Menu);
     }
+
+    /// <summary>Starts the run as the play button does.</summary>
+    public void Play() => Menu.GamePlay();
+
+    /// <summary>Pauses a run in the main menu as the back key does (the window lost the focus).</summary>
+    public void PauseRun()
+    {
+        if (!MenuButton.MenuActive) Menu.ExitGame();
+    }
+
+    /// <summary>
+    /// The application is closing: a run is left as the back key leaves it, which saves, and the save is waited
+    /// for (at most <paramref name="wait"/>, twice) so it reaches the disk before the process ends.
+    /// </summary>
+    public void ApplicationClosing(TimeSpan wait)
+    {
+        // a write still running would swallow the request of the exit
+        SaveData.WaitForWrite(wait);
+        PauseRun();
+        SaveData.WaitForWrite(wait);
+    }
+
+    /// <summary>Height of the offers' centres on the canvas.</summary>
+    private const float OfferHeight = 1175f;
+    /// <summary>Where repair mode's bottom strip starts on the canvas.</summary>
+    private const float RepairPanelBottom = 0f;
 
     private static readonly Color RepairOrange = Color.FromBytes(255, 150, 40, 235);
     private static readonly Color RestartRed = Color.FromBytes(230, 70, 70, 235);
@@ -156,9 +191,9 @@ public sealed class MainScene
     }
 
     /// <summary>An offer pill: an icon and a caption; what it buys arrives with the shop.</summary>
-    private SceneObject OfferButton(SceneObject parent, string name, Vector2 position, string icon, string caption, Color color)
+    private SceneObject OfferButton(SceneObject parent, string name, Vector2 anchor, Vector2 position, string icon, string caption, Color color)
     {
-        var obj = Ui.Element(parent, name, new Vector2(0.5f, 0.62f), position, new Vector2(300f, 130f));
+        var obj = Ui.Element(parent, name, anchor, position, new Vector2(300f, 130f), new Vector2(0.5f, 0.5f));
         Ui.Image(obj, color, ImageShape.Rounded, 65f);
         var iconObj = Ui.Element(obj, "Icon", new Vector2(0f, 0.5f), new Vector2(20f, 0f), new Vector2(90f, 90f), new Vector2(0f, 0.5f));
         if (icon.Length > 0) Ui.Image(iconObj, Color.White, ImageShape.Circle).Icon = icon;
@@ -174,6 +209,8 @@ public sealed class MainScene
         var scene = Scene;
         var canvas = Context.Canvas;
         var views = scene.CreateObject("RepairViews", canvas);
+        InGameControls = Ui.Stretch(canvas, "Repair");
+        canvas = InGameControls;
 
         LiftButton = RoundButton(canvas, "ButtonRepairUp", new Vector2(0.5f, 0f), new Vector2(0f, 130f), 190f, RepairOrange, "\u25B2", MenuButton.PlayerRepairButton);
         _animLift = LiftButton.AddComponent(new Animator());
@@ -206,10 +243,13 @@ public sealed class MainScene
         _ = restartImage;
 
         // the repair offers: for a damaged ball and, after destruction, to revive it
-        RepairCoins = OfferButton(canvas, "RepairCoins", new Vector2(-170f, 0f), "coin", Gold.RepairPrice.ToString(System.Globalization.CultureInfo.InvariantCulture), Color.FromBytes(60, 150, 80, 235));
-        RepairAds = OfferButton(canvas, "RepairAds", new Vector2(170f, 0f), "", "AD", Color.FromBytes(70, 110, 220, 235));
-        RepairCoinsDestroy = OfferButton(canvas, "RepairCoinsDestroy", new Vector2(-170f, 0f), "coin", Gold.RepairPrice.ToString(System.Globalization.CultureInfo.InvariantCulture), Color.FromBytes(60, 150, 80, 235));
-        RepairAdsDestroy = OfferButton(canvas, "RepairAdsDestroy", new Vector2(170f, 0f), "", "AD", Color.FromBytes(70, 110, 220, 235));
+        // the damage-repair offer belongs to repair mode's controls, so it shows only while the ball is lifted;
+        // the revive offer shows in the run itself, after a destruction
+        var offerHeight = OfferHeight - RepairPanelBottom;
+        RepairCoins = OfferButton(RepairControls, "RepairCoins", new Vector2(0.5f, 0f), new Vector2(-170f, offerHeight), "coin", Gold.RepairPrice.ToString(System.Globalization.CultureInfo.InvariantCulture), Color.FromBytes(60, 150, 80, 235));
+        RepairAds = OfferButton(RepairControls, "RepairAds", new Vector2(0.5f, 0f), new Vector2(170f, offerHeight), "", "AD", Color.FromBytes(70, 110, 220, 235));
+        RepairCoinsDestroy = OfferButton(canvas, "RepairCoinsDestroy", new Vector2(0.5f, 0f), new Vector2(-170f, OfferHeight), "coin", Gold.RepairPrice.ToString(System.Globalization.CultureInfo.InvariantCulture), Color.FromBytes(60, 150, 80, 235));
+        RepairAdsDestroy = OfferButton(canvas, "RepairAdsDestroy", new Vector2(0.5f, 0f), new Vector2(170f, OfferHeight), "", "AD", Color.FromBytes(70, 110, 220, 235));
         RepairCoins.SetActive(false);
         RepairAds.SetActive(false);
         _animRepairCoins = views.AddComponent(new Animator());
@@ -260,10 +300,12 @@ public sealed class MainScene
         var scene = Scene;
         var canvas = Context.Canvas;
 
-        // coins, top left
-        var panel = Ui.Element(canvas, "GoldPanel", new Vector2(0f, 1f), new Vector2(40f, -60f), new Vector2(360f, 110f));
+        // coins, top left, over the menus too
+        var coinCanvas = Ui.Canvas(scene, "CoinCanvas", MenuContent.CoinCanvasSortOrder);
+        var panel = Ui.Element(coinCanvas, "GoldPanel", new Vector2(0f, 1f), new Vector2(40f, -60f), new Vector2(360f, 110f));
         Ui.Image(panel, new Color(0f, 0f, 0f, 0.22f), ImageShape.Rounded, 55f);
         var panelAnimator = panel.AddComponent(new Animator());
+        GoldPanelAnimator = panelAnimator;
         panel.AddComponent(new ShakeView { animator = panelAnimator, trigger = Shield.ShakeMoney });
         var icon = Ui.Element(panel, "GoldIcon", new Vector2(0f, 0.5f), new Vector2(15f, 0f), new Vector2(84f, 84f), new Vector2(0f, 0.5f));
         Ui.Image(icon, Color.White, ImageShape.Circle).Icon = "coin";
@@ -319,13 +361,16 @@ public sealed class MainScene
         var canvas = Ui.Canvas(Scene, "Canvas");
         Context.Canvas = canvas;
 
+        GamePlayBackground = Ui.Stretch(canvas, "GamePlayBackground");
+        GamePlayBackground.SetActive(false);
+        var hud = GamePlayBackground;
         // a soft backing keeps the score readable over white clouds
-        var backing = Ui.Element(canvas, "DistanceBacking", new Vector2(0.5f, 1f), new Vector2(0f, -80f), new Vector2(330f, 130f));
+        var backing = Ui.Element(hud, "DistanceBacking", new Vector2(0.5f, 1f), new Vector2(0f, -80f), new Vector2(330f, 130f));
         Ui.Image(backing, new Color(0.1f, 0.2f, 0.35f, 0.25f), ImageShape.Rounded, 65f);
-        var distance = Ui.Element(canvas, "GameDistanceText", new Vector2(0.5f, 1f), new Vector2(0f, -70f), new Vector2(700f, 150f));
+        var distance = Ui.Element(hud, "GameDistanceText", new Vector2(0.5f, 1f), new Vector2(0f, -70f), new Vector2(700f, 150f));
         DistanceText = Ui.Text(distance, "0.0", 120f, Color.White);
 
-        var label = Ui.Element(canvas, "LeftUntilMaxDistance", new Vector2(0.5f, 1f), new Vector2(0f, -215f), new Vector2(500f, 90f));
+        var label = Ui.Element(hud, "LeftUntilMaxDistance", new Vector2(0.5f, 1f), new Vector2(0f, -215f), new Vector2(500f, 90f));
         LeftUntilMaxText = Ui.Text(label, "0", 64f, Distance.BehindColor);
 
         var speed = Scene.CreateObject("SpeedSelector", canvas);

@@ -39,6 +39,15 @@ public sealed class SettingsContent
 
     public bool Shown => Panel.ActiveSelf;
 
+    /// <summary>What the close button does; the menu sets its settings exit here. Unset, the panel just closes.</summary>
+    public Action? ExitRequested { get; set; }
+
+    private void Exit()
+    {
+        if (ExitRequested != null) ExitRequested();
+        else Close();
+    }
+
     /// <summary>Opens the panel.</summary>
     public void Show() => Panel.SetActive(true);
 
@@ -89,7 +98,7 @@ public sealed class SettingsContent
         CloseButton = Ui.Element(card, "ButtonSettingsExit", new Vector2(1f, 1f), new Vector2(-35f, -35f), new Vector2(120f, 120f));
         var closeImage = Ui.Image(CloseButton, CloseRed, ImageShape.Circle);
         Ui.Text(Ui.Stretch(CloseButton, "Glyph"), "\u00D7", 90f, Color.White);
-        Ui.Button(CloseButton, closeImage, Close);
+        Ui.Button(CloseButton, closeImage, Exit);
 
         BuildVibration(card, settings);
         BuildAntiAliasing(card, settings, scene.App);

@@ -141,6 +141,13 @@ public partial class SaveData : Component
         V00 = value;
     }
 
+    /// <summary>Waits for a write under way to end, at most <paramref name="timeout"/>; true when none is left running.</summary>
+    public static bool WaitForWrite(TimeSpan timeout)
+    {
+        try { return PendingWrite.Wait(timeout); }
+        catch (AggregateException) { return true; } // the write ended, badly; it has logged why
+    }
+
     /// <summary>Asks for a save. Returns at once; dropped while a write is still running.</summary>
     public static void CreateFile()
     {
@@ -190,7 +197,7 @@ public partial class SaveData : Component
         LoadSettings(true, 4, false);
         Distance.MaxDistance = MaskDistance(0f);
         Gold.LoadGold();
-        LoadBestDistance();
+        MenuButton.LoadBestDistance();
         Distance.FirstUpdateLoadDistance();
     }
 
@@ -211,13 +218,6 @@ public partial class SaveData : Component
         VibValueSlider = slider;
         RemoveAdsBanner = bannerRemoved ? (byte)1 : (byte)0;
         MenuSettings.LoadSave(vibration, slider, bannerRemoved);
-    }
-
-    // The menu's best-distance refresh; it moves to the menu once the menu exists.
-    private static void LoadBestDistance()
-    {
-        Event.StartEvBestDistanceText();
-        Distance.MaxDistanceLastGame = Distance.GetMaxDistance();
     }
 
     private static Stream DefaultOpenWriteStream(string path) =>
@@ -295,7 +295,7 @@ public partial class SaveData : Component
             TimeGetAdvLose = record._s8;
             LoadDistance = record._s10;
             Gold.LoadGold();
-            LoadBestDistance();
+            MenuButton.LoadBestDistance();
             Distance.FirstUpdateLoadDistance();
         }
 

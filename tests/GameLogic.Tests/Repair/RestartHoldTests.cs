@@ -90,7 +90,8 @@ public class RestartHoldTests
         // the road ahead holds only flying-in Bees
         foreach (var slot in Obstacle.Slots)
             if (slot != null && slot.ActiveSelf) Assert.NotNull(slot.GetComponent<ObstacleStart>());
-        Assert.False(game.Main.RepairCoins.ActiveSelf);
+        // the offer belongs to repair mode's controls, which are gone
+        Assert.False(game.Main.RepairCoins.ActiveInHierarchy);
     }
 
     [Fact]
