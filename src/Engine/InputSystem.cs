@@ -334,9 +334,22 @@ public sealed class InputSystem
     /// <summary>The top-most element under a screen point that takes pointer input, or none.</summary>
     public RectTransform? HitTest(Vector2 screenPoint)
     {
-        for (int i = _scene.Canvases.Count - 1; i >= 0; i--)
+        // canvases from the top down, as they are drawn: higher sort order first, of equals the later one
+        var canvases = _scene.Canvases;
+        int above = int.MaxValue, aboveIndex = int.MaxValue;
+        for (int n = 0; n < canvases.Count; n++)
         {
-            var canvas = _scene.Canvases[i];
+            int best = -1;
+            for (int i = canvases.Count - 1; i >= 0; i--)
+            {
+                int order = canvases[i].SortOrder;
+                bool below = order < above || (order == above && i < aboveIndex);
+                if (below && (best < 0 || order > canvases[best].SortOrder)) best = i;
+            }
+            if (best < 0) break;
+            above = canvases[best].SortOrder;
+            aboveIndex = best;
+            var canvas = canvases[best];
             if (!canvas.IsActiveAndEnabled) continue;
             var hit = canvas.HitTest(screenPoint);
             if (hit != null) return hit;

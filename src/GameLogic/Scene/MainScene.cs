@@ -67,6 +67,7 @@ public sealed class MainScene
         // The menu subscribes to what loading the save announces (the best distance, the banner switch), so it
         // is created before the save data. The save data draws the mask the others use and loads the save.
         Menu = scene.CreateObject("MenuButton").AddComponent(new MenuButton());
+        GooglePlayLA.Client = scene.App.GameServices;
         var saveObject = scene.CreateObject("SaveData");
         saveObject.AddComponent(new SaveData());
 
@@ -191,10 +192,11 @@ public sealed class MainScene
     }
 
     /// <summary>An offer pill: an icon and a caption; what it buys arrives with the shop.</summary>
-    private SceneObject OfferButton(SceneObject parent, string name, Vector2 anchor, Vector2 position, string icon, string caption, Color color)
+    private SceneObject OfferButton(SceneObject parent, string name, Vector2 anchor, Vector2 position, string icon, string caption, Color color, Action? onClick = null)
     {
         var obj = Ui.Element(parent, name, anchor, position, new Vector2(300f, 130f), new Vector2(0.5f, 0.5f));
-        Ui.Image(obj, color, ImageShape.Rounded, 65f);
+        var image = Ui.Image(obj, color, ImageShape.Rounded, 65f);
+        if (onClick != null) Ui.Button(obj, image, onClick);
         var iconObj = Ui.Element(obj, "Icon", new Vector2(0f, 0.5f), new Vector2(20f, 0f), new Vector2(90f, 90f), new Vector2(0f, 0.5f));
         if (icon.Length > 0) Ui.Image(iconObj, Color.White, ImageShape.Circle).Icon = icon;
         else Ui.Text(iconObj, "\u25B6", 60f, Color.White);
@@ -209,7 +211,6 @@ public sealed class MainScene
         var scene = Scene;
         var canvas = Context.Canvas;
         var views = scene.CreateObject("RepairViews", canvas);
-        InGameControls = Ui.Stretch(canvas, "Repair");
         canvas = InGameControls;
 
         LiftButton = RoundButton(canvas, "ButtonRepairUp", new Vector2(0.5f, 0f), new Vector2(0f, 130f), 190f, RepairOrange, "\u25B2", MenuButton.PlayerRepairButton);
@@ -246,9 +247,9 @@ public sealed class MainScene
         // the damage-repair offer belongs to repair mode's controls, so it shows only while the ball is lifted;
         // the revive offer shows in the run itself, after a destruction
         var offerHeight = OfferHeight - RepairPanelBottom;
-        RepairCoins = OfferButton(RepairControls, "RepairCoins", new Vector2(0.5f, 0f), new Vector2(-170f, offerHeight), "coin", Gold.RepairPrice.ToString(System.Globalization.CultureInfo.InvariantCulture), Color.FromBytes(60, 150, 80, 235));
+        RepairCoins = OfferButton(RepairControls, "RepairCoins", new Vector2(0.5f, 0f), new Vector2(-170f, offerHeight), "coin", Gold.RepairPrice.ToString(System.Globalization.CultureInfo.InvariantCulture), Color.FromBytes(60, 150, 80, 235), Menu.GamePlayerRepairCoins);
         RepairAds = OfferButton(RepairControls, "RepairAds", new Vector2(0.5f, 0f), new Vector2(170f, offerHeight), "", "AD", Color.FromBytes(70, 110, 220, 235));
-        RepairCoinsDestroy = OfferButton(canvas, "RepairCoinsDestroy", new Vector2(0.5f, 0f), new Vector2(-170f, OfferHeight), "coin", Gold.RepairPrice.ToString(System.Globalization.CultureInfo.InvariantCulture), Color.FromBytes(60, 150, 80, 235));
+        RepairCoinsDestroy = OfferButton(canvas, "RepairCoinsDestroy", new Vector2(0.5f, 0f), new Vector2(-170f, OfferHeight), "coin", Gold.RepairPrice.ToString(System.Globalization.CultureInfo.InvariantCulture), Color.FromBytes(60, 150, 80, 235), Menu.GamePlayerRepairDestroyCoins);
         RepairAdsDestroy = OfferButton(canvas, "RepairAdsDestroy", new Vector2(0.5f, 0f), new Vector2(170f, OfferHeight), "", "AD", Color.FromBytes(70, 110, 220, 235));
         RepairCoins.SetActive(false);
         RepairAds.SetActive(false);
@@ -302,7 +303,7 @@ public sealed class MainScene
 
         // coins, top left, over the menus too
         var coinCanvas = Ui.Canvas(scene, "CoinCanvas", MenuContent.CoinCanvasSortOrder);
-        var panel = Ui.Element(coinCanvas, "GoldPanel", new Vector2(0f, 1f), new Vector2(40f, -60f), new Vector2(360f, 110f));
+        var panel = Ui.Element(coinCanvas, "GoldPanel", new Vector2(0f, 1f), new Vector2(30f, -60f), new Vector2(330f, 110f));
         Ui.Image(panel, new Color(0f, 0f, 0f, 0.22f), ImageShape.Rounded, 55f);
         var panelAnimator = panel.AddComponent(new Animator());
         GoldPanelAnimator = panelAnimator;
@@ -373,6 +374,9 @@ public sealed class MainScene
         var label = Ui.Element(hud, "LeftUntilMaxDistance", new Vector2(0.5f, 1f), new Vector2(0f, -215f), new Vector2(500f, 90f));
         LeftUntilMaxText = Ui.Text(label, "0", 64f, Distance.BehindColor);
 
+        // the controls of a run, the speed selector among them, show only while a run is on
+        InGameControls = Ui.Stretch(canvas, "Repair");
+        canvas = InGameControls;
         var speed = Scene.CreateObject("SpeedSelector", canvas);
         var speedComponent = new Speed();
         // widgets stacked up the right edge, level 1 at the bottom

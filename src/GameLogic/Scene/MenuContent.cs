@@ -17,7 +17,7 @@ public sealed class MenuContent
     /// <summary>The input blocker of the first moments, above everything.</summary>
     public const int BlockerSortOrder = 50;
 
-    private static readonly Color Backdrop = new(0.02f, 0.06f, 0.14f, 0.5f);
+    private static readonly Color Backdrop = new(0.02f, 0.06f, 0.14f, 0.42f);
     private static readonly Color Card = Color.FromBytes(38, 72, 128);
     private static readonly Color Row = new(1f, 1f, 1f, 0.12f);
     private static readonly Color Accent = Color.FromBytes(255, 214, 64);
@@ -122,32 +122,32 @@ public sealed class MenuContent
     {
         MainMenu = Ui.Stretch(Canvas, "MainMenu");
 
-        var title = Ui.Element(MainMenu, "Title", new Vector2(0.5f, 0.8f), Vector2.Zero, new Vector2(1000f, 180f));
+        var title = Ui.Element(MainMenu, "Title", new Vector2(0.5f, 0.855f), Vector2.Zero, new Vector2(1000f, 180f));
         Ui.Text(title, "ROLLING BALL", 130f, Color.White);
 
         // the best distance, with the player's rank on the distance board beside it once known
-        var best = Ui.Element(MainMenu, "BestDistance", new Vector2(0.5f, 0.68f), Vector2.Zero, new Vector2(520f, 190f));
+        var best = Ui.Element(MainMenu, "BestDistance", new Vector2(0.5f, 0.745f), Vector2.Zero, new Vector2(520f, 190f));
         Ui.Image(best, Row, ImageShape.Rounded, 60f);
         var bestLabel = Ui.Element(best, "Label", new Vector2(0.5f, 1f), new Vector2(0f, -20f), new Vector2(480f, 60f), new Vector2(0.5f, 1f));
         Ui.Text(bestLabel, "BEST", 46f, Accent);
         var bestText = Ui.Element(best, "BestDistanceText", new Vector2(0.5f, 0f), new Vector2(0f, 15f), new Vector2(480f, 110f), new Vector2(0.5f, 0f));
         BestDistanceText = Ui.Text(bestText, "0.0", 96f, Color.White);
 
-        var distanceRank = RankButton(MainMenu, "LeadBestDistanceButton", new Vector2(0.5f, 0.68f), new Vector2(350f, 0f), out var distanceRankText, menu.GpgLeaderboardDistanceOpen);
+        var distanceRank = RankButton(MainMenu, "LeadBestDistanceButton", new Vector2(0.5f, 0.745f), new Vector2(350f, 0f), out var distanceRankText, menu.GpgLeaderboardDistanceOpen);
         // the coins rank sits under the coin display, top left
         var coinsRank = RankButton(MainMenu, "LeadQuantityMoneyButton", new Vector2(0f, 1f), new Vector2(130f, -250f), out var coinsRankText, menu.GpgLeaderboardMoneyOpen);
 
-        Button(MainMenu, "ButtonPlay", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(600f, 220f), PlayGreen, "\u25B6 PLAY", 100f, menu.GamePlay);
+        Button(MainMenu, "ButtonPlay", new Vector2(0.5f, 0.6f), Vector2.Zero, new Vector2(600f, 220f), PlayGreen, "\u25B6 PLAY", 100f, menu.GamePlay);
 
-        var shop = Tile(MainMenu, "ButtonShop", new Vector2(0.5f, 0.335f), new Vector2(-310f, 0f), Orange, "", "coin", "SHOP", menu.Shop);
-        var adsOff = Tile(MainMenu, "AdsBlockPanel", new Vector2(0.5f, 0.335f), Vector2.Zero, Blue, "\u2298", "", "NO ADS", menu.AdOffPanel);
-        Tile(MainMenu, "ButtonSettings", new Vector2(0.5f, 0.335f), new Vector2(310f, 0f), Slate, "\u2699", "", "SETTINGS", menu.Settings);
+        var shop = Tile(MainMenu, "ButtonShop", new Vector2(0.5f, 0.205f), new Vector2(-310f, 0f), Orange, "", "coin", "SHOP", menu.Shop);
+        var adsOff = Tile(MainMenu, "AdsBlockPanel", new Vector2(0.5f, 0.205f), Vector2.Zero, Blue, "\u2298", "", "NO ADS", menu.AdOffPanel);
+        Tile(MainMenu, "ButtonSettings", new Vector2(0.5f, 0.205f), new Vector2(310f, 0f), Slate, "\u2699", "", "SETTINGS", menu.Settings);
         _ = shop;
 
-        var leaderboard = Button(MainMenu, "ButtonLeaderboard", new Vector2(0.5f, 0.19f), new Vector2(-215f, 0f), new Vector2(400f, 140f), Purple, "\u2261 SCORES", 54f, menu.GpgLeaderboardOpen);
-        var achieve = Button(MainMenu, "ButtonAchieve", new Vector2(0.5f, 0.19f), new Vector2(215f, 0f), new Vector2(400f, 140f), Purple, "\u2605 AWARDS", 54f, menu.GpgAchieveOpen);
+        var leaderboard = Button(MainMenu, "ButtonLeaderboard", new Vector2(0.5f, 0.085f), new Vector2(-215f, 0f), new Vector2(400f, 140f), Purple, "\u2261 SCORES", 54f, menu.GpgLeaderboardOpen);
+        var achieve = Button(MainMenu, "ButtonAchieve", new Vector2(0.5f, 0.085f), new Vector2(215f, 0f), new Vector2(400f, 140f), Purple, "\u2605 AWARDS", 54f, menu.GpgAchieveOpen);
 
-        var hint = Ui.Element(MainMenu, "Hint", new Vector2(0.5f, 0.07f), Vector2.Zero, new Vector2(1000f, 70f));
+        var hint = Ui.Element(MainMenu, "Hint", new Vector2(0.5f, 0.02f), Vector2.Zero, new Vector2(1000f, 70f));
         var hintText = Ui.Text(hint, "Steer with \u2190 \u2192 or the mouse  \u00B7  speed \u2191 \u2193", 40f, new Color(1f, 1f, 1f, 0.75f));
         hintText.Shadow = false;
 
