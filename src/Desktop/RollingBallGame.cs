@@ -327,6 +327,7 @@ internal sealed class RollingBallGame : Game
         if (dump != null) dump.MultiSampleCount = _samples;
         _costs.AddDraw(start);
 
+        if (_startupMs < 0) _startupMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
         if (dump != null) WriteDump(dump, _options.DumpFrameFile!);
         if (_finishing && _options.ScreenshotFile != null)
             TakeScreenshot();
@@ -442,5 +443,9 @@ internal sealed class RollingBallGame : Game
         if (_reported) return;
         _reported = true;
         Console.WriteLine(_costs.Report(_frames, _sceneRenderer, _uiRenderer));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"start-up: first frame drawn {_startupMs:F0} ms after the process started"));
     }
+
+    // process start to the end of the first frame's draw, ms; -1 until then
+    private double _startupMs = -1;
 }

@@ -173,8 +173,10 @@ public sealed class MainScene
         SaveData.WaitForWrite(wait);
     }
 
-    /// <summary>Height of the offers' centres on the canvas.</summary>
+    /// <summary>Height of the revive offer's centre on the canvas: above the ball on the road.</summary>
     private const float OfferHeight = 1175f;
+    /// <summary>Height of the repair offer's centre on the canvas: above the lifted ball.</summary>
+    private const float RepairOfferHeight = 1560f;
     /// <summary>Where repair mode's bottom strip starts on the canvas.</summary>
     private const float RepairPanelBottom = 0f;
 
@@ -246,7 +248,7 @@ public sealed class MainScene
         // the repair offers: for a damaged ball and, after destruction, to revive it
         // the damage-repair offer belongs to repair mode's controls, so it shows only while the ball is lifted;
         // the revive offer shows in the run itself, after a destruction
-        var offerHeight = OfferHeight - RepairPanelBottom;
+        var offerHeight = RepairOfferHeight - RepairPanelBottom;
         RepairCoins = OfferButton(RepairControls, "RepairCoins", new Vector2(0.5f, 0f), new Vector2(-170f, offerHeight), "coin", Gold.RepairPrice.ToString(System.Globalization.CultureInfo.InvariantCulture), Color.FromBytes(60, 150, 80, 235), Menu.GamePlayerRepairCoins);
         RepairAds = OfferButton(RepairControls, "RepairAds", new Vector2(0.5f, 0f), new Vector2(170f, offerHeight), "", "AD", Color.FromBytes(70, 110, 220, 235));
         RepairCoinsDestroy = OfferButton(canvas, "RepairCoinsDestroy", new Vector2(0.5f, 0f), new Vector2(-170f, OfferHeight), "coin", Gold.RepairPrice.ToString(System.Globalization.CultureInfo.InvariantCulture), Color.FromBytes(60, 150, 80, 235), Menu.GamePlayerRepairDestroyCoins);

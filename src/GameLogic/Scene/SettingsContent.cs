@@ -77,7 +77,7 @@ public sealed class SettingsContent
         var settings = new MenuSettings();
 
         // the frame-rate display, top right of the in-game canvas; a tap on it hides it
-        FpsPanel = Ui.Element(ctx.Canvas, "FpsPanel", new Vector2(1f, 1f), new Vector2(-40f, -60f), new Vector2(270f, 90f));
+        FpsPanel = Ui.Element(ctx.Canvas, "FpsPanel", new Vector2(1f, 1f), new Vector2(-40f, -215f), new Vector2(270f, 90f));
         var fpsBack = Ui.Image(FpsPanel, new Color(0f, 0f, 0f, 0.35f), ImageShape.Rounded, 45f);
         var fpsTextObj = Ui.Stretch(FpsPanel, "GameFpsText");
         FpsText = Ui.Text(fpsTextObj, "", 52f, Accent);
