@@ -234,7 +234,7 @@ public sealed class InputSystem
         PointerDown = PointerUp = PointerHeld = false;
         MouseYAxis = 0f;
         WheelDelta = 0f;
-        PressedElement = null;
+        PressedElement = PressedThisFrame = null;
         ElementUnderPointer = null;
         _scene.Navigation.ResetKeys();
     }
@@ -275,6 +275,8 @@ public sealed class InputSystem
     /// finger); none before the pointer was ever placed.
     /// </summary>
     public RectTransform? ElementUnderPointer { get; private set; }
+    /// <summary>The element the primary pointer went down on this frame, even if a tap let go of it in the same frame.</summary>
+    public RectTransform? PressedThisFrame { get; private set; }
     /// <summary>The element the mouse rests on without a button held, while the mouse (not the keys) drives the UI.</summary>
     public RectTransform? HoveredElement => !PointerHeld && !_scene.Navigation.FocusVisible ? ElementUnderPointer : null;
 
@@ -416,9 +418,10 @@ public sealed class InputSystem
     private void DispatchUi()
     {
         ElementUnderPointer = _mouseSeen || _touches.Count > 0 ? HitTest(PointerPosition) : null;
+        PressedThisFrame = null;
         if (PointerDown)
         {
-            PressedElement = ElementUnderPointer;
+            PressedElement = PressedThisFrame = ElementUnderPointer;
             PressedElement?.RaisePointerDown();
         }
         if (PointerUp)

@@ -17,7 +17,8 @@ public sealed class UIButton : Component
     public Color NormalColor { get; set; } = Color.White;
     /// <summary>The tint while the mouse rests on it; none gives the normal tint a little brighter (same alpha).</summary>
     public Color? HoverColor { get; set; }
-    public Color PressedColor { get; set; } = new(0.78f, 0.78f, 0.78f);
+    // a darker face, with the renderer's slight shrink, reads as pressed without turning the bright colours muddy
+    public Color PressedColor { get; set; } = new(0.84f, 0.84f, 0.84f);
     public Color DisabledColor { get; set; } = new(0.78f, 0.78f, 0.78f, 0.5f);
     /// <summary>Whether the arrow keys (and the pad) can bring the focus to it inside a navigation group.</summary>
     public bool Navigable { get; set; } = true;

@@ -97,7 +97,8 @@ public sealed class UIInputField : Component
         // a field that was hidden since the last frame has lost the keyboard
         if (_lastFrameSeen != Scene.FrameCount - 1 && _lastFrameSeen != Scene.FrameCount) IsFocused = false;
         _lastFrameSeen = Scene.FrameCount;
-        if (IsFocused && (!Interactable || (input.PointerDown && input.PressedElement != _rect))) IsFocused = false;
+        // a tap shorter than a frame is down and up at once: what it went down on is the frame's press
+        if (IsFocused && (!Interactable || (input.PointerDown && input.PressedThisFrame != _rect))) IsFocused = false;
         // Escape lets go of the field (and so is no back key this frame)
         if (IsFocused && input.GetKeyDown(Key.Escape)) IsFocused = false;
         if (!IsFocused) return;

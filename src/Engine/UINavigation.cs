@@ -79,9 +79,9 @@ public sealed class UINavigation
         if (input.PointerDown || input.MouseDelta != Vector2.Zero) FocusVisible = false;
         var owner = Owner;
         // a press on an element of the owner brings the focus there, so the keys go on from it
-        if (owner != null && input.PointerDown && input.PressedElement != null)
+        if (owner != null && input.PressedThisFrame != null)
         {
-            var pressed = SelectableOn(input.PressedElement.Object);
+            var pressed = SelectableOn(input.PressedThisFrame.Object);
             if (pressed != null && InGroup(pressed, owner)) SetFocus(owner, pressed);
         }
         if (_submitHeld != null && (!input.GetKey(Key.Enter) || !ReferenceEquals(Focused, _submitHeld))) _submitHeld = null;
@@ -245,6 +245,7 @@ public sealed class UINavigation
         bool vertical = d.X == 0f;
         Collect(group);
         Component? best = null;
+        bool bestInLine = false;
         float bestCost = float.MaxValue;
         for (int i = 0; i < _candidates.Count; i++)
         {
@@ -254,11 +255,19 @@ public sealed class UINavigation
             Vector2 cc = (min + max) * 0.5f;
             float along = Vector2.Dot(cc - c, d);
             if (along < 1f) continue;
-            // how far beside the way it lies: the gap between the two across it, then the centres' offset
+            // how far beside the way it lies: the gap between the two across it, then the centres' offset. One in
+            // line (no gap: the same row for Left and Right) wins over any beside it, so a hole in a row is jumped.
             float gap = vertical ? IntervalGap(fromMin.X, fromMax.X, min.X, max.X) : IntervalGap(fromMin.Y, fromMax.Y, min.Y, max.Y);
             float offset = vertical ? MathF.Abs(cc.X - c.X) : MathF.Abs(cc.Y - c.Y);
+            bool inLine = gap <= 0f;
             float cost = along + 2f * gap + 0.1f * offset;
-            if (cost < bestCost) { bestCost = cost; best = cand; }
+            if (bestInLine && !inLine) continue;
+            if ((inLine && !bestInLine) || cost < bestCost)
+            {
+                bestCost = cost;
+                best = cand;
+                bestInLine = inLine;
+            }
         }
         _candidates.Clear();
         if (best != null) SetFocus(group, best);
@@ -355,8 +364,11 @@ public sealed class UINavigation
         return (min + max) * 0.5f;
     }
 
-    /// <summary>The element's canvas rectangle; a slider's takes in its drag area, where the handle moves.</summary>
-    internal static void Bounds(Component c, out Vector2 min, out Vector2 max)
+    /// <summary>
+    /// An element's canvas rectangle (lower-left and upper-right corners) as the focus sees it: a slider's takes in
+    /// its drag area, where the handle moves. The focus ring goes round it.
+    /// </summary>
+    public static void Bounds(Component c, out Vector2 min, out Vector2 max)
     {
         var rect = c.Object.GetComponent<RectTransform>()!;
         var (at, size) = rect.CanvasRect;
