@@ -382,7 +382,9 @@ internal sealed class UiRenderer : IDisposable
         // the element's own corner: its button's image, or its own
         var image = (focused as UIButton)?.TargetGraphic as UIImage ?? focused.Object.GetComponent<UIImage>();
         float w = x1 - x0, h = y1 - y0, corner = 24f * _scale;
-        if (image != null)
+        // a slider's box takes in its handle: a pill round it all
+        if (focused is UISlider) corner = MathF.Min(w, h) * 0.5f;
+        else if (image != null)
         {
             corner = image.Shape switch
             {

@@ -446,6 +446,27 @@ public class UINavigationTests
     }
 
     [Fact]
+    public void A_tap_shorter_than_a_frame_gives_a_field_the_keyboard_and_one_elsewhere_takes_it()
+    {
+        var f = new NavFixture();
+        var field = f.Element("field", f.Panel, new Vector2(540f, 400f), new Vector2(800f, 200f)).AddComponent(new UIInputField());
+        f.Tick();
+        void Tap(Vector2 at)
+        {
+            // down and up between two frames, as a quick touchpad tap comes
+            f.Scene.Input.PointerPressed(at);
+            f.Scene.Input.PointerReleased(at);
+            f.Tick();
+        }
+        Tap(f.CenterOf("field"));
+        Assert.True(field.IsFocused);
+        Assert.Equal("field", f.FocusedName);
+        Tap(f.CenterOf("b00"));
+        Assert.False(field.IsFocused);
+        Assert.Equal(["b00"], f.Clicks);
+    }
+
+    [Fact]
     public void A_field_hidden_while_typing_gives_back_the_back_key()
     {
         var f = new NavFixture();
