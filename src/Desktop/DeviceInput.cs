@@ -194,11 +194,11 @@ internal sealed class DeviceInput : IDisposable
     private const int ModShift = 0x0003, ModCtrl = 0x00C0, ModAlt = 0x0300, ModGui = 0x0C00;
     private const int SdlKeyInsert = 0x40000049;
 
-    /// <summary>Ctrl+V or Shift+Insert (Cmd+V on a Mac).</summary>
+    /// <summary>Ctrl+V (with Shift too, as terminals paste) or Shift+Insert; Cmd+V on a Mac.</summary>
     private static bool IsPasteChord(int code, int mods)
     {
         bool command = OperatingSystem.IsMacOS() ? (mods & (ModGui | ModCtrl)) != 0 : (mods & ModCtrl) != 0;
-        if (code == 'v') return command && (mods & (ModAlt | ModShift)) == 0;
+        if (code == 'v') return command && (mods & ModAlt) == 0;
         return code == SdlKeyInsert && (mods & ModShift) != 0 && (mods & (ModCtrl | ModAlt | ModGui)) == 0;
     }
 
