@@ -45,8 +45,7 @@ internal sealed class UiRenderer : IDisposable
     // the element the focus ring goes round this frame, if the ring shows
     private SceneObject? _focusObject;
     private Component? _focused;
-    private UINavigation? _navigation;
-    // quarter-ring corners of the focus ring, one texture per radius and thickness in pixels
+    // rings whose quarters are the focus ring's corners, one texture per radius and thickness in pixels
     private readonly Dictionary<int, Texture2D> _rings = new();
 
     private readonly Rectangle _discFull = new(0, 0, UiTextures.DiscSize, UiTextures.DiscSize);
@@ -107,8 +106,8 @@ internal sealed class UiRenderer : IDisposable
 
         _caretText = null;
         _pressing = false;
-        _navigation = scene.Navigation;
-        _focused = _navigation.FocusVisible ? _navigation.Focused : null;
+        var navigation = scene.Navigation;
+        _focused = navigation.FocusVisible ? navigation.Focused : null;
         _focusObject = _focused != null && _focused.IsActiveAndEnabled ? _focused.Object : null;
         Begin();
         for (int i = 0; i < _canvases.Count; i++)

@@ -5,8 +5,8 @@ namespace Engine;
 /// <summary>
 /// An editable text: a press on it (or Enter while the keys have it in focus) gives it the keyboard, a press
 /// elsewhere or Escape takes it away. Typed characters go in at the end, backspace takes the last one off, enter
-/// starts a new line (the platform's line break) or, on a one-line field, lets go of the keyboard. What it holds is shown in its text graphic, the placeholder while
-/// it is empty; the renderer draws the caret.
+/// starts a new line (the platform's line break) or, on a one-line field, lets go of the keyboard. What it holds
+/// is shown in its text graphic, the placeholder while it is empty; the renderer draws the caret.
 /// </summary>
 public sealed class UIInputField : Component
 {
