@@ -20,6 +20,7 @@ internal sealed class DeviceInput : IDisposable
         (Keys.A, EngineKey.A), (Keys.D, EngineKey.D), (Keys.W, EngineKey.W), (Keys.S, EngineKey.S),
         (Keys.Escape, EngineKey.Escape), (Keys.Space, EngineKey.Space), (Keys.Enter, EngineKey.Enter),
         (Keys.Back, EngineKey.Backspace), (Keys.F11, EngineKey.F11),
+        (Keys.Q, EngineKey.Q), (Keys.E, EngineKey.E), (Keys.R, EngineKey.R), (Keys.F, EngineKey.F), (Keys.Tab, EngineKey.Tab),
     ];
 
     private static readonly (Buttons button, EngineKey to)[] PadMap =
@@ -104,6 +105,7 @@ internal sealed class DeviceInput : IDisposable
                 {
                     bool down = e.Kind == SdlInputEvents.Kind.KeyDown;
                     if (e.KeyCode == SdlKeyF11 && down) FullscreenToggled = true;
+                    if (down && active && IsPasteChord(e.KeyCode, e.Modifiers)) Paste(input);
                     int key = FromSdl(e.KeyCode);
                     if (key < 0 || (down && !active)) break;
                     _keyboard[key] = down;
@@ -188,6 +190,26 @@ internal sealed class DeviceInput : IDisposable
         else input.KeyUp((EngineKey)key);
     }
 
+    // SDL modifier bits, either side
+    private const int ModShift = 0x0003, ModCtrl = 0x00C0, ModAlt = 0x0300, ModGui = 0x0C00;
+    private const int SdlKeyInsert = 0x40000049;
+
+    /// <summary>Ctrl+V (with Shift too, as terminals paste) or Shift+Insert; Cmd+V on a Mac.</summary>
+    private static bool IsPasteChord(int code, int mods)
+    {
+        bool command = OperatingSystem.IsMacOS() ? (mods & (ModGui | ModCtrl)) != 0 : (mods & ModCtrl) != 0;
+        if (code == 'v') return command && (mods & ModAlt) == 0;
+        return code == SdlKeyInsert && (mods & ModShift) != 0 && (mods & (ModCtrl | ModAlt | ModGui)) == 0;
+    }
+
+    /// <summary>The clipboard's text to the field being typed in; nothing is read while no field has the keyboard.</summary>
+    private static void Paste(Engine.InputSystem input)
+    {
+        if (!input.TextEntryActive) return;
+        string? text = SdlNative.ClipboardText();
+        if (!string.IsNullOrEmpty(text)) input.Paste(text);
+    }
+
     private static bool Inside(int x, int y, int w, int h) => x >= 0 && y >= 0 && x < w && y < h;
 
     private static bool Hysteresis(bool held, float amount) => held ? amount > StickRelease : amount > StickPress;
@@ -205,6 +227,11 @@ internal sealed class DeviceInput : IDisposable
         'd' => (int)EngineKey.D,
         'w' => (int)EngineKey.W,
         's' => (int)EngineKey.S,
+        'q' => (int)EngineKey.Q,
+        'e' => (int)EngineKey.E,
+        'r' => (int)EngineKey.R,
+        'f' => (int)EngineKey.F,
+        9 => (int)EngineKey.Tab,
         27 => (int)EngineKey.Escape,
         ' ' => (int)EngineKey.Space,
         13 or 0x40000058 => (int)EngineKey.Enter, // return and keypad enter

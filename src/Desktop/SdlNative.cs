@@ -48,6 +48,24 @@ internal static class SdlNative
     public static extern void SDL_DelEventWatch(EventFilter filter, IntPtr userData);
 
     [DllImport(Library, CallingConvention = CallingConvention.Cdecl)]
+    private static extern IntPtr SDL_GetClipboardText();
+
+    [DllImport(Library, CallingConvention = CallingConvention.Cdecl)]
+    private static extern void SDL_free(IntPtr memory);
+
+    /// <summary>The system clipboard's text, or none (empty, not text, or SDL out of reach).</summary>
+    public static string? ClipboardText()
+    {
+        IntPtr text;
+        try { text = SDL_GetClipboardText(); }
+        catch (DllNotFoundException) { return null; }
+        catch (EntryPointNotFoundException) { return null; }
+        if (text == IntPtr.Zero) return null;
+        try { return Marshal.PtrToStringUTF8(text); }
+        finally { SDL_free(text); }
+    }
+
+    [DllImport(Library, CallingConvention = CallingConvention.Cdecl)]
     public static extern IntPtr SDL_GL_GetProcAddress([MarshalAs(UnmanagedType.LPUTF8Str)] string proc);
 
     private static IntPtr Resolve(string name, Assembly assembly, DllImportSearchPath? searchPath)
@@ -95,6 +113,8 @@ internal sealed class SdlInputEvents : IDisposable
         public int X, Y;
         /// <summary>SDL key code (layout-aware, as MonoGame reads keys).</summary>
         public int KeyCode;
+        /// <summary>SDL modifier bits held with the key (Shift, Ctrl, Alt, GUI).</summary>
+        public int Modifiers;
         /// <summary>Wheel notches, positive away from the user.</summary>
         public float Notches;
     }
@@ -156,9 +176,14 @@ internal sealed class SdlInputEvents : IDisposable
                 break;
             }
             case KeyDownType or KeyUpType:
-                // SDL_KeyboardEvent: type, timestamp, windowID (uint32 each), state, repeat, 2 pad, keysym { scancode, sym, ... }
+                // SDL_KeyboardEvent: type, timestamp, windowID (uint32 each), state, repeat, 2 pad, keysym { scancode, sym, mod (uint16), ... }
                 if (Marshal.ReadByte(e, 13) != 0) return 1; // auto-repeat
-                item = new InputEvent { Kind = type == KeyDownType ? Kind.KeyDown : Kind.KeyUp, KeyCode = Marshal.ReadInt32(e, 20) };
+                item = new InputEvent
+                {
+                    Kind = type == KeyDownType ? Kind.KeyDown : Kind.KeyUp,
+                    KeyCode = Marshal.ReadInt32(e, 20),
+                    Modifiers = (ushort)Marshal.ReadInt16(e, 24),
+                };
                 break;
             default:
                 return 1;

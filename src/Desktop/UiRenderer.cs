@@ -17,6 +17,12 @@ internal sealed class UiRenderer : IDisposable
 {
     private const int MaxFontPixels = 512;
     private const int FanSegments = 64;
+    /// <summary>A pressed button is drawn this much smaller about its centre (drawing only; its layout stays).</summary>
+    private const float PressedScale = 0.96f;
+    // the focus ring: canvas units outside the element, and its thickness
+    private const float FocusGap = 10f, FocusThickness = 8f;
+    private const int MaxRingTextures = 48;
+    private static readonly Engine.Color FocusColor = Engine.Color.FromBytes(255, 214, 64);
 
     private readonly GraphicsDevice _device;
     private readonly SpriteBatch _batch;
@@ -33,6 +39,14 @@ internal sealed class UiRenderer : IDisposable
     private UIText? _caretText;
     private int _screenW, _screenH;
     private float _scale;
+    // the pressed button being drawn: its subtree is drawn smaller about this point (screen pixels)
+    private bool _pressing;
+    private float _pressX, _pressY;
+    // the element the focus ring goes round this frame, if the ring shows
+    private SceneObject? _focusObject;
+    private Component? _focused;
+    // rings whose quarters are the focus ring's corners, one texture per radius and thickness in pixels
+    private readonly Dictionary<int, Texture2D> _rings = new();
 
     private readonly Rectangle _discFull = new(0, 0, UiTextures.DiscSize, UiTextures.DiscSize);
     // a 2 x 2 patch from the disc's solid middle: rectangles are the same texture, so one batch
@@ -91,6 +105,10 @@ internal sealed class UiRenderer : IDisposable
         if (_canvases.Count == 0) return;
 
         _caretText = null;
+        _pressing = false;
+        var navigation = scene.Navigation;
+        _focused = navigation.FocusVisible ? navigation.Focused : null;
+        _focusObject = _focused != null && _focused.IsActiveAndEnabled ? _focused.Object : null;
         Begin();
         for (int i = 0; i < _canvases.Count; i++)
         {
@@ -125,6 +143,18 @@ internal sealed class UiRenderer : IDisposable
     {
         if (!obj.ActiveInHierarchy) return;
         var components = obj.Components;
+        bool pressHere = false;
+        if (!_pressing)
+        {
+            var button = obj.GetComponent<UIButton>();
+            var rect = button != null && button.Enabled && button.IsPressed ? obj.GetComponent<RectTransform>() : null;
+            if (rect != null && ScreenRect(rect, out var pr, out _))
+            {
+                pressHere = _pressing = true;
+                _pressX = pr.X + pr.W * 0.5f;
+                _pressY = pr.Y + pr.H * 0.5f;
+            }
+        }
         for (int i = 0; i < components.Count; i++)
         {
             if (components[i] is UIInputField field && field.Enabled && field.CaretVisible) _caretText = field.TextComponent;
@@ -137,6 +167,8 @@ internal sealed class UiRenderer : IDisposable
         }
         var t = obj.Transform;
         for (int i = 0; i < t.ChildCount; i++) DrawTree(t.GetChild(i).Object);
+        if (pressHere) _pressing = false;
+        if (ReferenceEquals(obj, _focusObject)) DrawFocusRing(_focused!);
     }
 
     private static Engine.Color TintOf(SceneObject obj, Graphic g)
@@ -155,6 +187,12 @@ internal sealed class UiRenderer : IDisposable
         float x0 = MathF.Min(min.X, min.X + size.X), x1 = MathF.Max(min.X, min.X + size.X);
         float y0 = MathF.Min(min.Y, min.Y + size.Y), y1 = MathF.Max(min.Y, min.Y + size.Y);
         r = new RectangleF(x0 * _scale, _screenH - y1 * _scale, (x1 - x0) * _scale, (y1 - y0) * _scale);
+        if (_pressing)
+        {
+            r = new RectangleF(_pressX + (r.X - _pressX) * PressedScale, _pressY + (r.Y - _pressY) * PressedScale,
+                r.W * PressedScale, r.H * PressedScale);
+            elementScale *= PressedScale;
+        }
         return r.W > 0.01f && r.H > 0.01f && float.IsFinite(r.X + r.Y + r.W + r.H);
     }
 
@@ -331,6 +369,95 @@ internal sealed class UiRenderer : IDisposable
         Begin();
     }
 
+    // ---- the focus ring ----
+
+    /// <summary>A rounded outline just outside the focused element, following its corners.</summary>
+    private void DrawFocusRing(Component focused)
+    {
+        UINavigation.Bounds(focused, out var min, out var max);
+        float x0 = min.X * _scale, x1 = max.X * _scale, y0 = _screenH - max.Y * _scale, y1 = _screenH - min.Y * _scale;
+        if (!float.IsFinite(x0 + x1 + y0 + y1) || x1 - x0 < 1f || y1 - y0 < 1f) return;
+
+        // the element's own corner: its button's image, or its own
+        var image = (focused as UIButton)?.TargetGraphic as UIImage ?? focused.Object.GetComponent<UIImage>();
+        float w = x1 - x0, h = y1 - y0, corner = 24f * _scale;
+        // a slider's box takes in its handle: a pill round it all
+        if (focused is UISlider) corner = MathF.Min(w, h) * 0.5f;
+        else if (image != null)
+        {
+            corner = image.Shape switch
+            {
+                ImageShape.Circle => MathF.Min(w, h) * 0.5f,
+                ImageShape.Rounded => image.CornerRadius * _scale,
+                _ => 0f,
+            };
+        }
+        corner = MathF.Min(corner, MathF.Min(w, h) * 0.5f);
+
+        float gap = MathF.Max(2f, FocusGap * _scale);
+        int thick = (int)MathF.Max(2f, MathF.Round(FocusThickness * _scale));
+        float ox = MathF.Round(x0 - gap), oy = MathF.Round(y0 - gap);
+        float ow = MathF.Round(x1 + gap) - ox, oh = MathF.Round(y1 + gap) - oy;
+        int radius = (int)MathF.Round(MathF.Min(MathF.Max(corner + gap, thick + 1f), MathF.Min(ow, oh) * 0.5f));
+        if (radius < thick) return;
+        var tex = Ring(radius, thick);
+        var color = FocusColor.ToPremultiplied();
+        float rr = radius;
+        DrawClipped(tex, new Rectangle(0, 0, radius, radius), new RectangleF(ox, oy, rr, rr), Unclipped, color);
+        DrawClipped(tex, new Rectangle(radius, 0, radius, radius), new RectangleF(ox + ow - rr, oy, rr, rr), Unclipped, color);
+        DrawClipped(tex, new Rectangle(0, radius, radius, radius), new RectangleF(ox, oy + oh - rr, rr, rr), Unclipped, color);
+        DrawClipped(tex, new Rectangle(radius, radius, radius, radius), new RectangleF(ox + ow - rr, oy + oh - rr, rr, rr), Unclipped, color);
+        float mw = ow - 2f * rr, mh = oh - 2f * rr;
+        if (mw > 0.01f)
+        {
+            DrawClipped(_textures.Disc, _solid, new RectangleF(ox + rr, oy, mw, thick), Unclipped, color);
+            DrawClipped(_textures.Disc, _solid, new RectangleF(ox + rr, oy + oh - thick, mw, thick), Unclipped, color);
+        }
+        if (mh > 0.01f)
+        {
+            DrawClipped(_textures.Disc, _solid, new RectangleF(ox, oy + rr, thick, mh), Unclipped, color);
+            DrawClipped(_textures.Disc, _solid, new RectangleF(ox + ow - thick, oy + rr, thick, mh), Unclipped, color);
+        }
+    }
+
+    private static readonly RectangleF Unclipped = new(-1e7f, -1e7f, 2e7f, 2e7f);
+
+    /// <summary>
+    /// A white ring at the very pixel size it is drawn (radius and thickness in pixels), edges smoothed by 4 x 4
+    /// samples a texel; made once a size. A window resized many times starts the set over.
+    /// </summary>
+    private Texture2D Ring(int radius, int thickness)
+    {
+        int key = radius * 256 + Math.Min(thickness, 255);
+        if (_rings.TryGetValue(key, out var ring)) return ring;
+        if (_rings.Count >= MaxRingTextures)
+        {
+            foreach (var old in _rings.Values) old.Dispose();
+            _rings.Clear();
+        }
+        int size = radius * 2;
+        var pixels = new XColor[size * size];
+        float outer = radius, inner = radius - thickness;
+        for (int y = 0; y < size; y++)
+        for (int x = 0; x < size; x++)
+        {
+            int covered = 0;
+            for (int sy = 0; sy < 4; sy++)
+            for (int sx = 0; sx < 4; sx++)
+            {
+                float dx = x + (sx + 0.5f) / 4f - radius, dy = y + (sy + 0.5f) / 4f - radius;
+                float d2 = dx * dx + dy * dy;
+                if (d2 <= outer * outer && (inner <= 0f || d2 >= inner * inner)) covered++;
+            }
+            float a = covered / 16f;
+            pixels[y * size + x] = new XColor(a, a, a, a);
+        }
+        ring = new Texture2D(_device, size, size, false, SurfaceFormat.Color);
+        ring.SetData(pixels);
+        _rings[key] = ring;
+        return ring;
+    }
+
     // ---- text ----
 
     private SpriteFontBase Font(int pixels)
@@ -492,6 +619,7 @@ internal sealed class UiRenderer : IDisposable
         _textures.Dispose();
         _fonts.Dispose();
         _fanEffect.Dispose();
+        foreach (var ring in _rings.Values) ring.Dispose();
     }
 }
 

@@ -21,8 +21,12 @@ public sealed class InputSystem
     public const float PositionMarginScreens = 4f;
     /// <summary>The most wheel notches one change may carry; no wheel turns further between two of its events.</summary>
     public const float MaxWheelNotches = 100f;
-    /// <summary>Typed characters one frame reads; a flood beyond it (a huge paste) is dropped.</summary>
+    /// <summary>Typed characters one frame reads; what comes beyond it waits for the next frames.</summary>
     public const int MaxTypedPerFrame = 256;
+    /// <summary>Typed characters that may wait for a later frame; a flood beyond them is dropped.</summary>
+    public const int MaxTypedWaiting = 8192;
+    /// <summary>The most characters one paste gives a field that has no limit of its own.</summary>
+    public const int MaxPasteCharacters = 4096;
     /// <summary>The character a typed backspace arrives as.</summary>
     public const char Backspace = '\b';
     /// <summary>The character a typed enter arrives as (a carriage return is taken as this too).</summary>
@@ -43,6 +47,14 @@ public sealed class InputSystem
     private readonly bool[] _keysUp = new bool[(int)Key.Count];
     private readonly char[] _typed = new char[MaxTypedPerFrame];
     private int _typedCount;
+    // typed characters past a frame's share, first in first out
+    private readonly char[] _typedWaiting = new char[MaxTypedWaiting];
+    private int _waitingStart, _waitingCount;
+    // the field that last took the keyboard, and whether one held it when this frame's input was read
+    private UIInputField? _typingField;
+    private bool _typingAtFrameStart;
+    private bool _backTakenByText;
+    private bool _mouseSeen;
 
     private bool _mouseHeld;
     private Vector2 _mousePosition;
@@ -83,6 +95,63 @@ public sealed class InputSystem
         if (char.IsControl(c) && c != Backspace && c != Enter) return false;
         lock (_queueLock) Enqueue(new InputChange(Kind.Text, c, default, 0f));
         return true;
+    }
+
+    /// <summary>
+    /// Text from the clipboard for the field that has the keyboard, queued as typed characters: line breaks stay
+    /// line breaks (spaces on a one-line field), a tab becomes a space, other control characters are left out. It
+    /// is cut to the field's character limit (<see cref="MaxPasteCharacters"/> where it has none), never inside a
+    /// surrogate pair; what one frame cannot read arrives in the next ones. Returns the characters queued: none
+    /// while no field has the keyboard.
+    /// </summary>
+    public int Paste(ReadOnlySpan<char> text)
+    {
+        var field = _typingField;
+        if (field == null || !field.HoldsKeyboard) return 0;
+        int limit = field.CharacterLimit > 0 ? Math.Min(field.CharacterLimit, MaxPasteCharacters) : MaxPasteCharacters;
+        bool oneLine = !field.MultiLine;
+        int queued = 0;
+        lock (_queueLock)
+        {
+            for (int i = 0; i < text.Length && queued < limit; i++)
+            {
+                char c = text[i];
+                if (c == '\r')
+                {
+                    if (i + 1 < text.Length && text[i + 1] == '\n') i++;
+                    c = Enter;
+                }
+                if (c == Enter && oneLine) c = ' ';
+                else if (c == '\t') c = ' ';
+                else if (char.IsControl(c) && c != Enter) continue;
+                if (char.IsHighSurrogate(c) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
+                {
+                    if (queued + 2 > limit) break;
+                    Enqueue(new InputChange(Kind.Text, c, default, 0f));
+                    Enqueue(new InputChange(Kind.Text, text[++i], default, 0f));
+                    queued += 2;
+                    continue;
+                }
+                if (char.IsSurrogate(c)) continue; // half a pair is no character
+                Enqueue(new InputChange(Kind.Text, c, default, 0f));
+                queued++;
+            }
+        }
+        return queued;
+    }
+
+    /// <summary>
+    /// An input field has the keyboard, now or when this frame's input was read: letters, Enter and Escape are
+    /// typing, so shortcuts and navigation leave them alone (and <see cref="BackPressed"/> stays false for the
+    /// Escape that lets go of the field).
+    /// </summary>
+    public bool TextEntryActive => _typingAtFrameStart || (_typingField?.HoldsKeyboard ?? false);
+
+    /// <summary>A field tells the input when it takes or lets go of the keyboard.</summary>
+    internal void SetTypingField(UIInputField field, bool typing)
+    {
+        if (typing) _typingField = field;
+        else if (_typingField == field) _typingField = null;
     }
 
     /// <summary>Whether a key code names a key of <see cref="Key"/>.</summary>
@@ -158,11 +227,16 @@ public sealed class InputSystem
         Array.Clear(_keysDown);
         Array.Clear(_keysUp);
         _typedCount = 0;
+        _waitingStart = _waitingCount = 0;
+        _backTakenByText = false;
+        AnyKeyDown = false;
         _mouseHeld = false;
         PointerDown = PointerUp = PointerHeld = false;
         MouseYAxis = 0f;
         WheelDelta = 0f;
-        PressedElement = null;
+        PressedElement = PressedThisFrame = null;
+        ElementUnderPointer = null;
+        _scene.Navigation.ResetKeys();
     }
 
     // ---- snapshot side ----
@@ -185,21 +259,42 @@ public sealed class InputSystem
     public bool MouseHeld => _mouseHeld;
     public int TouchCount => _touches.Count;
     public Touch GetTouch(int index) => _touches[index];
-    public bool BackPressed => _keysDown[(int)Key.Escape];
+    /// <summary>Escape (or the pad's B or Back) went down this frame, and not to let go of a field being typed in.</summary>
+    public bool BackPressed => _keysDown[(int)Key.Escape] && !_backTakenByText;
     public bool GetKey(Key key) => _keys[(int)key];
     public bool GetKeyDown(Key key) => _keysDown[(int)key];
+    /// <summary>Some key went down this frame.</summary>
+    internal bool AnyKeyDown { get; private set; }
     public bool GetKeyUp(Key key) => _keysUp[(int)key];
     /// <summary>Characters typed this frame, in order (<see cref="Backspace"/> and <see cref="Enter"/> among them).</summary>
     public ReadOnlySpan<char> TypedText => _typed.AsSpan(0, _typedCount);
     /// <summary>The UI element the primary pointer went down on, until it is released.</summary>
     public RectTransform? PressedElement { get; private set; }
+    /// <summary>
+    /// The top-most element that takes pointer input under the pointer this frame (the mouse, or the first
+    /// finger); none before the pointer was ever placed.
+    /// </summary>
+    public RectTransform? ElementUnderPointer { get; private set; }
+    /// <summary>The element the primary pointer went down on this frame, even if a tap let go of it in the same frame.</summary>
+    public RectTransform? PressedThisFrame { get; private set; }
+    /// <summary>The element the mouse rests on without a button held, while the mouse (not the keys) drives the UI.</summary>
+    public RectTransform? HoveredElement => !PointerHeld && !_scene.Navigation.FocusVisible ? ElementUnderPointer : null;
 
     internal void BeginFrame()
     {
         // edges of the last frame stay readable until now
         Array.Clear(_keysDown);
         Array.Clear(_keysUp);
+        AnyKeyDown = false;
         _typedCount = 0;
+        _typingAtFrameStart = _typingField?.HoldsKeyboard ?? false;
+        // what waited since the last frame comes first
+        while (_waitingCount > 0 && _typedCount < _typed.Length)
+        {
+            _typed[_typedCount++] = _typedWaiting[_waitingStart];
+            _waitingStart = (_waitingStart + 1) % _typedWaiting.Length;
+            _waitingCount--;
+        }
         _processing.Clear();
         lock (_queueLock)
         {
@@ -226,9 +321,10 @@ public sealed class InputSystem
             var c = _processing[i];
             switch (c.Kind)
             {
-                case Kind.PointerMove: _mousePosition = c.Position; break;
+                case Kind.PointerMove: _mousePosition = c.Position; _mouseSeen = true; break;
                 case Kind.PointerPress:
                     _mousePosition = c.Position;
+                    _mouseSeen = true;
                     if (!_mouseHeld) { _mouseHeld = true; pressed = true; }
                     break;
                 case Kind.PointerRelease:
@@ -261,14 +357,19 @@ public sealed class InputSystem
                     break;
                 }
                 case Kind.KeyDown:
-                    if (!_keys[c.Id]) { _keys[c.Id] = true; _keysDown[c.Id] = true; }
+                    if (!_keys[c.Id]) { _keys[c.Id] = true; _keysDown[c.Id] = true; AnyKeyDown = true; }
                     break;
                 case Kind.KeyUp:
                     if (_keys[c.Id]) { _keys[c.Id] = false; _keysUp[c.Id] = true; }
                     break;
                 case Kind.Wheel: wheel += c.Value; break;
                 case Kind.Text:
-                    if (_typedCount < _typed.Length) _typed[_typedCount++] = c.Character;
+                    if (_waitingCount == 0 && _typedCount < _typed.Length) _typed[_typedCount++] = c.Character;
+                    else if (_waitingCount < _typedWaiting.Length)
+                    {
+                        _typedWaiting[(_waitingStart + _waitingCount) % _typedWaiting.Length] = c.Character;
+                        _waitingCount++;
+                    }
                     break;
             }
         }
@@ -296,6 +397,7 @@ public sealed class InputSystem
         float sensitivity = MouseAxisSensitivity * MouseAxisReferenceHeight / Math.Max(1, _scene.ScreenHeight);
         MouseYAxis = mouseDelta.Y * sensitivity;
         WheelDelta = wheel;
+        _backTakenByText = _keysDown[(int)Key.Escape] && _typingAtFrameStart;
 
         DispatchUi();
     }
@@ -303,6 +405,7 @@ public sealed class InputSystem
     internal void EndFrame()
     {
         _mousePositionLastFrame = _mousePosition;
+        _scene.Navigation.EndFrame();
     }
 
     private int FindTouch(int fingerId)
@@ -314,9 +417,11 @@ public sealed class InputSystem
 
     private void DispatchUi()
     {
+        ElementUnderPointer = _mouseSeen || _touches.Count > 0 ? HitTest(PointerPosition) : null;
+        PressedThisFrame = null;
         if (PointerDown)
         {
-            PressedElement = HitTest(PointerPosition);
+            PressedElement = PressedThisFrame = ElementUnderPointer;
             PressedElement?.RaisePointerDown();
         }
         if (PointerUp)
@@ -329,6 +434,7 @@ public sealed class InputSystem
                 if (HitTest(PointerPosition) == pressed) pressed.RaiseClick();
             }
         }
+        _scene.Navigation.BeginFrame(this);
     }
 
     /// <summary>The top-most element under a screen point that takes pointer input, or none.</summary>

@@ -24,6 +24,7 @@ public sealed class Scene
     {
         Random = new RandomSource(seed);
         App = app ?? new AppServices();
+        Navigation = new UINavigation(this);
         Input = new InputSystem(this);
         Physics = new PhysicsWorld(this);
     }
@@ -31,6 +32,8 @@ public sealed class Scene
     public RandomSource Random { get; }
     public AppServices App { get; }
     public InputSystem Input { get; }
+    /// <summary>The keys' and the pad's way through the UI's navigation groups, and the buttons' shortcuts.</summary>
+    public UINavigation Navigation { get; }
     public PhysicsWorld Physics { get; }
     public IReadOnlyList<SceneObject> Objects => _objects;
 
@@ -151,6 +154,7 @@ public sealed class Scene
             case Canvas canvas: Canvases.Add(canvas); break;
             case MeshRenderer r: Renderers.Add(r); break;
             case ParticleEffect p: Particles.Add(p); break;
+            case UINavigationGroup or UIButton: Navigation.Add(c); break;
         }
         if (c is Collider col) Physics.Add(col);
         if (c is Rigidbody body) Physics.Add(body);

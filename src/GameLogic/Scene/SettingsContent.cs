@@ -101,6 +101,8 @@ public sealed class SettingsContent
         Ui.Button(CloseButton, closeImage, Exit);
 
         BuildVibration(card, settings);
+        // the keys and the pad go through the panel, starting at the vibration switch
+        Panel.AddComponent(new UINavigationGroup { FirstSelected = card.Find("VibrationToggle") });
         BuildAntiAliasing(card, settings, scene.App);
 
         var feedBackButton = Ui.Element(card, "ButtonFeedBack", new Vector2(0.5f, 1f), new Vector2(0f, -740f), new Vector2(600f, 130f), new Vector2(0.5f, 0.5f));
