@@ -191,13 +191,21 @@ public sealed class UINavigation
 
     private void Shortcuts(InputSystem input)
     {
+        // which buttons the key reaches is settled before any acts: a click that shows another button with the
+        // same key (lift, then set down) must not click that one in the same press
+        _shortcutHits.Clear();
         for (int i = 0; i < _buttons.Count; i++)
         {
             var b = _buttons[i];
             bool down = (b.Shortcut is Key k && input.GetKeyDown(k)) || (b.PadShortcut is Key p && input.GetKeyDown(p));
-            if (down && ShortcutMayAct(b)) b.ClickFromKeys();
+            if (down && ShortcutMayAct(b)) _shortcutHits.Add(b);
         }
+        for (int i = 0; i < _shortcutHits.Count; i++)
+            if (ShortcutMayAct(_shortcutHits[i])) _shortcutHits[i].ClickFromKeys();
+        _shortcutHits.Clear();
     }
+
+    private readonly List<UIButton> _shortcutHits = new();
 
     private void Step(UISlider slider, float sign)
     {

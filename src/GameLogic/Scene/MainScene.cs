@@ -173,6 +173,10 @@ public sealed class MainScene
         SaveData.WaitForWrite(wait);
     }
 
+    // the keys of the in-run buttons (the pointer and the keys reach the same operations)
+    private const Key LiftKey = Key.Space, LiftPadKey = Key.PadY;
+    private const Key OfferKey = Key.F, OfferPadKey = Key.PadRightShoulder;
+
     /// <summary>Height of the revive offer's centre on the canvas: above the ball on the road.</summary>
     private const float OfferHeight = 1175f;
     /// <summary>Height of the repair offer's centre on the canvas: above the lifted ball.</summary>
@@ -183,13 +187,15 @@ public sealed class MainScene
     private static readonly Color RepairOrange = Color.FromBytes(255, 150, 40, 235);
     private static readonly Color RestartRed = Color.FromBytes(230, 70, 70, 235);
 
-    private SceneObject RoundButton(SceneObject parent, string name, Vector2 anchor, Vector2 position, float size, Color color, string glyph, Action onClick)
+    private SceneObject RoundButton(SceneObject parent, string name, Vector2 anchor, Vector2 position, float size, Color color, string glyph, Action onClick, Key? shortcut = null, Key? padShortcut = null)
     {
         var obj = Ui.Element(parent, name, anchor, position, new Vector2(size, size), new Vector2(0.5f, 0f));
         var image = Ui.Image(obj, color, ImageShape.Circle);
         var label = Ui.Stretch(obj, "Glyph");
         Ui.Text(label, glyph, size * 0.5f, Color.White);
-        Ui.Button(obj, image, onClick);
+        var button = Ui.Button(obj, image, onClick);
+        button.Shortcut = shortcut;
+        button.PadShortcut = padShortcut;
         return obj;
     }
 
@@ -198,7 +204,12 @@ public sealed class MainScene
     {
         var obj = Ui.Element(parent, name, anchor, position, new Vector2(300f, 130f), new Vector2(0.5f, 0.5f));
         var image = Ui.Image(obj, color, ImageShape.Rounded, 65f);
-        if (onClick != null) Ui.Button(obj, image, onClick);
+        if (onClick != null)
+        {
+            var button = Ui.Button(obj, image, onClick);
+            button.Shortcut = OfferKey;
+            button.PadShortcut = OfferPadKey;
+        }
         var iconObj = Ui.Element(obj, "Icon", new Vector2(0f, 0.5f), new Vector2(20f, 0f), new Vector2(90f, 90f), new Vector2(0f, 0.5f));
         if (icon.Length > 0) Ui.Image(iconObj, Color.White, ImageShape.Circle).Icon = icon;
         else Ui.Text(iconObj, "\u25B6", 60f, Color.White);
@@ -215,7 +226,7 @@ public sealed class MainScene
         var views = scene.CreateObject("RepairViews", canvas);
         canvas = InGameControls;
 
-        LiftButton = RoundButton(canvas, "ButtonRepairUp", new Vector2(0.5f, 0f), new Vector2(0f, 130f), 190f, RepairOrange, "\u25B2", MenuButton.PlayerRepairButton);
+        LiftButton = RoundButton(canvas, "ButtonRepairUp", new Vector2(0.5f, 0f), new Vector2(0f, 130f), 190f, RepairOrange, "\u25B2", MenuButton.PlayerRepairButton, LiftKey, LiftPadKey);
         _animLift = LiftButton.AddComponent(new Animator());
         _animLift.SetBool(PlayerRepairMove.ButtonRepairUpFirst, true);
         views.AddComponent(new PulseWhileView { animator = _animLift, parameter = PlayerRepairMove.ButtonRepairUpFirst, target = LiftButton.Transform });
@@ -223,7 +234,7 @@ public sealed class MainScene
         // the bottom strip of repair mode: the set-down button and the group with the restart button
         var panel = Ui.Element(canvas, "RepairPanel", new Vector2(0.5f, 0f), new Vector2(0f, 300f), new Vector2(1080f, 600f), new Vector2(0.5f, 0.5f));
         RepairControls = Ui.Stretch(panel, "ButtonRepairAll");
-        SetDownButton = RoundButton(panel, "ButtonRepairDown", new Vector2(0.5f, 0f), new Vector2(60f, 75f), 190f, RepairOrange, "\u25BC", MenuButton.PlayerRepairButton);
+        SetDownButton = RoundButton(panel, "ButtonRepairDown", new Vector2(0.5f, 0f), new Vector2(60f, 75f), 190f, RepairOrange, "\u25BC", MenuButton.PlayerRepairButton, LiftKey, LiftPadKey);
 
         RestartButton = Ui.Element(RepairControls, "GameRestart", new Vector2(0.5f, 0f), new Vector2(-250f, 75f), new Vector2(190f, 190f), new Vector2(0.5f, 0f));
         RestartButton.Tag = ButtonRestartGameHoldDown.ButtonTag;
@@ -294,7 +305,9 @@ public sealed class MainScene
         _shieldDelayImage = Ui.Image(delay, new Color(0f, 0f, 0f, 0.45f), ImageShape.Circle);
         _shieldDelayImage.FillMethod = FillMethod.Radial360;
         delay.SetActive(false);
-        Ui.Button(ShieldButton, buttonImage, MenuButton.ShieldActivate);
+        var shieldButton = Ui.Button(ShieldButton, buttonImage, MenuButton.ShieldActivate);
+        shieldButton.Shortcut = Key.E;
+        shieldButton.PadShortcut = Key.PadX;
 
     }
 

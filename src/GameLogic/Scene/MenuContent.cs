@@ -61,6 +61,7 @@ public sealed class MenuContent
         BuildCloseConfirm(menu);
         BuildAdsOffPanel(menu);
         Shop = ShopContent.Build(ctx, Canvas, menu.ShopExit);
+        if (Shop.Panel.GetComponent<UINavigationGroup>() == null) Navigable(Shop.Panel, null);
 
         // the blocker of the first moments: nothing is pressed while the scene settles
         var blockerCanvas = Ui.Canvas(scene, "BlockControlCanvas", BlockerSortOrder);
@@ -72,7 +73,7 @@ public sealed class MenuContent
         PauseButton = Ui.Element(main.InGameControls, "ButtonPause", new Vector2(1f, 1f), new Vector2(-40f, -60f), new Vector2(130f, 130f), new Vector2(1f, 1f));
         var pauseImage = Ui.Image(PauseButton, new Color(0f, 0f, 0f, 0.28f), ImageShape.Circle);
         Ui.Text(Ui.Stretch(PauseButton, "Glyph"), "II", 60f, Color.White);
-        Ui.Button(PauseButton, pauseImage, menu.ExitGame);
+        Ui.Button(PauseButton, pauseImage, menu.ExitGame).PadShortcut = Key.PadStart;
 
         main.Settings.ExitRequested = menu.SettingsExit;
 
@@ -94,6 +95,10 @@ public sealed class MenuContent
         menu.goldPanel = main.GoldPanelAnimator;
         menu.gamePlayBackground = main.GamePlayBackground;
     }
+
+    /// <summary>Makes a screen reachable by arrows and Enter, the focus starting on <paramref name="first"/>.</summary>
+    private static void Navigable(SceneObject screen, SceneObject? first) =>
+        screen.AddComponent(new UINavigationGroup { FirstSelected = first });
 
     private static SceneObject Button(SceneObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Color color, string caption, float fontSize, Action onClick)
     {
@@ -137,7 +142,8 @@ public sealed class MenuContent
         // the coins rank sits under the coin display, top left
         var coinsRank = RankButton(MainMenu, "LeadQuantityMoneyButton", new Vector2(0f, 1f), new Vector2(130f, -250f), out var coinsRankText, menu.GpgLeaderboardMoneyOpen);
 
-        Button(MainMenu, "ButtonPlay", new Vector2(0.5f, 0.6f), Vector2.Zero, new Vector2(600f, 220f), PlayGreen, "\u25B6 PLAY", 100f, menu.GamePlay);
+        var play = Button(MainMenu, "ButtonPlay", new Vector2(0.5f, 0.6f), Vector2.Zero, new Vector2(600f, 220f), PlayGreen, "\u25B6 PLAY", 100f, menu.GamePlay);
+        Navigable(MainMenu, play);
 
         var shop = Tile(MainMenu, "ButtonShop", new Vector2(0.5f, 0.205f), new Vector2(-310f, 0f), Orange, "", "coin", "SHOP", menu.Shop);
         var adsOff = Tile(MainMenu, "AdsBlockPanel", new Vector2(0.5f, 0.205f), Vector2.Zero, Blue, "\u2298", "", "NO ADS", menu.AdOffPanel);
@@ -148,7 +154,7 @@ public sealed class MenuContent
         var achieve = Button(MainMenu, "ButtonAchieve", new Vector2(0.5f, 0.085f), new Vector2(215f, 0f), new Vector2(400f, 140f), Purple, "\u2605 AWARDS", 54f, menu.GpgAchieveOpen);
 
         var hint = Ui.Element(MainMenu, "Hint", new Vector2(0.5f, 0.02f), Vector2.Zero, new Vector2(1000f, 70f));
-        var hintText = Ui.Text(hint, "Steer with \u2190 \u2192 or the mouse  \u00B7  speed \u2191 \u2193", 40f, new Color(1f, 1f, 1f, 0.75f));
+        var hintText = Ui.Text(hint, "Steer \u2190 \u2192  \u00B7  speed \u2191 \u2193  \u00B7  lift Space  \u00B7  shield E", 40f, new Color(1f, 1f, 1f, 0.75f));
         hintText.Shadow = false;
 
         menu.adsBlockPanel = adsOff;
@@ -190,7 +196,8 @@ public sealed class MenuContent
         var message = Ui.Text(text, "Your coins and the run so far are kept.", 46f, new Color(1f, 1f, 1f, 0.85f));
         message.Wrap = true;
         Button(card, "ButtonQuitYes", new Vector2(0.5f, 0f), new Vector2(-205f, 130f), new Vector2(360f, 140f), CloseRed, "QUIT", 60f, menu.GameClose);
-        Button(card, "ButtonQuitNo", new Vector2(0.5f, 0f), new Vector2(205f, 130f), new Vector2(360f, 140f), PlayGreen, "STAY", 60f, menu.GameCloseBack);
+        var stay = Button(card, "ButtonQuitNo", new Vector2(0.5f, 0f), new Vector2(205f, 130f), new Vector2(360f, 140f), PlayGreen, "STAY", 60f, menu.GameCloseBack);
+        Navigable(CloseConfirm, stay);
         CloseConfirm.SetActive(false);
     }
 
@@ -208,6 +215,7 @@ public sealed class MenuContent
         var price = Ui.Element(buy, "Price", new Vector2(1f, 0.5f), new Vector2(-45f, 0f), new Vector2(330f, 110f), new Vector2(1f, 0.5f));
         Ui.Text(price, Gold.AdsOffPrice.ToString(CultureInfo.InvariantCulture), 72f, Color.White, TextAlign.Right);
         Ui.Button(buy, buyImage, menu.AdsBannerOffMoney);
+        Navigable(AdsOffPanel, buy);
 
         Button(card, "ButtonAdsOffExit", new Vector2(0.5f, 0f), new Vector2(0f, 110f), new Vector2(420f, 130f), CloseRed, "BACK", 60f, menu.AdOffPanelExit);
         AdsOffPanel.SetActive(false);

@@ -14,6 +14,10 @@ public partial class ButtonRestartGameHoldDown : Component
     public UISlider sliderRestart = null!;
     public UIImage sliderRestartImg = null!;
 
+    /// <summary>Keys that hold the button as a pressed pointer does (keyboard, gamepad).</summary>
+    public const Key HoldKey = Key.R, PadHoldKey = Key.PadLeftShoulder;
+    private bool _heldByKey;
+
     protected override void Create()
     {
         sliderRestartImg.Object.SetActive(false);
@@ -31,6 +35,13 @@ public partial class ButtonRestartGameHoldDown : Component
     protected override void Update()
     {
         float dt = DeltaTime;
+        var input = Scene.Input;
+        if (!RestartGameHold && !input.TextEntryActive && (input.GetKeyDown(HoldKey) || input.GetKeyDown(PadHoldKey)))
+        {
+            OnPointerDown();
+            _heldByKey = RestartGameHold;
+        }
+        bool released = _heldByKey ? !input.GetKey(HoldKey) && !input.GetKey(PadHoldKey) : input.PointerUp;
         if (GameHoldBack)
         {
             TimeHoldDT = dt * (HoldTime + 0.08f) * 3f;
@@ -44,8 +55,9 @@ public partial class ButtonRestartGameHoldDown : Component
                 sliderRestart.Value = 0f;
             }
         }
-        if (RestartGameHold && Scene.Input.PointerUp)
+        if (RestartGameHold && released)
         {
+            _heldByKey = false;
             PlayerRepairMove.Clicked = 0;
             RestartGameHold = false;
             if (HoldTime > 0f) GameHoldBack = true;
@@ -65,6 +77,7 @@ public partial class ButtonRestartGameHoldDown : Component
             Event.StartEvRepairButton();
             Event.StartEvDistanceRestart();
             RestartGameHold = false;
+            _heldByKey = false;
             sliderRestartImg.Object.SetActive(false);
             HoldTime = 0f;
             sliderRestart.Value = 0f;

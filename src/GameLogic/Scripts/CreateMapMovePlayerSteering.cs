@@ -54,10 +54,14 @@ public partial class CreateMapMovePlayer
         _speedRotation = _playerRotation * (_speedForward * 0.9f);
     }
 
+    /// <summary>Whether the keys belong to something in front of the run: a dialog's focus or a text field.</summary>
+    private bool KeysTaken(InputSystem input) => input.TextEntryActive || Scene.Navigation.Owner != null;
+
     /// <summary>Up and Down on the keyboard (or pad) change the level as a flick does.</summary>
     private void KeyboardSpeed()
     {
         var input = Scene.Input;
+        if (KeysTaken(input)) return;
         if (input.GetKeyDown(Key.Up) || input.GetKeyDown(Key.W)) SpeedUp();
         if (input.GetKeyDown(Key.Down) || input.GetKeyDown(Key.S)) SpeedDown();
     }
@@ -146,7 +150,8 @@ public partial class CreateMapMovePlayer
     private void UpdateKeySteering(InputSystem input, bool pointerHeld, int touchCount)
     {
         int dir = 0;
-        if (!pointerHeld && touchCount == 0)
+        // keys that a dialog or a text field has taken steer nothing
+        if (!pointerHeld && touchCount == 0 && !KeysTaken(input))
         {
             if (input.GetKey(Key.Right) || input.GetKey(Key.D)) dir++;
             if (input.GetKey(Key.Left) || input.GetKey(Key.A)) dir--;

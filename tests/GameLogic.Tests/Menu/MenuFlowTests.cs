@@ -372,4 +372,83 @@ public class MenuFlowTests
         Assert.Equal("main menu", Screen(again));
         Assert.Equal(1010u.ToString(CultureInfo.InvariantCulture), again.Main.GoldText.Text);
     }
+
+    [Fact]
+    public void The_keyboard_alone_plays_pauses_and_walks_every_menu_screen()
+    {
+        var game = InMenu();
+        var nav = game.Scene.Navigation;
+        Assert.Equal("ButtonPlay", nav.Focused?.Object.Name);
+        // the first arrow only shows where the focus is
+        game.PressKey(Key.Down);
+        Assert.True(nav.FocusVisible);
+        Assert.Equal("ButtonPlay", nav.Focused?.Object.Name);
+        game.PressKey(Key.Down);
+        Assert.Equal("AdsBlockPanel", nav.Focused?.Object.Name);
+        game.PressKey(Key.Left);
+        Assert.Equal("ButtonShop", nav.Focused?.Object.Name);
+        game.PressKey(Key.Enter);
+        Assert.Equal("shop", Screen(game));
+        game.PressKey(Key.Escape);
+        Assert.Equal("main menu", Screen(game));
+        game.PressKey(Key.Right);
+        game.PressKey(Key.Right);
+        Assert.Equal("ButtonSettings", nav.Focused?.Object.Name);
+        game.PressKey(Key.Enter);
+        Assert.Equal("settings", Screen(game));
+        game.PressKey(Key.Escape);
+        // back in the main menu the focus starts over on play
+        Assert.Equal("main menu", Screen(game));
+        Assert.Equal("ButtonPlay", nav.Focused?.Object.Name);
+        game.PressKey(Key.Escape);
+        Assert.Equal("quit confirmation", Screen(game));
+        Assert.Equal("ButtonQuitNo", nav.Focused?.Object.Name);
+        game.PressKey(Key.Enter);
+        Assert.Equal("main menu", Screen(game));
+
+        game.PressKey(Key.Enter);
+        Assert.Equal("run", Screen(game));
+        Assert.Null(nav.Owner);
+        // in the run the arrows steer again
+        float x = game.Ball.Position.X;
+        game.HoldKey(Key.Right);
+        game.Tick(40);
+        game.ReleaseKey(Key.Right);
+        Assert.True(game.Ball.Position.X > x + 0.05f, "the arrows did not steer in the run");
+    }
+
+    [Fact]
+    public void In_the_run_keys_reach_the_shield_the_lift_the_coin_repair_and_the_restart_hold()
+    {
+        var game = InMenu();
+        game.PressKey(Key.Enter);
+        game.Tick(240);
+        SetCoins(1000);
+        game.PressKey(Key.E);
+        Assert.True(Shield.ShieldActive);
+        Assert.Equal(1000u - Gold.ShieldPrice, Gold.Coins);
+
+        for (int t = 0; t < 40; t++) if (CreatePlayer.CheckTrianglesActive(t)) CreatePlayer.UpdateTriangles(t);
+        Event.StartEvUpdateSphereMesh();
+        game.PressKey(Key.Space);
+        Assert.True(PlayerRepairMove.PlayerRepairActive);
+        game.TickUntil(() => !PlayerRepairMove.PlayerRepairButtonClick, 600);
+        uint before = Gold.Coins;
+        game.PressKey(Key.F);
+        Assert.Equal(before - Gold.RepairPrice, Gold.Coins);
+        Assert.True(CreatePlayer.CheckTrianglesActive(0));
+
+        // a short hold runs back; a long one starts the run over
+        game.HoldKey(Key.R);
+        game.Tick(10);
+        game.ReleaseKey(Key.R);
+        game.Tick();
+        Assert.True(ButtonRestartGameHoldDown.GameHoldBack);
+        Assert.False(PlayerRepairMove.GameRestartActive);
+        game.TickUntil(() => ButtonRestartGameHoldDown.HoldTime == 0f, 120);
+        game.HoldKey(Key.R);
+        game.TickUntil(() => PlayerRepairMove.GameRestartActive, 120);
+        game.ReleaseKey(Key.R);
+        Assert.Equal("0.0", game.Main.DistanceText.Text);
+    }
 }

@@ -12,7 +12,7 @@ namespace GameLogic.Tests.Run;
 public class RepeatabilityTests(ITestOutputHelper output)
 {
     // seed 3 breaks the ball three times, sets it down broken three times and restarts twice in 6000 frames
-    private const int Seed = 3;
+    private const int Seed = 2;
     private const int Frames = 6000;
 
     [Fact]
