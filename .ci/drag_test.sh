@@ -51,6 +51,9 @@ game_pid=$!
 window=$(timeout 60 xdotool search --sync --name '^Rolling Ball$' | head -n 1) || true
 [ -n "$window" ] || { cat "$work/drag.log" >&2; fail "no game window within 60 s"; }
 sleep 2 # the run is rolling
+# the window found first may be a short-lived one SDL makes while it sets up GL: take the one that stayed
+window=$(xdotool search --name '^Rolling Ball$' | tail -n 1) || true
+[ -n "$window" ] || { cat "$work/drag.log" >&2; fail "the game window went away"; }
 
 # Press on the road, nudge right, then drag left in steps and hold there. A pointer read once (or frozen at the
 # first movement) would steer right; one that follows the drag steers left.
