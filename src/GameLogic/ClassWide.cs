@@ -16,6 +16,8 @@ public static class ClassWide
         ButtonRestartGameHoldDown.ResetRunState();
         Shield.ResetRunState();
         ShopMoney.ResetRunState();
+        TimerAdv.ResetClassWide();
+        AdMob.ResetClassWide();
         CreateMapMovePlayer.ResetClassWide();
         SaveData.ResetClassWide();
         Distance.ResetClassWide();

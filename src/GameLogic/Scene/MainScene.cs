@@ -140,6 +140,7 @@ public sealed class MainScene
             repairCoinsDestroy = RepairCoinsDestroy,
         });
         Settings = SettingsContent.Build(Context);
+        AdsContent.Build(Context, this, ShopContent.Build(Context, Context.Canvas, () => Scene.FindObject("Shop")?.SetActive(false)));
     }
 
     private static readonly Color RepairOrange = Color.FromBytes(255, 150, 40, 235);
