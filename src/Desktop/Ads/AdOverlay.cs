@@ -82,13 +82,13 @@ internal sealed class AdOverlay : Component
     {
         ConsentDialog = Ui.Stretch(canvas, "ConsentDialog");
         Modal(ConsentDialog, "ConsentBackdrop");
-        var card = Ui.Element(ConsentDialog, "ConsentCard", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(940f, 1240f));
+        var card = Ui.Element(ConsentDialog, "ConsentCard", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(940f, 1120f));
         Ui.Image(card, Card, ImageShape.Rounded, 60f);
         Ui.Text(Ui.Element(card, "Title", new Vector2(0.5f, 1f), new Vector2(0f, -80f), new Vector2(860f, 120f)), "ADVERTISING", 80f, Color.White);
         var body = Ui.Text(Ui.Element(card, "Question", new Vector2(0.5f, 1f), new Vector2(0f, -170f), new Vector2(820f, 700f), new Vector2(0.5f, 1f)), Question, 46f, Color.White, TextAlign.Left);
         body.Wrap = true;
         body.Shadow = false;
-        ConsentNow = Ui.Text(Ui.Element(card, "ConsentNow", new Vector2(0.5f, 0f), new Vector2(0f, 260f), new Vector2(820f, 70f)), "", 40f, Accent);
+        ConsentNow = Ui.Text(Ui.Element(card, "ConsentNow", new Vector2(0.5f, 0f), new Vector2(0f, 250f), new Vector2(820f, 70f)), "", 40f, Accent);
         ConsentNow.Shadow = false;
         Answer(card, "ConsentAllow", -215f, "ALLOW", Green, true);
         Answer(card, "ConsentRefuse", 215f, "REFUSE", Grey, false);
