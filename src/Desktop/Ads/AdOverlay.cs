@@ -185,12 +185,14 @@ internal sealed class AdOverlay : Component
         var picture = Ui.Element(card, "AdPicture", new Vector2(0.5f, 1f), new Vector2(0f, -320f), new Vector2(880f, 520f), new Vector2(0.5f, 1f));
         Ui.Image(picture, Faint, ImageShape.Rounded, 50f);
         Ui.Image(Ui.Element(picture, "Ball", new Vector2(0.5f, 0.5f), new Vector2(-150f, 0f), new Vector2(300f, 300f)), Orange, ImageShape.Circle);
-        Ui.Image(Ui.Element(picture, "Coin", new Vector2(0.5f, 0.5f), new Vector2(170f, 0f), new Vector2(220f, 220f)), Color.White, ImageShape.Circle).Icon = "coin";
+        Ui.Image(Ui.Element(picture, "Coin", new Vector2(0.5f, 0.5f), new Vector2(170f, 20f), new Vector2(220f, 220f)), Color.White, ImageShape.Circle).Icon = "coin";
+        var caption = Ui.Text(Ui.Element(picture, "Caption", new Vector2(0.5f, 0f), new Vector2(170f, 30f), new Vector2(400f, 60f), new Vector2(0.5f, 0f)), "STAND-IN", 44f, Accent);
+        caption.Shadow = false;
 
         var body = Ui.Text(Ui.Element(card, "AdText", new Vector2(0.5f, 1f), new Vector2(0f, -890f), new Vector2(860f, 360f), new Vector2(0.5f, 1f)), StandIn, 44f, Color.White, TextAlign.Left);
         body.Wrap = true;
         body.Shadow = false;
-        CardCountdown = Ui.Text(Ui.Element(card, "AdCountdown", new Vector2(0.5f, 0f), new Vector2(0f, 280f), new Vector2(880f, 90f)), "", 46f, Accent);
+        CardCountdown = Ui.Text(Ui.Element(card, "AdCountdown", new Vector2(0.5f, 0f), new Vector2(0f, 280f), new Vector2(880f, 90f)), "", 42f, Accent);
         CardCountdown.Shadow = false;
 
         var close = Ui.Element(card, "AdClose", new Vector2(0.5f, 0f), new Vector2(0f, 80f), new Vector2(760f, 150f), new Vector2(0.5f, 0f));

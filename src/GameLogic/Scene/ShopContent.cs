@@ -67,7 +67,7 @@ public sealed class ShopContent
         Ui.Image(backdrop, Backdrop, ImageShape.Rectangle);
         backdrop.GetComponent<RectTransform>()!.RaycastTarget = true;
 
-        var card = Ui.Element(Panel, "ShopCard", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(940f, 1500f));
+        var card = Ui.Element(Panel, "ShopCard", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(940f, 1420f));
         Ui.Image(card, Card, ImageShape.Rounded, 60f);
         var title = Ui.Element(card, "Title", new Vector2(0.5f, 1f), new Vector2(0f, -70f), new Vector2(700f, 120f));
         Ui.Text(title, "SHOP", 88f, Color.White);
