@@ -135,7 +135,7 @@ internal sealed class AdOverlay : Component
         var tag = Ui.Element(BannerStrip, "AdTag", new Vector2(0f, 0.5f), new Vector2(25f, 0f), new Vector2(90f, 60f), new Vector2(0f, 0.5f));
         Ui.Image(tag, Accent, ImageShape.Rounded, 14f);
         Ui.Text(Ui.Stretch(tag, "Text"), "AD", 40f, Color.FromBytes(40, 52, 70)).Shadow = false;
-        var text = Ui.Text(Ui.Element(BannerStrip, "Text", new Vector2(0f, 0.5f), new Vector2(140f, 0f), new Vector2(910f, 100f), new Vector2(0f, 0.5f)),
+        var text = Ui.Text(Ui.Element(BannerStrip, "BannerText", new Vector2(0f, 0.5f), new Vector2(140f, 0f), new Vector2(910f, 100f), new Vector2(0f, 0.5f)),
             "Desktop stand-in banner: nothing here comes from a network", 36f, Color.White, TextAlign.Left);
         text.Shadow = false;
         BannerStrip.SetActive(false);

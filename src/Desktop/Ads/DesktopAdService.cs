@@ -96,8 +96,10 @@ internal sealed class DesktopAdService : IAdService
             else onLoaded(new DesktopFullScreenAd(this, rewarded: true), null);
         });
 
+    // the wait is not counted as work in hand: the callback is, from the moment the delay is over
     internal void AfterLoadDelay(Action callback) =>
-        Track(Task.Delay(LoadDelay, _clock).ContinueWith(_ => Run(callback), TaskScheduler.Default));
+        Task.Delay(LoadDelay, _clock).ContinueWith(_ => Post(callback), CancellationToken.None,
+            TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
 
     /// <summary>Runs a callback on a worker thread.</summary>
     internal void Post(Action callback) => Track(Task.Run(() => Run(callback)));
@@ -125,7 +127,7 @@ internal sealed class DesktopAdService : IAdService
         }
     }
 
-    /// <summary>Waits until the callbacks posted so far, and those they posted, have run (tests).</summary>
+    /// <summary>Waits until the callbacks posted so far, and those they posted, have run; loads still in their delay are not waited for (tests).</summary>
     internal bool WaitIdle(TimeSpan timeout)
     {
         var until = DateTime.UtcNow + timeout;

@@ -49,6 +49,21 @@ public static class AdsContent
         shop.Money = money;
     }
 
+    /// <summary>The settings panel's advertising row: what the player answered, and a button to answer again.</summary>
+    public static void BuildConsentRow(SceneObject card, Vector2 position)
+    {
+        var row = Ui.Element(card, "AdsConsentRow", new Vector2(0.5f, 1f), position, new Vector2(860f, 140f), new Vector2(0.5f, 0.5f));
+        Ui.Image(row, new Color(1f, 1f, 1f, 0.12f), ImageShape.Rounded, 70f);
+        var label = Ui.Element(row, "Label", new Vector2(0f, 0.5f), new Vector2(50f, 0f), new Vector2(520f, 100f), new Vector2(0f, 0.5f));
+        Ui.Text(label, "ADS", 58f, Color.White, TextAlign.Left);
+        var button = Ui.Element(row, "ButtonAdsConsent", new Vector2(1f, 0.5f), new Vector2(-25f, 0f), new Vector2(220f, 100f), new Vector2(1f, 0.5f));
+        var image = Ui.Image(button, Color.FromBytes(255, 150, 40, 235), ImageShape.Rounded, 50f);
+        var text = Ui.Text(Ui.Stretch(button, "Caption"), ConsentRowView.Refused, 48f, Color.White);
+        text.Shadow = false;
+        Ui.Button(button, image, AdMob.ShowPrivacyOptions);
+        row.AddComponent(new ConsentRowView { caption = text });
+    }
+
     /// <summary>An ad offer pill's image and ad icon, with a countdown added where the icon sits.</summary>
     private static (UIImage? image, SceneObject icon, SceneObject timer, UIText text) OfferParts(SceneObject pill)
     {

@@ -34,11 +34,28 @@ public class AdMob : Component
     private const int WaitingForConsentInfo = 0, ConsentInfoDone = 1, WaitingForForm = 2, FormDone = 3,
         WaitingForStart = 4, StartDone = 5, Running = 6, Stopped = 7;
 
-    private static IBannerView? _bannerView;
-    private static IAdService? _service;
-    private static Scene? _scene;
+    /// <summary>The service, the scene and the banner view (or none), taken at creation; none before it.</summary>
+    private static AdsPlatform? _platform;
     private static AdMob? _current;
 
+    private sealed class AdsPlatform(IAdService service, Scene scene)
+    {
+        public readonly IAdService Service = service;
+        public readonly Scene Scene = scene;
+        public volatile IBannerView? BannerView;
+    }
+
+    private static IAdService? Service => _platform?.Service;
+    private static Scene? AdsScene => _platform?.Scene;
+
+    private static IBannerView? _bannerView
+    {
+        get => _platform?.BannerView;
+        set { if (_platform is { } p) p.BannerView = value; }
+    }
+
+    /// <summary>This scene's service (the class-wide one belongs to whichever scene was built last).</summary>
+    private IAdService _ads = null!;
     private IInterstitialAd? _interstitialAd;
     private IRewardedAd? _rewardedAd;
     private int _stage;
@@ -57,26 +74,27 @@ public class AdMob : Component
 
     internal static void ResetClassWide()
     {
-        _bannerView = null;
-        _service = null;
-        _scene = null;
+        _platform = null;
         _current = null;
         AdBannerId = DefaultBannerId;
         AdInterstitialId = DefaultInterstitialId;
         AdRewardedId = DefaultRewardedId;
     }
 
+    // running, and still this scene's: a late answer meant for a scene built before this one changes nothing
+    private bool Live => Volatile.Read(ref _stage) == Running && ReferenceEquals(Volatile.Read(ref _current), this);
+
     /// <summary>The service is running: consent allowed ads and start-up is complete.</summary>
     public bool Started => Volatile.Read(ref _stage) == Running;
 
     /// <summary>The player's consent allows ads (false before they answered, and on a platform without ads).</summary>
-    public static bool AdsAllowed => _service?.CanRequestAds ?? false;
+    public static bool AdsAllowed => Service?.CanRequestAds ?? false;
 
     protected override void Create()
     {
         var app = Scene.App;
-        _service = app.Ads;
-        _scene = Scene;
+        _ads = app.Ads;
+        _platform = new AdsPlatform(app.Ads, Scene);
         _current = this;
         AdBannerId = app.Setting(BannerIdSetting, DefaultBannerId);
         AdInterstitialId = app.Setting(InterstitialIdSetting, DefaultInterstitialId);
@@ -97,7 +115,7 @@ public class AdMob : Component
         _showRewarded = ShowRewardedAd;
 
         Volatile.Write(ref _stage, WaitingForConsentInfo);
-        try { _service.UpdateConsentInfo(false, _onConsentInfo); }
+        try { app.Ads.UpdateConsentInfo(false, _onConsentInfo); }
         catch (Exception e) { OnConsentInfo(e.Message); }
     }
 
@@ -134,7 +152,7 @@ public class AdMob : Component
             return;
         }
         Volatile.Write(ref _stage, WaitingForForm);
-        try { _service!.LoadAndShowConsentFormIfRequired(_onForm); }
+        try { _ads.LoadAndShowConsentFormIfRequired(_onForm); }
         catch (Exception e) { OnForm(e.Message); }
     }
 
@@ -152,7 +170,7 @@ public class AdMob : Component
             Volatile.Write(ref _stage, Stopped);
             return;
         }
-        if (!_service!.CanRequestAds)
+        if (!_ads.CanRequestAds)
         {
             Scene.App.Log.Debug("advertising: no consent, no ads");
             Volatile.Write(ref _stage, Stopped);
@@ -164,7 +182,7 @@ public class AdMob : Component
     private void Initialize()
     {
         Volatile.Write(ref _stage, WaitingForStart);
-        try { _service!.Initialize(_onStarted); }
+        try { _ads.Initialize(_onStarted); }
         catch (Exception e)
         {
             Scene.App.Log.Debug("advertising did not start: " + e.Message);
@@ -177,7 +195,7 @@ public class AdMob : Component
     private void StartAds()
     {
         Volatile.Write(ref _stage, Running);
-        SetMediationConsent(_service!.CanRequestAds);
+        SetMediationConsent(_ads.CanRequestAds);
         CheckOnOffBanner();
         LoadInterstitialAd();
         Event.EvShowAdvInterstitial += _showInterstitial;
@@ -190,8 +208,8 @@ public class AdMob : Component
     {
         try
         {
-            _service!.SetMediationConsent(GdprConsentKey, allowed);
-            _service.SetMediationConsent(PrivacyConsentKey, allowed);
+            _ads.SetMediationConsent(GdprConsentKey, allowed);
+            _ads.SetMediationConsent(PrivacyConsentKey, allowed);
         }
         catch (Exception e) { Scene.App.Log.Debug("mediation consent not set: " + e.Message); }
     }
@@ -200,8 +218,8 @@ public class AdMob : Component
     public static void ShowPrivacyOptions()
     {
         var current = _current;
-        if (current == null || _service == null) return;
-        try { _service.ShowPrivacyOptionsForm(current._onConsentChanged); }
+        if (current == null) return;
+        try { current._ads.ShowPrivacyOptionsForm(current._onConsentChanged); }
         catch (Exception e) { current.Scene.App.Log.Debug("advertising consent form: " + e.Message); }
     }
 
@@ -209,7 +227,7 @@ public class AdMob : Component
 
     private void ApplyConsentChange()
     {
-        bool allowed = _service!.CanRequestAds;
+        bool allowed = _ads.CanRequestAds;
         int stage = Volatile.Read(ref _stage);
         if (stage == Running)
         {
@@ -246,7 +264,7 @@ public class AdMob : Component
         var banner = _bannerView;
         if (banner == null) return;
         try { banner.Load(); }
-        catch (Exception e) { _scene?.App.Log.Debug("banner not loaded: " + e.Message); }
+        catch (Exception e) { AdsScene?.App.Log.Debug("banner not loaded: " + e.Message); }
         GameAnalytics.BannerAdEvent();
         HideBannerView();
     }
@@ -254,8 +272,8 @@ public class AdMob : Component
     public static void CreateBannerView()
     {
         DestroyBannerView();
-        var service = _service;
-        var scene = _scene;
+        var service = Service;
+        var scene = AdsScene;
         if (service == null || scene == null) return;
         try
         {
@@ -286,19 +304,19 @@ public class AdMob : Component
     private void LoadInterstitialAd()
     {
         Interlocked.Exchange(ref _interstitialAd, null)?.Destroy();
-        if (Volatile.Read(ref _stage) != Running) return;
-        try { _service!.LoadInterstitial(AdInterstitialId, _onInterstitialLoaded); }
+        if (!Live) return;
+        try { _ads.LoadInterstitial(AdInterstitialId, _onInterstitialLoaded); }
         catch (Exception) { /* a load that fails is not retried until the next show */ }
     }
 
     private void OnInterstitialLoaded(IInterstitialAd? ad, string? error)
     {
         if (ad == null || error != null) return;
-        if (Volatile.Read(ref _stage) != Running) { ad.Destroy(); return; }
+        if (!Live) { ad.Destroy(); return; }
         Interlocked.Exchange(ref _interstitialAd, ad)?.Destroy();
         ShopMoney.AdvInterstitialLoaded = true;
         // refused in between: take it back
-        if (Volatile.Read(ref _stage) != Running && Interlocked.CompareExchange(ref _interstitialAd, null, ad) == ad)
+        if (!Live && Interlocked.CompareExchange(ref _interstitialAd, null, ad) == ad)
         {
             ad.Destroy();
             ShopMoney.AdvInterstitialLoaded = false;
@@ -328,6 +346,7 @@ public class AdMob : Component
     // closed or failed to show: either way the repair it was shown for is granted
     private void InterstitialOver()
     {
+        if (!ReferenceEquals(_current, this)) return;
         ShopMoney.AdvInterstitialLoaded = false;
         Event.StartEvGrantReward();
         LoadInterstitialAd();
@@ -338,18 +357,18 @@ public class AdMob : Component
     private void LoadRewardedAd()
     {
         Interlocked.Exchange(ref _rewardedAd, null)?.Destroy();
-        if (Volatile.Read(ref _stage) != Running) return;
-        try { _service!.LoadRewarded(AdRewardedId, _onRewardedLoaded); }
+        if (!Live) return;
+        try { _ads.LoadRewarded(AdRewardedId, _onRewardedLoaded); }
         catch (Exception) { /* a load that fails is not retried until the next show */ }
     }
 
     private void OnRewardedLoaded(IRewardedAd? ad, string? error)
     {
         if (ad == null || error != null) return;
-        if (Volatile.Read(ref _stage) != Running) { ad.Destroy(); return; }
+        if (!Live) { ad.Destroy(); return; }
         Interlocked.Exchange(ref _rewardedAd, ad)?.Destroy();
         ShopMoney.AdvRewardedLoaded = true;
-        if (Volatile.Read(ref _stage) != Running && Interlocked.CompareExchange(ref _rewardedAd, null, ad) == ad)
+        if (!Live && Interlocked.CompareExchange(ref _rewardedAd, null, ad) == ad)
         {
             ad.Destroy();
             ShopMoney.AdvRewardedLoaded = false;
@@ -373,6 +392,7 @@ public class AdMob : Component
 
     private void OnUserEarnedReward()
     {
+        if (!ReferenceEquals(_current, this)) return;
         Event.StartEvGrantReward();
         Interlocked.Increment(ref _rewardsToLog);
     }
@@ -380,6 +400,7 @@ public class AdMob : Component
     // closing early grants nothing: only the reward callback raises the grant
     private void RewardedOver()
     {
+        if (!ReferenceEquals(_current, this)) return;
         ShopMoney.AdvRewardedLoaded = false;
         LoadRewardedAd();
     }
