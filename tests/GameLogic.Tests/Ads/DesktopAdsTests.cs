@@ -147,6 +147,34 @@ public sealed class DesktopAdsTests : IDisposable
     }
 
     [Fact]
+    public void A_card_counting_down_allocates_nothing()
+    {
+        Settle();
+        Tap("ConsentAllow");
+        LetAdsLoad();
+        OpenShop();
+        Tap("ButtonAdvShop");
+        _game.Tick(10);
+        int Handlers() { int n = 0; foreach (var e in Event.All) n += e.Count; return n; }
+        var all = new List<UIText>();
+        foreach (var obj in _game.Scene.Objects) obj.GetComponentsInChildren(all);
+        all.Remove(Overlay.CardCountdown);
+        int Versions() { int v = 0; foreach (var t in all) v += t.TextVersion; return v; }
+        int texts = Overlay.CardCountdown.TextVersion, allocating = 0;
+        for (int i = 0; i < 60 * (AdOverlay.RewardedSeconds - 1); i++)
+        {
+            int handlers = Handlers(), versions = Versions();
+            long bytes = GC.GetAllocatedBytesForCurrentThread();
+            _game.Tick();
+            bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+            // the run goes on under the shop: its texts and pooled copies that subscribe to the bus are its own
+            if (bytes != 0 && Handlers() == handlers && Versions() == versions) allocating++;
+        }
+        Assert.True(Overlay.CardCountdown.TextVersion - texts >= AdOverlay.RewardedSeconds - 2);
+        Assert.Equal(0, allocating);
+    }
+
+    [Fact]
     public void An_interstitial_card_closes_only_after_its_seconds_and_then_grants_the_repair()
     {
         Settle();
