@@ -93,7 +93,7 @@ public sealed class SettingsContent
 
         BuildVibration(card, settings);
         BuildAntiAliasing(card, settings, scene.App);
-        AdsContent.BuildConsentRow(card, new Vector2(0f, -740f));
+        AdsContent.BuildConsentRow(card, new Vector2(0f, -730f));
 
         var feedBackButton = Ui.Element(card, "ButtonFeedBack", new Vector2(0.5f, 1f), new Vector2(0f, -900f), new Vector2(600f, 130f), new Vector2(0.5f, 0.5f));
         var feedBackImage = Ui.Image(feedBackButton, Green, ImageShape.Rounded, 65f);
