@@ -106,7 +106,8 @@ internal sealed class AdOverlay : Component
     /// <summary>Asks the player; <paramref name="current"/> is their earlier answer, if any.</summary>
     internal void AskConsent(bool? current, Action<bool> answer)
     {
-        _answer = answer;
+        // asked again while the question is up: one answer serves both
+        _answer = _answer == null ? answer : _answer + answer;
         ConsentNow.Text = current switch
         {
             true => "NOW: ADS ALLOWED",

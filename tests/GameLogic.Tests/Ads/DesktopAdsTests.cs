@@ -86,6 +86,20 @@ public sealed class DesktopAdsTests : IDisposable
     }
 
     [Fact]
+    public void Asked_again_while_the_first_question_is_up_one_answer_serves_both()
+    {
+        Settle();
+        Assert.True(Overlay.ConsentDialog.ActiveSelf);
+        AdMob.ShowPrivacyOptions();
+        _game.Tick();
+        Tap("ConsentAllow");
+        LetAdsLoad();
+        Assert.False(Overlay.ConsentDialog.ActiveSelf);
+        Assert.True(_game.Scene.FindObject("AdMob")!.GetComponent<AdMob>()!.Started);
+        Assert.True(ShopMoney.AdvRewardedLoaded);
+    }
+
+    [Fact]
     public void Allowed_ads_load_only_after_a_short_delay_and_the_mediation_adapter_hears_the_answer()
     {
         Settle();
