@@ -52,7 +52,7 @@ internal sealed class AdOverlay : Component
 
     private Action<bool>? _answer;
     private DesktopBanner? _banner;
-    private bool _bannerLoaded, _bannerShown;
+    private bool _bannerShown;
     private DesktopFullScreenAd? _card;
     private Action? _reward;
     private float _cardTime;
@@ -129,7 +129,7 @@ internal sealed class AdOverlay : Component
 
     private void BuildBanner(SceneObject canvas)
     {
-        BannerStrip = Ui.Element(canvas, "AdBanner", new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(1080f, 120f), new Vector2(0.5f, 0f));
+        BannerStrip = Ui.Element(canvas, "AdBanner", new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(1080f, 105f), new Vector2(0.5f, 0f));
         Ui.Image(BannerStrip, Strip, ImageShape.Rectangle);
         // the strip takes its own presses, as a banner does
         BannerStrip.GetComponent<RectTransform>()!.RaycastTarget = true;
@@ -144,27 +144,30 @@ internal sealed class AdOverlay : Component
 
     internal void BannerLoaded(DesktopBanner banner)
     {
-        if (!ReferenceEquals(_banner, banner) && _banner != null) return;
-        _banner = banner;
-        _bannerLoaded = true;
-        BannerStrip.SetActive(_bannerShown);
+        if (banner.Destroyed) return;
+        banner.Loaded = true;
+        RefreshBanner();
     }
 
     internal void ShowBanner(DesktopBanner banner, bool shown)
     {
-        if (_banner != null && !ReferenceEquals(_banner, banner)) return;
+        if (banner.Destroyed) return;
         _banner = banner;
         _bannerShown = shown;
-        BannerStrip.SetActive(shown && _bannerLoaded);
+        RefreshBanner();
     }
 
     internal void DestroyBanner(DesktopBanner banner)
     {
-        if (_banner != null && !ReferenceEquals(_banner, banner)) return;
-        _banner = null;
-        _bannerLoaded = _bannerShown = false;
-        BannerStrip.SetActive(false);
+        if (ReferenceEquals(_banner, banner))
+        {
+            _banner = null;
+            _bannerShown = false;
+        }
+        RefreshBanner();
     }
+
+    private void RefreshBanner() => BannerStrip.SetActive(_banner is { Loaded: true, Destroyed: false } && _bannerShown);
 
     /// <summary>The banner strip is on the screen.</summary>
     public bool BannerVisible => BannerStrip.ActiveSelf;

@@ -260,6 +260,20 @@ public sealed class DesktopAdsTests : IDisposable
         AdMob.ShowBannerView();
         _game.Tick();
         Assert.False(Overlay.BannerVisible);
+
+        // a banner made afterwards (a refusal and a new allowance in the settings) shows again
+        _game.Main.Settings.Show();
+        Tap("ButtonAdsConsent");
+        _game.Tick();
+        Tap("ConsentRefuse");
+        Settle(3);
+        Tap("ButtonAdsConsent");
+        _game.Tick();
+        Tap("ConsentAllow");
+        LetAdsLoad();
+        AdMob.ShowBannerView();
+        _game.Tick();
+        Assert.True(Overlay.BannerVisible);
     }
 
     [Fact]
