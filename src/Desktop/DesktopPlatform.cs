@@ -17,6 +17,7 @@ internal static class DesktopPlatform
         app.Platform = "Desktop";
         app.Vibrator = new DesktopVibrator();
         app.Feedback = new FeedbackFile(app);
+        app.Ads = new Ads.DesktopAdService(dataDir);
         app.Version = VersionText();
         app.DeviceModel = Environment.MachineName;
         app.DeviceUniqueIdentifier = DeviceId();

@@ -76,6 +76,8 @@ internal sealed class RollingBallGame : Game
     public RollingBallGame(Scene scene, HostOptions options, InputScript? script, GraphicsProfile profile, Action<string> log)
     {
         _scene = scene;
+        // the advertising service draws its question, banner and cards in the scene, above the game
+        (scene.App.Ads as Ads.DesktopAdService)?.Attach(scene);
         _options = options;
         _script = script;
         _log = log;

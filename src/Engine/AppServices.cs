@@ -51,4 +51,8 @@ public sealed class AppServices
     public IGameServicesClient GameServices { get; set; } = new NoGameServicesClient();
     /// <summary>The in-app review flow; headless, none.</summary>
     public IReviewService Review { get; set; } = new NoReviewService();
+    /// <summary>The advertising service; headless, one without ads.</summary>
+    public IAdService Ads { get; set; } = new NoAdService();
+    /// <summary>The UTC wall clock (reward cooldowns); tests put a fake one here.</summary>
+    public TimeProvider Clock { get; set; } = TimeProvider.System;
 }

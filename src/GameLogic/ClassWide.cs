@@ -12,7 +12,6 @@ public static class ClassWide
         MenuButton.ResetRunState();
         MenuButton.ResetClassWide();
         GooglePlayLA.ResetClassWide();
-        AdMob.ResetClassWide();
         Analytics.GameAnalytics.ResetClassWide();
         RayFromPlayer.ResetRunState();
         CreatePlayer.ResetRunState();
@@ -20,6 +19,8 @@ public static class ClassWide
         ButtonRestartGameHoldDown.ResetRunState();
         Shield.ResetRunState();
         ShopMoney.ResetRunState();
+        TimerAdv.ResetClassWide();
+        AdMob.ResetClassWide();
         CreateMapMovePlayer.ResetClassWide();
         SaveData.ResetClassWide();
         Distance.ResetClassWide();

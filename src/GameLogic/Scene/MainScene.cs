@@ -150,6 +150,8 @@ public sealed class MainScene
         });
         Settings = SettingsContent.Build(Context);
         Menus = MenuContent.Build(Context, this, Menu);
+        AdsContent.Build(Context, this, Menus.Shop);
+        Menus.AttachShop();
     }
 
     /// <summary>Starts the run as the play button does.</summary>

@@ -35,6 +35,7 @@ public sealed class MenuContent
     public SceneObject CloseConfirm { get; private set; } = null!;
     public SceneObject AdsOffPanel { get; private set; } = null!;
     public ShopContent Shop { get; private set; } = null!;
+    public SceneObject ShopButton { get; private set; } = null!;
     public UIText BestDistanceText { get; private set; } = null!;
     /// <summary>The pause button of a run, top right.</summary>
     public SceneObject PauseButton { get; private set; } = null!;
@@ -100,6 +101,21 @@ public sealed class MenuContent
     private static void Navigable(SceneObject screen, SceneObject? first) =>
         screen.AddComponent(new UINavigationGroup { FirstSelected = first });
 
+    /// <summary>
+    /// Once the shop's money component exists: it refreshes while the main menu shows too, and the badge of
+    /// rewards ready sits on the main menu's shop button, where the player sees it.
+    /// </summary>
+    public void AttachShop()
+    {
+        if (Shop.Money != null) Shop.Money.mainMenu = MainMenu;
+        var badge = Shop.Badge;
+        badge.SetParent(ShopButton);
+        var rect = badge.GetComponent<RectTransform>()!;
+        rect.AnchorMin = rect.AnchorMax = Vector2.One;
+        rect.Pivot = new Vector2(0.5f, 0.5f);
+        rect.AnchoredPosition = new Vector2(-18f, -18f);
+    }
+
     private static SceneObject Button(SceneObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Color color, string caption, float fontSize, Action onClick)
     {
         var obj = Ui.Element(parent, name, anchor, position, size);
@@ -145,10 +161,9 @@ public sealed class MenuContent
         var play = Button(MainMenu, "ButtonPlay", new Vector2(0.5f, 0.6f), Vector2.Zero, new Vector2(600f, 220f), PlayGreen, "\u25B6 PLAY", 100f, menu.GamePlay);
         Navigable(MainMenu, play);
 
-        var shop = Tile(MainMenu, "ButtonShop", new Vector2(0.5f, 0.205f), new Vector2(-310f, 0f), Orange, "", "coin", "SHOP", menu.Shop);
+        ShopButton = Tile(MainMenu, "ButtonShop", new Vector2(0.5f, 0.205f), new Vector2(-310f, 0f), Orange, "", "coin", "SHOP", menu.Shop);
         var adsOff = Tile(MainMenu, "AdsBlockPanel", new Vector2(0.5f, 0.205f), Vector2.Zero, Blue, "\u2298", "", "NO ADS", menu.AdOffPanel);
         Tile(MainMenu, "ButtonSettings", new Vector2(0.5f, 0.205f), new Vector2(310f, 0f), Slate, "\u2699", "", "SETTINGS", menu.Settings);
-        _ = shop;
 
         var leaderboard = Button(MainMenu, "ButtonLeaderboard", new Vector2(0.5f, 0.085f), new Vector2(-215f, 0f), new Vector2(400f, 140f), Purple, "\u2261 SCORES", 54f, menu.GpgLeaderboardOpen);
         var achieve = Button(MainMenu, "ButtonAchieve", new Vector2(0.5f, 0.085f), new Vector2(215f, 0f), new Vector2(400f, 140f), Purple, "\u2605 AWARDS", 54f, menu.GpgAchieveOpen);

@@ -90,7 +90,7 @@ public sealed class SettingsContent
         Ui.Image(backdrop, Backdrop, ImageShape.Rectangle);
         backdrop.GetComponent<RectTransform>()!.RaycastTarget = true;
 
-        var card = Ui.Element(Panel, "SettingsCard", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(940f, 1460f));
+        var card = Ui.Element(Panel, "SettingsCard", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(940f, 1620f));
         Ui.Image(card, Card, ImageShape.Rounded, 60f);
         var title = Ui.Element(card, "Title", new Vector2(0.5f, 1f), new Vector2(0f, -70f), new Vector2(800f, 120f));
         Ui.Text(title, "SETTINGS", 88f, Color.White);
@@ -104,8 +104,9 @@ public sealed class SettingsContent
         // the keys and the pad go through the panel, starting at the vibration switch
         Panel.AddComponent(new UINavigationGroup { FirstSelected = card.Find("VibrationToggle") });
         BuildAntiAliasing(card, settings, scene.App);
+        AdsContent.BuildConsentRow(card, new Vector2(0f, -730f));
 
-        var feedBackButton = Ui.Element(card, "ButtonFeedBack", new Vector2(0.5f, 1f), new Vector2(0f, -740f), new Vector2(600f, 130f), new Vector2(0.5f, 0.5f));
+        var feedBackButton = Ui.Element(card, "ButtonFeedBack", new Vector2(0.5f, 1f), new Vector2(0f, -900f), new Vector2(600f, 130f), new Vector2(0.5f, 0.5f));
         var feedBackImage = Ui.Image(feedBackButton, Green, ImageShape.Rounded, 65f);
         Ui.Text(Ui.Stretch(feedBackButton, "Caption"), "FEEDBACK", 56f, Color.White);
         Ui.Button(feedBackButton, feedBackImage, settings.FeedBackPanelShow);

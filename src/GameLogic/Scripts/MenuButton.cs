@@ -94,8 +94,18 @@ public partial class MenuButton : Component
 
     protected override void Update()
     {
-        if (!Scene.Input.BackPressed) return;
+        if (!Scene.Input.BackPressed || DialogInFront()) return;
         BackKey();
+    }
+
+    /// <summary>A dialog that is none of the menus' screens (an advertisement, a question) has the keys.</summary>
+    private bool DialogInFront()
+    {
+        var owner = Scene.Navigation.Owner;
+        if (owner == null) return false;
+        for (var o = owner.Object; o != null; o = o.Parent)
+            if (o == mainMenu || o == shop || o == adsBlockMenu || o == settingsPanel || o == gameCloseConfirm) return false;
+        return true;
     }
 
     /// <summary>What the back key does now: the first case that matches.</summary>

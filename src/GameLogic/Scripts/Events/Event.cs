@@ -147,39 +147,39 @@ public static class Event
     public static event EventAdsBannerOff EvAdsBannerOff { add => AdsBannerOffHandlers.Add(value); remove => AdsBannerOffHandlers.Remove(value); }
     public static void StartEvAdsBannerOff() => AdsBannerOffHandlers.Raise();
 
-    /// <summary>Handlers of EvShopBuyCoins in subscription order (nothing subscribes or raises it yet).</summary>
+    /// <summary>Handlers of EvShopBuyCoins in subscription order (subscribed by ShopMoney; raised when the large coin pack is granted, which no store on the desktop does).</summary>
     private static readonly HandlerList<EventShopBuyCoins> ShopBuyCoinsHandlers = Listeners<EventShopBuyCoins>(nameof(EvShopBuyCoins), static h => h());
     public static event EventShopBuyCoins EvShopBuyCoins { add => ShopBuyCoinsHandlers.Add(value); remove => ShopBuyCoinsHandlers.Remove(value); }
     public static void StartEvShopBuyCoins() => ShopBuyCoinsHandlers.Raise();
 
-    /// <summary>Handlers of EvShopBuyCoinsMini in subscription order (nothing subscribes or raises it yet).</summary>
+    /// <summary>Handlers of EvShopBuyCoinsMini in subscription order (subscribed by ShopMoney; raised when the small coin pack is granted, which no store on the desktop does).</summary>
     private static readonly HandlerList<EventShopBuyCoinsMini> ShopBuyCoinsMiniHandlers = Listeners<EventShopBuyCoinsMini>(nameof(EvShopBuyCoinsMini), static h => h());
     public static event EventShopBuyCoinsMini EvShopBuyCoinsMini { add => ShopBuyCoinsMiniHandlers.Add(value); remove => ShopBuyCoinsMiniHandlers.Remove(value); }
     public static void StartEvShopBuyCoinsMini() => ShopBuyCoinsMiniHandlers.Raise();
 
-    /// <summary>Handlers of EvShowAdvRewarded in subscription order (nothing subscribes or raises it yet).</summary>
+    /// <summary>Handlers of EvShowAdvRewarded in subscription order (subscribed by AdMob once the advertising service runs; raised by ShopMoney).</summary>
     private static readonly HandlerList<EventShowAdvRewarded> ShowAdvRewardedHandlers = Listeners<EventShowAdvRewarded>(nameof(EvShowAdvRewarded), static h => h());
     public static event EventShowAdvRewarded EvShowAdvRewarded { add => ShowAdvRewardedHandlers.Add(value); remove => ShowAdvRewardedHandlers.Remove(value); }
     public static void StartEvShowAdvRewarded() => ShowAdvRewardedHandlers.Raise();
 
-    /// <summary>The one pending reward handler of EvGrantReward, replaced by each subscription (nothing uses it yet).</summary>
+    /// <summary>The one pending reward handler of EvGrantReward, replaced by each subscription (set by ShopMoney's offers; raised by AdMob's ad callbacks, on any thread).</summary>
     private static readonly SingleHandler<EventGrantReward> GrantRewardHandler = Single<EventGrantReward>(nameof(EvGrantReward));
 
     /// <summary>Holds one handler: subscribing replaces it, unsubscribing clears it only if it is the current one.</summary>
     public static event EventGrantReward EvGrantReward { add => GrantRewardHandler.Set(value); remove => GrantRewardHandler.Unset(value); }
     public static void StartEvGrantReward() => GrantRewardHandler.Handler?.Invoke();
 
-    /// <summary>Handlers of EvShowAdvInterstitial in subscription order (nothing subscribes or raises it yet).</summary>
+    /// <summary>Handlers of EvShowAdvInterstitial in subscription order (subscribed by AdMob once the advertising service runs; raised by ShopMoney).</summary>
     private static readonly HandlerList<EventShowAdvInterstitial> ShowAdvInterstitialHandlers = Listeners<EventShowAdvInterstitial>(nameof(EvShowAdvInterstitial), static h => h());
     public static event EventShowAdvInterstitial EvShowAdvInterstitial { add => ShowAdvInterstitialHandlers.Add(value); remove => ShowAdvInterstitialHandlers.Remove(value); }
     public static void StartEvShowAdvInterstitial() => ShowAdvInterstitialHandlers.Raise();
 
-    /// <summary>Handlers of EvGamePlayerRepairDestroy in subscription order (nothing subscribes or raises it yet).</summary>
+    /// <summary>Handlers of EvGamePlayerRepairDestroy in subscription order (no subscriber yet; raised by ShopMoney after an ad).</summary>
     private static readonly HandlerList<EventGamePlayerRepairDestroy> GamePlayerRepairDestroyHandlers = Listeners<EventGamePlayerRepairDestroy>(nameof(EvGamePlayerRepairDestroy), static h => h());
     public static event EventGamePlayerRepairDestroy EvGamePlayerRepairDestroy { add => GamePlayerRepairDestroyHandlers.Add(value); remove => GamePlayerRepairDestroyHandlers.Remove(value); }
     public static void StartEvGamePlayerRepairDestroy() => GamePlayerRepairDestroyHandlers.Raise();
 
-    /// <summary>Handlers of EvGamePlayerRepair in subscription order (nothing subscribes or raises it yet).</summary>
+    /// <summary>Handlers of EvGamePlayerRepair in subscription order (no subscriber yet; raised by ShopMoney after an ad).</summary>
     private static readonly HandlerList<EventGamePlayerRepair> GamePlayerRepairHandlers = Listeners<EventGamePlayerRepair>(nameof(EvGamePlayerRepair), static h => h());
     public static event EventGamePlayerRepair EvGamePlayerRepair { add => GamePlayerRepairHandlers.Add(value); remove => GamePlayerRepairHandlers.Remove(value); }
     public static void StartEvGamePlayerRepair() => GamePlayerRepairHandlers.Raise();

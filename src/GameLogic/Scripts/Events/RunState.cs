@@ -103,7 +103,7 @@ public partial class Shield
 
 public partial class ShopMoney
 {
-    /// <summary>Seconds toward the next shop-button refresh (2 forces one); only the shop writes it (not in the scene yet) besides the reset.</summary>
+    /// <summary>Seconds toward the next shop-button refresh (2 forces one); written by ShopMoney and by the menu opening the shop.</summary>
     public static float Timer;
     /// <summary>Seconds toward the next advertisement-repair button refresh; set to 2 (refresh now) by RayFromPlayer on destruction and PlayerRepairMove on entering.</summary>
     public static float TimerAdvLose;
@@ -113,14 +113,14 @@ public partial class ShopMoney
     /// <summary>Backing of AdvInterstitialLoaded, 1 or 0, read and written atomically.</summary>
     private static int _advInterstitialLoaded;
 
-    /// <summary>A rewarded advertisement is loaded; written by the advertising callbacks (any thread; none wired yet) and the reset.</summary>
+    /// <summary>A rewarded advertisement is loaded; written by AdMob's advertising callbacks (any thread) and the reset.</summary>
     public static bool AdvRewardedLoaded
     {
         get => Volatile.Read(ref _advRewardedLoaded) != 0;
         set => Volatile.Write(ref _advRewardedLoaded, value ? 1 : 0);
     }
 
-    /// <summary>An interstitial advertisement is loaded; written by the advertising callbacks (any thread; none wired yet) and the reset.</summary>
+    /// <summary>An interstitial advertisement is loaded; written by AdMob's advertising callbacks (any thread) and the reset.</summary>
     public static bool AdvInterstitialLoaded
     {
         get => Volatile.Read(ref _advInterstitialLoaded) != 0;
