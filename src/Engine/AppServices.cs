@@ -51,4 +51,6 @@ public sealed class AppServices
     public IGameServicesClient GameServices { get; set; } = new NoGameServicesClient();
     /// <summary>The in-app review flow; headless, none.</summary>
     public IReviewService Review { get; set; } = new NoReviewService();
+    /// <summary>The analytics SDK; headless, one that keeps nothing.</summary>
+    public IAnalyticsSdk Analytics { get; set; } = new NoAnalyticsSdk();
 }

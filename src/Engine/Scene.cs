@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Collections.Concurrent;
 
 namespace Engine;
 
@@ -239,6 +240,7 @@ public sealed class Scene
         }
         for (int i = 0; i < Particles.Count; i++) Particles[i].Simulate(frameSeconds);
 
+        RunMainThreadQueue();
         RunDeferredCalls();
         StepRoutines(frameSeconds);
         Input.EndFrame();
@@ -259,6 +261,28 @@ public sealed class Scene
         RunUnderPolicy(WorkEntry.PhysicsEngineStep, null, Physics, RunPhysicsEngineStep);
         PhysicsStepCount++;
         InPhysicsStep = false;
+    }
+
+    // ---- work handed over from other threads ----
+
+    private readonly ConcurrentQueue<Action> _fromOtherThreads = new();
+
+    /// <summary>
+    /// Runs <paramref name="work"/> on the main thread, in the loop, after this frame's per-frame work (or the next
+    /// frame's, when the frame is past that point). Safe from any thread: platform callbacks hand their work over here.
+    /// </summary>
+    public void RunOnMainThread(Action work)
+    {
+        ArgumentNullException.ThrowIfNull(work);
+        _fromOtherThreads.Enqueue(work);
+    }
+
+    private void RunMainThreadQueue()
+    {
+        if (_fromOtherThreads.IsEmpty) return;
+        // only what was there when the frame got here: work that hands over more work waits a frame
+        for (int n = _fromOtherThreads.Count; n > 0 && _fromOtherThreads.TryDequeue(out var work); n--)
+            RunUnderPolicy(WorkEntry.DeferredCall, null, work, RunAction);
     }
 
     // ---- deferred calls ----

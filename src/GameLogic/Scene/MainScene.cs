@@ -140,6 +140,7 @@ public sealed class MainScene
             repairCoinsDestroy = RepairCoinsDestroy,
         });
         Settings = SettingsContent.Build(Context);
+        GameServicesContent.Build(Context);
     }
 
     private static readonly Color RepairOrange = Color.FromBytes(255, 150, 40, 235);

@@ -68,6 +68,7 @@ public partial class ButtonRestartGameHoldDown : Component
             sliderRestartImg.Object.SetActive(false);
             HoldTime = 0f;
             sliderRestart.Value = 0f;
+            Analytics.GameAnalytics.RestartEvent();
         }
     }
 }

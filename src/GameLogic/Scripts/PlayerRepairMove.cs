@@ -92,6 +92,7 @@ public partial class PlayerRepairMove : Component
             animRepairAds.SetTrigger(RepairCoinsOn);
             animRepairCoins.SetTrigger(RepairCoinsOn);
         }
+        Analytics.GameAnalytics.PlayerUpEvent();
     }
 
     private void Leave()
