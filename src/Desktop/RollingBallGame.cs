@@ -69,6 +69,7 @@ internal sealed class RollingBallGame : Game
     public RollingBallGame(Scene scene, HostOptions options, InputScript? script, GraphicsProfile profile, Action<string> log)
     {
         _scene = scene;
+        DesktopPlatform.Attach(scene);
         _options = options;
         _script = script;
         _log = log;

@@ -98,7 +98,7 @@ internal sealed class GameServicesScreens
         card = Ui.Element(panel, name + "Card", new Vector2(0.5f, 0.5f), Vector2.Zero, cardSize);
         Ui.Image(card, Card, ImageShape.Rounded, 60f);
         titleText = Ui.Text(Ui.Element(card, "Title", new Vector2(0.5f, 1f), new Vector2(0f, -75f), new Vector2(760f, 110f)), title, 80f, Color.White);
-        player = Ui.Text(Ui.Element(card, "Player", new Vector2(0.5f, 1f), new Vector2(0f, -150f), new Vector2(900f, 60f)), "", 34f, Dim);
+        player = Ui.Text(Ui.Element(card, "Player", new Vector2(0.5f, 1f), new Vector2(0f, -158f), new Vector2(900f, 56f)), "", 34f, Dim);
         player.Shadow = false;
         var closeButton = Ui.Element(card, name + "Close", new Vector2(1f, 1f), new Vector2(-35f, -35f), new Vector2(120f, 120f));
         var closeImage = Ui.Image(closeButton, CloseRed, ImageShape.Circle);
@@ -230,7 +230,7 @@ internal sealed class GameServicesScreens
             bool shown = i < scores.Count;
             row.Root.SetActive(shown);
             if (!shown) continue;
-            row.Back.Color = i == 0 ? new Color(1f, 0.84f, 0.25f, 0.25f) : Row;
+            row.Back.Color = i == 0 ? new Color(1f, 1f, 1f, 0.24f) : Row;
             row.Rank.Text = "#" + (i + 1).ToString(CultureInfo.InvariantCulture);
             row.Value.Text = board.FormatValue(scores[i].Value);
             row.Date.Text = scores[i].Date.ToLocalTime().ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture);

@@ -36,6 +36,7 @@ internal sealed class LocalGameServices : IGameServicesClient
 
     public string PlayerName => Volatile.Read(ref _player);
     public bool SignedIn => PlayerName.Length > 0;
+    public bool Active => _store != null;
     internal GameServicesStore Store => _store ?? throw new InvalidOperationException("the game services are not active");
     internal ServiceCatalog Catalog => _catalog ?? throw new InvalidOperationException("the game services are not active");
     internal GameServicesScreens? Screens => _screens;
