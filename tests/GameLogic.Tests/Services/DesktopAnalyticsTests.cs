@@ -129,7 +129,7 @@ public sealed class DesktopAnalyticsTests : IDisposable
         var app = new AppServices { PersistentDataPath = _dir, Log = log };
         var sdk = new LocalAnalytics(app);
         app.Analytics = sdk;
-        var game = new GameHarness(app: app);
+        var game = new GameHarness(app: app).InRun();
         sdk.Attach(game.Scene);
         WaitForCheck();
         Directory.CreateDirectory(LogPath + ".blocked");
@@ -160,7 +160,7 @@ public sealed class DesktopAnalyticsTests : IDisposable
         var app = new AppServices { PersistentDataPath = Path.Combine(file, "data"), Log = log };
         var sdk = new LocalAnalytics(app);
         app.Analytics = sdk;
-        var game = new GameHarness(app: app);
+        var game = new GameHarness(app: app).InRun();
         sdk.Attach(game.Scene);
         WaitForCheck();
         GameAnalytics.StartGameEvent();

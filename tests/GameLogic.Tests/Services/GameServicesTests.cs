@@ -140,6 +140,7 @@ public class GameServicesTests
     public void A_coin_picked_up_on_the_road_sends_one_step_to_each_coin_achievement_in_order()
     {
         var (game, client, _) = Start(seed: 7);
+        game.InRun();
         Settle(game, client);
         client.TakeReports();
         uint coins = Gold.Coins;
@@ -159,6 +160,7 @@ public class GameServicesTests
     public void A_ball_destroyed_after_more_than_one_distance_unit_counts_once_on_each_destruction_achievement()
     {
         var (game, client, _) = Start();
+        game.InRun();
         game.TickUntil(() => SaveData.UnmaskDistance(Distance.GameDistance) > 1.5f, 2000);
         client.TakeReports();
 
