@@ -100,6 +100,7 @@ public sealed class Scene
         WorkEntry.DeferredCall => "deferred call",
         WorkEntry.Routine => "routine",
         WorkEntry.UiHandler => "UI handler",
+        WorkEntry.HandedOver => "work handed to the main thread",
         _ => entry.ToString(),
     };
 
@@ -282,7 +283,7 @@ public sealed class Scene
         if (_fromOtherThreads.IsEmpty) return;
         // only what was there when the frame got here: work that hands over more work waits a frame
         for (int n = _fromOtherThreads.Count; n > 0 && _fromOtherThreads.TryDequeue(out var work); n--)
-            RunUnderPolicy(WorkEntry.DeferredCall, null, work, RunAction);
+            RunUnderPolicy(WorkEntry.HandedOver, null, work, RunAction);
     }
 
     // ---- deferred calls ----
