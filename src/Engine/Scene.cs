@@ -219,6 +219,7 @@ public sealed class Scene
 
         FrameDeltaTime = frameSeconds;
         Input.BeginFrame();
+        RunMainThreadQueue();
 
         _accumulator += frameSeconds;
         int steps = 0;
@@ -241,7 +242,6 @@ public sealed class Scene
         }
         for (int i = 0; i < Particles.Count; i++) Particles[i].Simulate(frameSeconds);
 
-        RunMainThreadQueue();
         RunDeferredCalls();
         StepRoutines(frameSeconds);
         Input.EndFrame();
@@ -269,8 +269,8 @@ public sealed class Scene
     private readonly ConcurrentQueue<Action> _fromOtherThreads = new();
 
     /// <summary>
-    /// Runs <paramref name="work"/> on the main thread, in the loop, after this frame's per-frame work (or the next
-    /// frame's, when the frame is past that point). Safe from any thread: platform callbacks hand their work over here.
+    /// Runs <paramref name="work"/> on the main thread at the start of the next frame, before its physics steps and
+    /// per-frame work. Safe from any thread: platform callbacks hand their work over here.
     /// </summary>
     public void RunOnMainThread(Action work)
     {

@@ -75,7 +75,9 @@ public class GameAnalytics : Component
             return;
         }
         Volatile.Write(ref _canUseAnalyticsFor, generation);
-        LoginEvent();
+        // the login reads the coins and the distance: on the main thread, so never while the scene is still
+        // starting up and loading them
+        scene.RunOnMainThread(LoginEvent);
     }
 
     /// <summary>The SDK to log to, or null while logging is off.</summary>

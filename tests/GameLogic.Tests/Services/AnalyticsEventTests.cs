@@ -19,7 +19,12 @@ public class AnalyticsEventTests
         return (game, sdk, log);
     }
 
-    private static void WaitForCheck() => Finished(GameAnalytics.DependencyCheck);
+    /// <summary>Waits for the check, then lets a frame run, in which the login is logged.</summary>
+    private static void WaitForCheck(GameHarness game)
+    {
+        Finished(GameAnalytics.DependencyCheck);
+        game.Tick();
+    }
 
     private static void Finished(Task task) => Assert.True(task.Wait(TimeSpan.FromSeconds(10)), "the dependency check never finished");
 
@@ -95,8 +100,8 @@ public class AnalyticsEventTests
     [MemberData(nameof(Events))]
     public void Each_event_goes_out_once_with_its_name_and_its_parameters_in_order(string operation, string name, string[] parameters)
     {
-        var (_, sdk, _) = Start();
-        WaitForCheck();
+        var (game, sdk, _) = Start();
+        WaitForCheck(game);
         sdk.Take();
         SetCoins(1234);
         Distance.GameDistance = SaveData.MaskDistance(57.3f);
@@ -127,8 +132,8 @@ public class AnalyticsEventTests
     [MemberData(nameof(AdTypes))]
     public void Ad_impressions_say_which_kind_of_ad(string operation, string adsType)
     {
-        var (_, sdk, _) = Start();
-        WaitForCheck();
+        var (game, sdk, _) = Start();
+        WaitForCheck(game);
         sdk.Take();
         Operations[operation]();
         Assert.Equal(adsType, Assert.Single(sdk.Take()).Text("ads_type"));
@@ -138,7 +143,7 @@ public class AnalyticsEventTests
     public void A_settings_event_with_vibration_off_says_Off_and_carries_the_strength_as_an_integer()
     {
         var (game, sdk, _) = Start();
-        WaitForCheck();
+        WaitForCheck(game);
         game.Main.Settings.Show();
         game.Tick();
         Assert.True(MenuSettings.VibStatus, "vibration starts on");
@@ -156,15 +161,16 @@ public class AnalyticsEventTests
     }
 
     [Fact]
-    public void The_check_passing_logs_the_login_first_from_a_worker_thread()
+    public void Once_the_check_passed_the_login_is_logged_first_at_the_start_of_the_next_frame_on_the_main_thread()
     {
         var (game, sdk, _) = Start();
-        WaitForCheck();
+        Finished(GameAnalytics.DependencyCheck);
+        Assert.True(GameAnalytics._canUseAnalytics);
+        Assert.Empty(sdk.Take());
+        game.Tick();
         var login = Assert.Single(sdk.Take());
         Assert.Equal("sdk_login", login.Name);
-        Assert.NotEqual(Environment.CurrentManagedThreadId, login.Thread);
-        game.Tick();
-        Assert.True(GameAnalytics._canUseAnalytics);
+        Assert.Equal(Environment.CurrentManagedThreadId, login.Thread);
     }
 
     [Fact]
@@ -182,7 +188,7 @@ public class AnalyticsEventTests
         Assert.Empty(sdk.Take());
 
         pending.Check.SetResult(DependencyStatus.Available);
-        WaitForCheck();
+        WaitForCheck(game);
         // dropped, not queued: only the login arrives
         Assert.Equal(["sdk_login"], sdk.Take().Select(e => e.Name));
         GameAnalytics.RestartEvent();
@@ -199,8 +205,7 @@ public class AnalyticsEventTests
         var (game, sdk, log) = Start(failing);
         if (how == "unavailable") failing.Check.SetResult(DependencyStatus.UnavailablePermission);
         else failing.Check.SetException(new InvalidOperationException("no services"));
-        WaitForCheck();
-        game.Tick();
+        WaitForCheck(game);
 
         string expected = how == "unavailable" ? "UnavailablePermission" : "InvalidOperationException";
         Assert.Equal(["error: analytics dependencies unresolved: " + expected], log.Lines.Where(l => l.Contains("analytics", StringComparison.Ordinal)));
@@ -228,7 +233,7 @@ public class AnalyticsEventTests
     public void Feedback_typed_over_several_lines_reaches_the_event_as_one_line()
     {
         var (game, sdk, _) = Start();
-        WaitForCheck();
+        WaitForCheck(game);
         game.Main.Settings.Show();
         game.Tick();
         game.TapElement("ButtonFeedBack");

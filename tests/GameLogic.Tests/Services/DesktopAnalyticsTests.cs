@@ -132,8 +132,10 @@ public sealed class DesktopAnalyticsTests : IDisposable
         var game = new GameHarness(app: app).InRun();
         sdk.Attach(game.Scene);
         WaitForCheck();
+        game.Tick(); // the login
         Directory.CreateDirectory(LogPath + ".blocked");
         Drain(sdk);
+        Assert.Single(File.ReadAllLines(LogPath));
         File.Delete(LogPath);
         Directory.Move(LogPath + ".blocked", LogPath);
 
