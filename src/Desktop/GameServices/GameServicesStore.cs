@@ -34,6 +34,8 @@ internal sealed class GameServicesStore
     // 1 while the writer runs; a change meanwhile sets _dirty and the writer goes round once more
     private int _writing, _dirty;
     private bool _writeFailed;
+    // set when the file was there but could not be read: it is not replaced
+    private bool _writesOff;
     private Task _pendingWrite = Task.CompletedTask;
 
     private GameServicesStore(string? path, SceneHandOff handOff)
@@ -67,10 +69,9 @@ internal sealed class GameServicesStore
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // cannot get at it now; leave it be, and do not write over it either
+            // cannot get at it now: leave it be, and never write over what could not be read
             _handOff.Error($"game services: {path} not read ({DesktopPlatform.OneLine(e.Message)}); starting empty, nothing will be kept");
-            _writeFailed = true;
-            SetAsideDisabled = true;
+            _writesOff = true;
             return;
         }
         catch (Exception e) when (e is JsonException or InvalidDataException or NotSupportedException)
@@ -85,9 +86,6 @@ internal sealed class GameServicesStore
         }
         Take(file);
     }
-
-    /// <summary>True when the file could not be read for access reasons; nothing is written then.</summary>
-    private bool SetAsideDisabled { get; set; }
 
     private void SetAside(string path, string why)
     {
@@ -182,7 +180,7 @@ internal sealed class GameServicesStore
 
     private void ScheduleWrite()
     {
-        if (_path == null || SetAsideDisabled) return;
+        if (_path == null || _writesOff) return;
         Volatile.Write(ref _dirty, 1);
         if (Interlocked.CompareExchange(ref _writing, 1, 0) != 0) return;
         Volatile.Write(ref _pendingWrite, Task.Run(WriteWhileDirty));
