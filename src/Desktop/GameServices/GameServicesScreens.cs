@@ -32,6 +32,8 @@ internal sealed class GameServicesScreens
     private readonly ScoreRow[] _scoreRows = new ScoreRow[ScoreRows];
     private UIText _achievementsPlayer = null!, _achievementsSummary = null!, _boardsPlayer = null!;
     private UIText _boardTitle = null!, _boardPlayer = null!, _boardEmpty = null!;
+    private RectTransform _boardCard = null!;
+    private const float BoardRowHeight = 104f, BoardRowStep = BoardRowHeight + 8f, BoardTop = 290f, BoardBottom = 60f;
 
     public GameServicesScreens(Scene scene, LocalGameServices services)
     {
@@ -163,13 +165,13 @@ internal sealed class GameServicesScreens
 
     private SceneObject BuildLeaderboard()
     {
-        const float rowHeight = 104f;
-        var panel = Panel("LeaderboardScreen", new Vector2(1000f, 330f + ScoreRows * (rowHeight + 8f) + 50f), "", () => { Leaderboard.SetActive(false); ShownBoard = null; }, out var card, out _boardPlayer, out _boardTitle);
+        var panel = Panel("LeaderboardScreen", new Vector2(1000f, BoardHeight(ScoreRows)), "", () => { Leaderboard.SetActive(false); ShownBoard = null; }, out var card, out _boardPlayer, out _boardTitle);
+        _boardCard = card.GetComponent<RectTransform>()!;
         var header = Ui.Element(card, "Header", new Vector2(0.5f, 1f), new Vector2(0f, -215f), new Vector2(900f, 60f));
         Ui.Text(header, "YOUR BEST SCORES", 40f, Accent);
         for (int i = 0; i < ScoreRows; i++)
         {
-            var row = Ui.Element(card, "Score" + i, new Vector2(0.5f, 1f), new Vector2(0f, -290f - i * (rowHeight + 8f)), new Vector2(930f, rowHeight), new Vector2(0.5f, 1f));
+            var row = Ui.Element(card, "Score" + i, new Vector2(0.5f, 1f), new Vector2(0f, -BoardTop - i * BoardRowStep), new Vector2(930f, BoardRowHeight), new Vector2(0.5f, 1f));
             var back = Ui.Image(row, Row, ImageShape.Rounded, 30f);
             var rank = Ui.Text(Ui.Element(row, "Rank", new Vector2(0f, 0.5f), new Vector2(30f, 0f), new Vector2(130f, 70f), new Vector2(0f, 0.5f)), "", 48f, Accent, TextAlign.Left);
             var value = Ui.Text(Ui.Element(row, "Value", new Vector2(0f, 0.5f), new Vector2(170f, 0f), new Vector2(330f, 70f), new Vector2(0f, 0.5f)), "", 52f, Color.White, TextAlign.Left);
@@ -180,6 +182,8 @@ internal sealed class GameServicesScreens
         _boardEmpty = Ui.Text(Ui.Element(card, "Empty", new Vector2(0.5f, 1f), new Vector2(0f, -400f), new Vector2(900f, 80f)), "No score yet: play a run!", 48f, Color.White);
         return panel;
     }
+
+    private static float BoardHeight(int rows) => BoardTop + rows * BoardRowStep + BoardBottom;
 
     // ---- filling ----
 
@@ -236,6 +240,8 @@ internal sealed class GameServicesScreens
             row.Date.Text = scores[i].Date.ToLocalTime().ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture);
         }
         _boardEmpty.Object.SetActive(scores.Count == 0);
+        // the card fits what it shows
+        _boardCard.SizeDelta = new Vector2(_boardCard.SizeDelta.X, BoardHeight(Math.Max(1, Math.Min(scores.Count, ScoreRows))));
     }
 
     private sealed record AchievementRow(AchievementInfo Info, UIImage Badge, UIText Star, UIText State, UIImage? Fill);

@@ -19,15 +19,7 @@ public class GameServicesTests
 
     private static string Id(GooglePlayLA.AchieveLeadEvents e) => GooglePlayLA.AchieveLeadId((byte)e);
 
-    /// <summary>Ticks while the client's answers come in on their threads and are handed over.</summary>
-    private static void Settle(GameHarness game, RecordingGameServices client)
-    {
-        for (int i = 0; i < 4; i++)
-        {
-            client.Answered();
-            game.Tick();
-        }
-    }
+    private static void Settle(GameHarness game, RecordingGameServices client) => client.Settle(game);
 
     [Fact]
     public void A_granted_sign_in_asks_for_access_with_a_fresh_token_then_shows_the_buttons_and_loads_the_ranks_on_the_main_thread()

@@ -30,6 +30,16 @@ internal sealed class RecordingGameServices : IGameServicesClient
         foreach (var t in threads) Assert.True(t.Join(TimeSpan.FromSeconds(10)), "a client answer never came");
     }
 
+    /// <summary>Ticks while the answers come in on their threads and are handed to the main thread.</summary>
+    public void Settle(GameLogic.Tests.Support.GameHarness game)
+    {
+        for (int i = 0; i < 4; i++)
+        {
+            Answered();
+            game.Tick();
+        }
+    }
+
     public void Activate() => Calls.Enqueue("activate");
     public void Authenticate(Action<SignInStatus> done)
     {
