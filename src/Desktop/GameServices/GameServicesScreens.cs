@@ -45,6 +45,16 @@ internal sealed class GameServicesScreens
         Achievements = BuildAchievements(catalog);
         Leaderboards = BuildLeaderboards(catalog);
         Leaderboard = BuildLeaderboard();
+        _canvas.AddComponent(new BackKeyCloser { CloseTop = CloseTop });
+    }
+
+    /// <summary>Closes the screen on top (one board above the list, the list above the achievements).</summary>
+    public bool CloseTop()
+    {
+        if (Leaderboard.ActiveSelf) { Leaderboard.SetActive(false); ShownBoard = null; return true; }
+        if (Leaderboards.ActiveSelf) { Leaderboards.SetActive(false); return true; }
+        if (Achievements.ActiveSelf) { Achievements.SetActive(false); return true; }
+        return false;
     }
 
     /// <summary>The achievements screen, "AchievementsScreen".</summary>

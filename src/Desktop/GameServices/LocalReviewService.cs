@@ -55,6 +55,7 @@ internal sealed class LocalReviewService : IReviewService
     {
         var canvas = Ui.Canvas(scene, "ReviewCanvas", GameServicesScreens.CanvasSortOrder + 1);
         var panel = Ui.Stretch(canvas, "ReviewDialog");
+        canvas.AddComponent(new BackKeyCloser { CloseTop = () => { bool open = _open != null; Close(); return open; } });
         var backdrop = Ui.Stretch(panel, "Backdrop");
         Ui.Image(backdrop, GameServicesScreens.Backdrop, ImageShape.Rectangle);
         backdrop.GetComponent<RectTransform>()!.RaycastTarget = true;

@@ -125,6 +125,32 @@ public sealed class ServiceScreensTests : IDisposable
     }
 
     [Fact]
+    public void The_back_key_closes_the_top_screen_first()
+    {
+        var (game, client) = Start();
+        client.ShowLeaderboardUI(null);
+        game.Tick();
+        game.TapElement("Leaderboard0");
+        var list = game.Scene.FindObject("LeaderboardsScreen")!;
+        var board = game.Scene.FindObject("LeaderboardScreen")!;
+        Assert.True(board.ActiveInHierarchy);
+
+        game.PressKey(Key.Escape);
+        Assert.False(board.ActiveInHierarchy);
+        Assert.True(list.ActiveInHierarchy);
+        game.PressKey(Key.Escape);
+        Assert.False(list.ActiveInHierarchy);
+
+        var review = new LocalReviewService(game.Scene.App);
+        review.Attach(game.Scene);
+        var flow = review.LaunchReviewFlowAsync(Done(review.RequestReviewFlowAsync()).ReviewInfo!);
+        game.Tick();
+        game.PressKey(Key.Escape);
+        Assert.True(flow.IsCompletedSuccessfully);
+        Assert.False(review.Dialog!.ActiveInHierarchy);
+    }
+
+    [Fact]
     public void The_review_flow_lasts_until_its_card_is_closed_whatever_was_chosen()
     {
         var (game, _) = Start();
