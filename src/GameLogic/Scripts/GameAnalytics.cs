@@ -19,7 +19,7 @@ public class GameAnalytics : Component
     private static IAnalyticsSdk _sdk = new NoAnalyticsSdk();
     private static Scene? _scene;
     // a new one at every scene's start, so a check still running for an old one publishes nothing
-    private static object? _generation;
+    private static object? _sceneToken;
 
     /// <summary>Logging is allowed: the dependency check has passed.</summary>
     public static bool _canUseAnalytics
@@ -27,7 +27,7 @@ public class GameAnalytics : Component
         get
         {
             object? setFor = Volatile.Read(ref _canUseAnalyticsFor);
-            return setFor != null && setFor == Volatile.Read(ref _generation);
+            return setFor != null && setFor == Volatile.Read(ref _sceneToken);
         }
     }
 
@@ -40,8 +40,8 @@ public class GameAnalytics : Component
         var sdk = scene.App.Analytics;
         _scene = scene;
         Volatile.Write(ref _sdk, sdk);
-        object generation = new();
-        Volatile.Write(ref _generation, generation);
+        object token = new();
+        Volatile.Write(ref _sceneToken, token);
         Task<DependencyStatus> check;
         try { check = sdk.CheckAndFixDependenciesAsync(); }
         catch (Exception e)
@@ -50,13 +50,13 @@ public class GameAnalytics : Component
             return;
         }
         // the continuation runs on a worker thread, whatever thread the check finished on
-        DependencyCheck = check.ContinueWith(t => DependenciesChecked(t, scene, sdk, generation),
+        DependencyCheck = check.ContinueWith(t => DependenciesChecked(t, scene, sdk, token),
             CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
     }
 
-    private static void DependenciesChecked(Task<DependencyStatus> check, Scene scene, IAnalyticsSdk sdk, object generation)
+    private static void DependenciesChecked(Task<DependencyStatus> check, Scene scene, IAnalyticsSdk sdk, object token)
     {
-        if (generation != Volatile.Read(ref _generation)) return;
+        if (token != Volatile.Read(ref _sceneToken)) return;
         string status = check.IsCompletedSuccessfully ? check.Result.ToString() : check.Exception?.InnerException?.GetType().Name ?? "Canceled";
         if (!check.IsCompletedSuccessfully || check.Result != DependencyStatus.Available)
         {
@@ -74,7 +74,7 @@ public class GameAnalytics : Component
             scene.RunOnMainThread(() => scene.App.Log.Error($"analytics dependencies unresolved: {e.GetType().Name}"));
             return;
         }
-        Volatile.Write(ref _canUseAnalyticsFor, generation);
+        Volatile.Write(ref _canUseAnalyticsFor, token);
         // the login reads the coins and the distance: on the main thread, so never while the scene is still
         // starting up and loading them
         scene.RunOnMainThread(LoginEvent);
@@ -217,7 +217,7 @@ public class GameAnalytics : Component
 
     internal static void ResetClassWide()
     {
-        Volatile.Write(ref _generation, null);
+        Volatile.Write(ref _sceneToken, null);
         Volatile.Write(ref _canUseAnalyticsFor, null);
         Volatile.Write(ref _sdk, new NoAnalyticsSdk());
         _deviceId = null;
