@@ -1,6 +1,8 @@
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
+using Desktop.Analytics;
+using Desktop.GameServices;
 using Engine;
 
 namespace Desktop;
@@ -18,11 +20,34 @@ internal static class DesktopPlatform
         app.Vibrator = new DesktopVibrator();
         app.Feedback = new FeedbackFile(app);
         app.Ads = new Ads.DesktopAdService(dataDir);
+        app.GameServices = new LocalGameServices(app);
+        app.Review = new LocalReviewService(app);
+        app.Analytics = new LocalAnalytics(app);
         app.Version = VersionText();
         app.DeviceModel = Environment.MachineName;
         app.DeviceUniqueIdentifier = DeviceId();
         LoadSettings(app);
         app.PersistentDataPath = dataDir;
+    }
+
+    /// <summary>The desktop's services draw in the scene and hand their answers to its main thread.</summary>
+    public static void Attach(Scene scene)
+    {
+        var app = scene.App;
+        if (app.GameServices is LocalGameServices services) services.Attach(scene);
+        if (app.Review is LocalReviewService review) review.Attach(scene);
+        if (app.Analytics is LocalAnalytics analytics) analytics.Attach(scene);
+        ScreenOpener.AddIfAsked(scene);
+    }
+
+    /// <summary>Waits a little for the services' files to be written before the process ends.</summary>
+    public static void FinishWrites(AppServices app)
+    {
+        var pending = new List<Task>();
+        if (app.GameServices is LocalGameServices { Active: true } services) pending.Add(services.Store.PendingWrite);
+        if (app.Analytics is LocalAnalytics { File: { } file }) pending.Add(file.Drained);
+        try { Task.WaitAll(pending.ToArray(), TimeSpan.FromSeconds(3)); }
+        catch (AggregateException) { } // the writers report their own failures
     }
 
     /// <summary>

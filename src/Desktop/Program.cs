@@ -103,6 +103,7 @@ internal static class Program
         using var interrupt = OnSignal(PosixSignal.SIGINT, game.OnCloseSignal);
         using var terminate = OnSignal(PosixSignal.SIGTERM, game.OnCloseSignal);
         game.Run();
+        DesktopPlatform.FinishWrites(app);
         if (options.BallReportFile != null && !BallReport.Write(main.Ball.Transform.Position, options.BallReportFile)) return 2;
         return game.ExitCode;
     }

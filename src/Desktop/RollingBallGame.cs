@@ -78,6 +78,7 @@ internal sealed class RollingBallGame : Game
         _scene = scene;
         // the advertising service draws its question, banner and cards in the scene, above the game
         (scene.App.Ads as Ads.DesktopAdService)?.Attach(scene);
+        DesktopPlatform.Attach(scene);
         _options = options;
         _script = script;
         _log = log;

@@ -55,4 +55,6 @@ public sealed class AppServices
     public IAdService Ads { get; set; } = new NoAdService();
     /// <summary>The UTC wall clock (reward cooldowns); tests put a fake one here.</summary>
     public TimeProvider Clock { get; set; } = TimeProvider.System;
+    /// <summary>The analytics SDK; headless, one that keeps nothing.</summary>
+    public IAnalyticsSdk Analytics { get; set; } = new NoAnalyticsSdk();
 }

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Collections.Concurrent;
 
 namespace Engine;
 
@@ -102,6 +103,7 @@ public sealed class Scene
         WorkEntry.DeferredCall => "deferred call",
         WorkEntry.Routine => "routine",
         WorkEntry.UiHandler => "UI handler",
+        WorkEntry.HandedOver => "work handed to the main thread",
         _ => entry.ToString(),
     };
 
@@ -221,6 +223,7 @@ public sealed class Scene
 
         FrameDeltaTime = frameSeconds;
         Input.BeginFrame();
+        RunMainThreadQueue();
 
         _accumulator += frameSeconds;
         int steps = 0;
@@ -244,7 +247,6 @@ public sealed class Scene
         for (int i = 0; i < Particles.Count; i++) Particles[i].Simulate(frameSeconds);
 
         RunDeferredCalls();
-        RunPosted();
         StepRoutines(frameSeconds);
         Input.EndFrame();
         FrameCount++;
@@ -268,23 +270,24 @@ public sealed class Scene
 
     // ---- work handed over from other threads ----
 
-    private readonly System.Collections.Concurrent.ConcurrentQueue<Action> _posted = new();
+    private readonly ConcurrentQueue<Action> _fromOtherThreads = new();
 
     /// <summary>
-    /// Runs <paramref name="operation"/> on the thread that ticks the scene, in this frame's deferred-call phase or
-    /// the next one. Safe to call from any thread (platform callbacks arrive on workers).
+    /// Runs <paramref name="work"/> on the main thread at the start of the next frame, before its physics steps and
+    /// per-frame work. Safe from any thread: platform callbacks hand their work over here.
     /// </summary>
-    public void Post(Action operation)
+    public void RunOnMainThread(Action work)
     {
-        ArgumentNullException.ThrowIfNull(operation);
-        _posted.Enqueue(operation);
+        ArgumentNullException.ThrowIfNull(work);
+        _fromOtherThreads.Enqueue(work);
     }
 
-    private void RunPosted()
+    private void RunMainThreadQueue()
     {
-        // what a posted call posts waits for the next frame
-        int count = _posted.Count;
-        for (int i = 0; i < count && _posted.TryDequeue(out var op); i++) RunUnderPolicy(WorkEntry.DeferredCall, null, op, RunAction);
+        if (_fromOtherThreads.IsEmpty) return;
+        // only what was there when the frame got here: work that hands over more work waits a frame
+        for (int n = _fromOtherThreads.Count; n > 0 && _fromOtherThreads.TryDequeue(out var work); n--)
+            RunUnderPolicy(WorkEntry.HandedOver, null, work, RunAction);
     }
 
     // ---- deferred calls ----

@@ -10,4 +10,6 @@ public enum WorkEntry
     DeferredCall,
     Routine,
     UiHandler,
+    /// <summary>Work another thread handed to the main thread.</summary>
+    HandedOver,
 }

@@ -44,5 +44,8 @@ public static class ClassWide
         Pool.HloEnd.ResetClassWide();
         Pool.PlayerContactEffect.ResetClassWide();
         Pool.PoolSphereCollider.ResetClassWide();
+        GooglePlayLA.ResetClassWide();
+        GooglePlayServicesStart.ResetClassWide();
+        Analytics.GameAnalytics.ResetClassWide();
     }
 }

@@ -66,8 +66,9 @@ public sealed class MainScene
 
         // The menu subscribes to what loading the save announces (the best distance, the banner switch), so it
         // is created before the save data. The save data draws the mask the others use and loads the save.
+        // the game services sign in as the scene starts, before anything else's start step
+        GameServicesContent.Build(Context);
         Menu = scene.CreateObject("MenuButton").AddComponent(new MenuButton());
-        GooglePlayLA.Client = scene.App.GameServices;
         var saveObject = scene.CreateObject("SaveData");
         saveObject.AddComponent(new SaveData());
 

@@ -76,11 +76,13 @@ public partial class ButtonRestartGameHoldDown : Component
             Distance.UpdateMaxDistance();
             Event.StartEvRepairButton();
             Event.StartEvDistanceRestart();
+            MenuButton.AchieveDistanceActivate();
             RestartGameHold = false;
             _heldByKey = false;
             sliderRestartImg.Object.SetActive(false);
             HoldTime = 0f;
             sliderRestart.Value = 0f;
+            Analytics.GameAnalytics.RestartEvent();
         }
     }
 }

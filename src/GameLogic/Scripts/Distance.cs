@@ -54,7 +54,9 @@ public class Distance : Component
     public static int UpdateMaxDistance()
     {
         MaxDistanceLastGame = MaxDistance;
-        return LeaderboardValue(SaveData.UnmaskDistance(GetMaxDistance()));
+        int value = LeaderboardValue(SaveData.UnmaskDistance(GetMaxDistance()));
+        GooglePlayLA.LeaderboardReportScore((byte)GooglePlayLA.AchieveLeadEvents.MaxDistance, value);
+        return value;
     }
 
     protected override void Update()

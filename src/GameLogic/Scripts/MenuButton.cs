@@ -388,7 +388,7 @@ public partial class MenuButton : Component
     {
         // the answer may come on another thread; the screen is touched on the main thread only
         Scene.App.GameServices.LoadScores(leaderboardId, LeaderboardStart.PlayerCentered, 1, LeaderboardCollection.Public, LeaderboardTimeSpan.AllTime,
-            data => Scene.Post(() => ShowRank(data, button, text)));
+            data => Scene.RunOnMainThread(() => ShowRank(data, button, text)));
     }
 
     private static void ShowRank(LeaderboardScoreData data, SceneObject button, UIText text)

@@ -210,11 +210,12 @@ public class MenuSettings : Component
         if (m.Length < 1 || m.Length > FeedBackMaxLength) return;
         m = m.Replace(Environment.NewLine, " ");
         SendFeedBack(m);
+        Analytics.GameAnalytics.FeedBackEvent(m);
         feedBackText.Text = "";
     }
 
-    // The analytics component's feedback event takes this over when it arrives; until then the message goes
-    // to the platform's feedback sender directly.
+    // Besides the analytics event, the message goes to the platform's feedback sender, so it is kept even
+    // while analytics is off.
     private static void SendFeedBack(string message)
     {
         var platform = _platform;

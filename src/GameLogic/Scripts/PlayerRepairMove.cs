@@ -92,6 +92,8 @@ public partial class PlayerRepairMove : Component
             animRepairAds.SetTrigger(RepairCoinsOn);
             animRepairCoins.SetTrigger(RepairCoinsOn);
         }
+        MenuButton.AchieveDistanceActivate();
+        Analytics.GameAnalytics.PlayerUpEvent();
     }
 
     private void Leave()

@@ -260,6 +260,7 @@ public class RayFromObstacle : Component
             Gold.AddGold();
             CreateEffect(ray.Origin, 0, 1);
             VibActivate();
+            GooglePlayLA.IncrementCoinHunter();
         }
         else
         {

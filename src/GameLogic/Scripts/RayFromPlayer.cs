@@ -86,6 +86,8 @@ public partial class RayFromPlayer : Component
         Event.StartEvGameOver();
         MenuSettings.CheckStatusVibration(MenuSettings.VibValue * 10L);
         SaveData.CreateFile();
+        Analytics.GameAnalytics.DestroyPlayerEvent();
+        if (Distance.GameDistance - _destroyDistance > 1f) GooglePlayLA.IncrementJuice();
         _destroyDistance = Distance.GameDistance;
     }
 

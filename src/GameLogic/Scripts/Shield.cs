@@ -72,6 +72,7 @@ public partial class Shield : Component
         ShieldOn();
         ButtonOff();
         Gold.ShieldCost();
+        Analytics.GameAnalytics.ShieldEvent();
     }
 
     protected override void Update()

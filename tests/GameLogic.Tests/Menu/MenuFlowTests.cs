@@ -301,6 +301,7 @@ public class MenuFlowTests
         var game = InMenu(services);
         Event.StartEvActivateBtAchieveLead();
         game.Tick();
+        services.Calls.Clear();
         game.TapElement("ButtonLeaderboard");
         Assert.Contains("show leaderboard all", services.Calls);
         Assert.DoesNotContain(services.Calls, c => c.StartsWith("load", StringComparison.Ordinal));
@@ -450,5 +451,30 @@ public class MenuFlowTests
         game.TickUntil(() => PlayerRepairMove.GameRestartActive, 120);
         game.ReleaseKey(Key.R);
         Assert.Equal("0.0", game.Main.DistanceText.Text);
+    }
+
+    [Fact]
+    public void For_the_first_fifth_of_a_second_the_menu_takes_no_press()
+    {
+        var game = new GameHarness(startRun: false, settled: false);
+        game.TapElement("ButtonPlay");
+        Assert.Equal("main menu", Screen(game));
+        game.Tick(12);
+        game.TapElement("ButtonPlay");
+        Assert.Equal("run", Screen(game));
+    }
+
+    [Fact]
+    public void Returning_to_the_menu_with_a_best_of_57_reports_570_to_the_distance_board()
+    {
+        var services = new RecordingGameServices();
+        var game = InMenu(services);
+        game.TapElement("ButtonPlay");
+        game.Tick(30);
+        Distance.MaxDistance = SaveData.MaskDistance(57f);
+        services.Calls.Clear();
+        game.PressKey(Key.Escape);
+        Assert.Contains($"score {GooglePlayLA.MaxDistance} 570", services.Scores);
+        Assert.Equal("57.0", game.Main.Menus.BestDistanceText.Text);
     }
 }

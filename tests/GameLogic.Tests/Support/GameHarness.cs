@@ -13,7 +13,8 @@ public sealed class GameHarness
     public const float Frame = 1f / 60f;
 
     /// <param name="startRun">Starts the run at once, as the play button does; false leaves the game in its main menu.</param>
-    public GameHarness(int seed = 1234, int width = 1080, int height = 1920, AppServices? app = null, bool startRun = true)
+    /// <param name="settled">As if the menu had settled: the input blocker of the first 0.2 s is already down.</param>
+    public GameHarness(int seed = 1234, int width = 1080, int height = 1920, AppServices? app = null, bool startRun = true, bool settled = true)
     {
         Scene = new Scene(seed, app);
         Scene.ScreenWidth = width;
@@ -21,12 +22,8 @@ public sealed class GameHarness
         Main = MainScene.Build(Scene);
         Scene.Input.Reset();
         Scene.Start();
-        if (startRun)
-        {
-            // as if the player pressed play once the menu had settled: the start-up input blocker is already down
-            Main.Menu.blockControl.SetActive(false);
-            Main.Play();
-        }
+        if (settled) Main.Menu.blockControl.SetActive(false);
+        if (startRun) Main.Play();
     }
 
     public Scene Scene { get; }
