@@ -43,6 +43,9 @@ public static class AdsContent
         };
         money.buttonAdvLose = Ui.Button(main.RepairAdsDestroy, revive.image, money.RepairPlayerAdv);
         money.buttonAdvLosePr = Ui.Button(main.RepairAds, repair.image, money.RepairPlayerAdvPr);
+        // the keyboard reaches the ad offers too (the coin offers are on F)
+        money.buttonAdvLose.Shortcut = Key.Q;
+        money.buttonAdvLosePr.Shortcut = Key.Q;
         Ui.Button(shop.FreeCoinsButton, shop.FreeCoinsImage, money.ShopGetFreeMoney);
         Ui.Button(shop.AdCoinsButton, shop.AdCoinsImage, money.ShopAddMoneyAfterShowAdv);
         scene.CreateObject("ShopMoney").AddComponent(money);

@@ -112,8 +112,8 @@ public sealed class MenuContent
         badge.SetParent(ShopButton);
         var rect = badge.GetComponent<RectTransform>()!;
         rect.AnchorMin = rect.AnchorMax = Vector2.One;
-        rect.Pivot = new Vector2(0.5f, 0.5f);
-        rect.AnchoredPosition = new Vector2(-18f, -18f);
+        // centred on the tile's top-right corner, a little inside it
+        rect.AnchoredPosition = new Vector2(-18f - rect.SizeDelta.X * (0.5f - rect.Pivot.X), -18f - rect.SizeDelta.Y * (0.5f - rect.Pivot.Y));
     }
 
     private static SceneObject Button(SceneObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Color color, string caption, float fontSize, Action onClick)
