@@ -39,14 +39,14 @@ seed=7
 x_of() { awk 'NF == 3 { print $1 }' "$1"; }
 
 # where the ball is left without a touch (steering moves it sideways only on input; a short run tells)
-run_game --data-dir "$work/data-still" --seed "$seed" --fixed-step --play --frames 240 --report-ball "$work/still.txt" \
+run_game --data-dir "$work/data-still" --seed "$seed" --fixed-step --play --ads refuse --frames 240 --report-ball "$work/still.txt" \
   >"$work/still.log" 2>&1 || { cat "$work/still.log" >&2; fail "the untouched run did not finish"; }
 still_x=$(x_of "$work/still.txt")
 [ -n "$still_x" ] || fail "the untouched run reported no ball position"
 
 # the dragged run paces itself at 60 frames a second, so the drag lands well inside its 15 s
 frames=900
-run_game --data-dir "$work/data-drag" --seed "$seed" --play --frames "$frames" --report-ball "$work/drag.txt" >"$work/drag.log" 2>&1 &
+run_game --data-dir "$work/data-drag" --seed "$seed" --play --ads refuse --frames "$frames" --report-ball "$work/drag.txt" >"$work/drag.log" 2>&1 &
 game_pid=$!
 window=$(timeout 60 xdotool search --sync --name '^Rolling Ball$' | head -n 1) || true
 [ -n "$window" ] || { cat "$work/drag.log" >&2; fail "no game window within 60 s"; }

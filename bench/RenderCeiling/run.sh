@@ -21,7 +21,7 @@ display() { if [ -n "${DISPLAY:-}" ]; then "$@"; else xvfb-run -a -s "-screen 0 
 rate() { grep -oE '[0-9]+ frames/s overall' | grep -oE '^[0-9]+'; }
 game_run() {
     rm -rf "$work/data"
-    display "$game" --frames $frames --fixed-step --play --seed 5 --data-dir "$work/data" --msaa "$samples" "$@"
+    display "$game" --frames $frames --fixed-step --play --ads refuse --seed 5 --data-dir "$work/data" --msaa "$samples" "$@"
 }
 
 game_run --dump-frame "$work/frame.bin" | grep -E '^frame dump' || { echo "no frame dump" >&2; exit 1; }

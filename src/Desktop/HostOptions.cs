@@ -13,6 +13,8 @@ internal sealed class HostOptions
     public bool FixedStep { get; private set; }
     /// <summary>Start a run at once, as the main menu's play button does.</summary>
     public bool Play { get; private set; }
+    /// <summary>The advertising question answered for this run (not asked, not kept); null asks as usual.</summary>
+    public bool? AdsAnswer { get; private set; }
     public string? ScriptFile { get; private set; }
     public string? RecordFile { get; private set; }
     public string? BallReportFile { get; private set; }
@@ -30,6 +32,7 @@ internal sealed class HostOptions
           --seed N              seed of the scene's random numbers
           --fixed-step          every frame lasts exactly 1/60 s and the loop runs unthrottled
           --play                start a run at once, as the main menu's play button does
+          --ads allow|refuse    answer the advertising question for this run without asking (nothing is kept)
           --script FILE         timed input instead of the devices; one line per action:
                                   FRAME press X Y | move X Y | release X Y | key NAME | keyup NAME | wheel NOTCHES
                                 FRAME counts from 1; X, Y are window pixels from the top-left corner
@@ -88,6 +91,13 @@ internal sealed class HostOptions
                 case "--play":
                     o.Play = true;
                     break;
+                case "--ads":
+                {
+                    string? text = Value();
+                    if (text is not ("allow" or "refuse")) { error = "--ads needs allow or refuse" + Given(text); return null; }
+                    o.AdsAnswer = text == "allow";
+                    break;
+                }
                 case "--script":
                     if (string.IsNullOrEmpty(o.ScriptFile = Value())) { error = a + " needs a file name"; return null; }
                     break;

@@ -79,6 +79,7 @@ internal static class Program
     {
         var app = new AppServices();
         DesktopPlatform.Fill(app, dataDir);
+        if (options.AdsAnswer is bool allowed && app.Ads is Ads.DesktopAdService ads) ads.PresetAnswer(allowed);
         Action<string> log = line => app.Log.Debug(line);
         MirrorLog(app);
 

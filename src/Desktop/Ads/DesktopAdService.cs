@@ -48,8 +48,21 @@ internal sealed class DesktopAdService : IAdService
     /// <summary>A consent value the mediation adapter was given, or null when it was never set.</summary>
     public bool? MediationConsent(string key) => _mediation.TryGetValue(key, out bool v) ? v : null;
 
+    /// <summary>
+    /// Answers the question for this run without asking or keeping the answer (automated runs: a dialog would
+    /// stand in front of what they measure).
+    /// </summary>
+    public void PresetAnswer(bool allowed)
+    {
+        _preset = true;
+        Volatile.Write(ref _answer, allowed ? 1 : 0);
+    }
+
+    private bool _preset;
+
     public void UpdateConsentInfo(bool tagForUnderAgeOfConsent, Action<string?> onComplete)
     {
+        if (_preset) { Post(() => onComplete(null)); return; }
         bool? kept = _store.Read(out string? error);
         if (kept is bool allowed) Volatile.Write(ref _answer, allowed ? 1 : 0);
         Post(() => onComplete(error));

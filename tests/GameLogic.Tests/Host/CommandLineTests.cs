@@ -53,6 +53,8 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("--frames 99999999999", "--frames needs a positive whole number, not \"99999999999\"")]
     [InlineData("--seed", "--seed needs a whole number")]
     [InlineData("--seed 1e3", "--seed needs a whole number, not \"1e3\"")]
+    [InlineData("--ads maybe", "--ads needs allow or refuse, not \"maybe\"")]
+    [InlineData("--ads", "--ads needs allow or refuse")]
     [InlineData("--data-dir", "--data-dir needs a directory")]
     [InlineData("--data-dir --frames 3", "--data-dir needs a directory")]
     [InlineData("--screenshot", "--screenshot needs a file name")]
