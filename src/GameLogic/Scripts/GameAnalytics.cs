@@ -74,10 +74,14 @@ public class GameAnalytics : Component
             scene.RunOnMainThread(() => scene.App.Log.Error($"analytics dependencies unresolved: {e.GetType().Name}"));
             return;
         }
-        Volatile.Write(ref _canUseAnalyticsFor, token);
-        // the login reads the coins and the distance: on the main thread, so never while the scene is still
-        // starting up and loading them
-        scene.RunOnMainThread(LoginEvent);
+        // Logging goes on and the login is logged together, on the main thread: the login reads the coins and the
+        // distance, never while the scene is still loading them, and no event of the game comes before it.
+        scene.RunOnMainThread(() =>
+        {
+            if (token != Volatile.Read(ref _sceneToken)) return;
+            Volatile.Write(ref _canUseAnalyticsFor, token);
+            LoginEvent();
+        });
     }
 
     /// <summary>The SDK to log to, or null while logging is off.</summary>

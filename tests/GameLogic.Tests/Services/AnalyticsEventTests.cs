@@ -166,9 +166,12 @@ public class AnalyticsEventTests
     {
         var (game, sdk, _) = Start();
         Finished(GameAnalytics.DependencyCheck);
-        Assert.True(GameAnalytics._canUseAnalytics);
+        // until the frame hands the check over, logging stays off: a run started now logs no start before the login
+        Assert.False(GameAnalytics._canUseAnalytics);
+        GameAnalytics.StartGameEvent();
         Assert.Empty(sdk.Take());
         game.Tick();
+        Assert.True(GameAnalytics._canUseAnalytics);
         var login = Assert.Single(sdk.Take());
         Assert.Equal("sdk_login", login.Name);
         Assert.Equal(Environment.CurrentManagedThreadId, login.Thread);
