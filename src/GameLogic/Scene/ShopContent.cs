@@ -132,9 +132,11 @@ public sealed class ShopContent
 
         // the countdown, shown while the offer cools down
         var timer = Ui.Element(button, name + "Timer", new Vector2(1f, 0.5f), new Vector2(-35f, -50f), new Vector2(230f, 90f), new Vector2(1f, 0.5f));
-        Ui.Image(timer, Ink, ImageShape.Rounded, 45f);
+        var timerBacking = Ui.Image(timer, Ink, ImageShape.Rounded, 45f);
         var timerText = Ui.Text(Ui.Stretch(timer, "Text"), "", 58f, Accent);
         timerText.Shadow = false;
+        // no ad loaded yet: no time to show, and no empty pill either
+        timer.AddComponent(new BackingWhileTextView { backing = timerBacking, text = timerText });
         return (button, image, icon, label, timer, timerText);
     }
 

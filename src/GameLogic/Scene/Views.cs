@@ -131,3 +131,16 @@ public sealed class PulseWhileView : Component
         target.LocalScale = new Vector3(s, s, 1f);
     }
 }
+
+/// <summary>A text's backing shows only while there is text on it (a countdown that has nothing to count yet).</summary>
+public sealed class BackingWhileTextView : Component
+{
+    public UIImage backing = null!;
+    public UIText text = null!;
+
+    protected override void Update()
+    {
+        bool shown = text.Text.Length > 0;
+        if (backing.Enabled != shown) backing.Enabled = shown;
+    }
+}
