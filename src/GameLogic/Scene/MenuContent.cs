@@ -154,9 +154,9 @@ public sealed class MenuContent
         var bestText = Ui.Element(best, "BestDistanceText", new Vector2(0.5f, 0f), new Vector2(0f, 15f), new Vector2(480f, 110f), new Vector2(0.5f, 0f));
         BestDistanceText = Ui.Text(bestText, "0.0", 96f, Color.White);
 
-        var distanceRank = RankButton(MainMenu, "LeadBestDistanceButton", new Vector2(0.5f, 0.745f), new Vector2(350f, 0f), out var distanceRankText, menu.GpgLeaderboardDistanceOpen);
-        // the coins rank sits under the coin display, top left
-        var coinsRank = RankButton(MainMenu, "LeadQuantityMoneyButton", new Vector2(0f, 1f), new Vector2(130f, -250f), out var coinsRankText, menu.GpgLeaderboardMoneyOpen);
+        // the player's ranks on the two boards, either side of the best distance
+        var coinsRank = RankButton(MainMenu, "LeadQuantityMoneyButton", new Vector2(0.5f, 0.745f), new Vector2(-360f, 0f), "COINS", out var coinsRankText, menu.GpgLeaderboardMoneyOpen);
+        var distanceRank = RankButton(MainMenu, "LeadBestDistanceButton", new Vector2(0.5f, 0.745f), new Vector2(360f, 0f), "DISTANCE", out var distanceRankText, menu.GpgLeaderboardDistanceOpen);
 
         var play = Button(MainMenu, "ButtonPlay", new Vector2(0.5f, 0.6f), Vector2.Zero, new Vector2(600f, 220f), PlayGreen, "\u25B6 PLAY", 100f, menu.GamePlay);
         Navigable(MainMenu, play);
@@ -181,14 +181,17 @@ public sealed class MenuContent
         menu.leadQuantityMoneyText = coinsRankText;
     }
 
-    private static SceneObject RankButton(SceneObject parent, string name, Vector2 anchor, Vector2 position, out UIText rankText, Action onClick)
+    /// <summary>A rank pill: "#" and the rank, the board's name under it; opens that board.</summary>
+    private static SceneObject RankButton(SceneObject parent, string name, Vector2 anchor, Vector2 position, string board, out UIText rankText, Action onClick)
     {
-        var obj = Ui.Element(parent, name, anchor, position, new Vector2(180f, 110f), anchor.X == 0f ? new Vector2(0f, 1f) : new Vector2(0.5f, 0.5f));
-        var image = Ui.Image(obj, Purple, ImageShape.Rounded, 55f);
-        var hash = Ui.Element(obj, "Hash", new Vector2(0f, 0.5f), new Vector2(18f, 0f), new Vector2(50f, 80f), new Vector2(0f, 0.5f));
+        var obj = Ui.Element(parent, name, anchor, position, new Vector2(180f, 150f), new Vector2(0.5f, 0.5f));
+        var image = Ui.Image(obj, Purple, ImageShape.Rounded, 50f);
+        var hash = Ui.Element(obj, "Hash", new Vector2(0f, 1f), new Vector2(20f, -12f), new Vector2(50f, 80f), new Vector2(0f, 1f));
         Ui.Text(hash, "#", 52f, Accent, TextAlign.Left);
-        var textObj = Ui.Element(obj, "Rank", new Vector2(1f, 0.5f), new Vector2(-18f, 0f), new Vector2(110f, 80f), new Vector2(1f, 0.5f));
+        var textObj = Ui.Element(obj, "Rank", new Vector2(1f, 1f), new Vector2(-20f, -12f), new Vector2(110f, 80f), new Vector2(1f, 1f));
         rankText = Ui.Text(textObj, "", 52f, Color.White, TextAlign.Right);
+        var caption = Ui.Text(Ui.Element(obj, "Board", new Vector2(0.5f, 0f), new Vector2(0f, 12f), new Vector2(170f, 44f), new Vector2(0.5f, 0f)), board, 30f, new Color(1f, 1f, 1f, 0.8f));
+        caption.Shadow = false;
         Ui.Button(obj, image, onClick);
         return obj;
     }
