@@ -32,14 +32,23 @@ internal sealed class RandomPlayer
     private static readonly string[] Widgets =
     [
         "Speed1", "Speed2", "Speed3", "Speed4", "Speed5", "ShieldButton", "ButtonRepairUp", "ButtonRepairDown",
-        "RepairCoins", "RepairAds", "RepairCoinsDestroy", "RepairAdsDestroy", "GameRestart",
+        "RepairCoins", "RepairAds", "RepairCoinsDestroy", "RepairAdsDestroy", "GameRestart", "ButtonPause", "ButtonPause", "ButtonPause",
+    ];
+
+    // the menus' buttons, tapped while a menu is up (a hidden one's tap lands wherever its place is)
+    private static readonly string[] MenuWidgets =
+    [
+        "ButtonPlay", "ButtonPlay", "ButtonShop", "AdsBlockPanel", "ButtonSettings", "ButtonLeaderboard", "ButtonAchieve",
+        "LeadQuantityMoneyButton", "LeadBestDistanceButton", "ButtonQuitYes", "ButtonQuitNo", "ButtonAdsOffMoney",
+        "ButtonAdsOffExit", "ShopClose", "ButtonMoneyShop", "ButtonAdvShop", "ButtonShopBuyCoinsMini", "ButtonShopBuyCoins",
+        "ButtonSettingsExit", "VibrationToggle", "ButtonAntiAliasing", "ButtonFeedBack", "ButtonFeedBackSend", "VersionPanel",
     ];
 
     private static readonly Key[] Keys =
     [
         Key.Left, Key.Right, Key.Up, Key.Down, Key.A, Key.D, Key.W, Key.S, Key.Escape, Key.Space, Key.Enter,
         Key.F11, Key.Backspace, Key.PadA, Key.PadB, Key.PadX, Key.PadY, Key.PadStart, Key.PadBack,
-        Key.PadLeftShoulder, Key.PadRightShoulder,
+        Key.PadLeftShoulder, Key.PadRightShoulder, Key.Q, Key.E, Key.R, Key.F, Key.Tab,
     ];
 
     private static readonly Key[] SteerKeys = [Key.Left, Key.Right, Key.A, Key.D];
@@ -100,7 +109,9 @@ internal sealed class RandomPlayer
         bool repair = PlayerRepairMove.PlayerRepairActive;
         bool destroyed = RayFromPlayer.PlayerDestroyed;
         // weights per action, in enum order; the game's state tilts them towards what a player would do then
-        ReadOnlySpan<int> weights = repair
+        ReadOnlySpan<int> weights = MenuButton.MenuActive
+            ? [10, 2, 1, 0, 1, 30, 2, 0, 1, 0, 0, 15, 3, 1, 1]
+            : repair
             ? [10, 4, 3, 3, 1, 5, 14, 22, 8, 5, 6, 2, 1, 2, 1]
             : destroyed
                 ? [25, 3, 2, 1, 2, 8, 20, 0, 2, 0, 0, 3, 1, 2, 1]
@@ -173,7 +184,8 @@ internal sealed class RandomPlayer
             }
             case Action.WidgetTap:
             {
-                var at = WidgetCentre(Widgets[_rng.Next(Widgets.Length)]);
+                var names = MenuButton.MenuActive ? MenuWidgets : Widgets;
+                var at = WidgetCentre(names[_rng.Next(names.Length)]);
                 int gap = _rng.Next(0, 4);
                 Add(f, Op.Press, at);
                 Add(f + gap, Op.Release, at);
