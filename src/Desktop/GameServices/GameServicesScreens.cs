@@ -116,6 +116,8 @@ internal sealed class GameServicesScreens
         var closeImage = Ui.Image(closeButton, CloseRed, ImageShape.Circle);
         Ui.Text(Ui.Stretch(closeButton, "Glyph"), "\u00D7", 90f, Color.White);
         Ui.Button(closeButton, closeImage, close);
+        // arrows and Enter (the d-pad and A) reach the screen's buttons; the focus starts on its close button
+        panel.AddComponent(new UINavigationGroup { FirstSelected = closeButton });
         panel.SetActive(false);
         return panel;
     }

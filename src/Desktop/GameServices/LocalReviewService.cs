@@ -76,6 +76,7 @@ internal sealed class LocalReviewService : IReviewService
         var notNowImage = Ui.Image(notNow, new Color(1f, 1f, 1f, 0.16f), ImageShape.Rounded, 65f);
         _closeCaption = Ui.Text(Ui.Stretch(notNow, "Caption"), "NOT NOW", 56f, Color.White);
         Ui.Button(notNow, notNowImage, Close);
+        panel.AddComponent(new UINavigationGroup { FirstSelected = notNow });
         panel.SetActive(false);
         return panel;
     }

@@ -188,4 +188,33 @@ public sealed class ServiceScreensTests : IDisposable
         Assert.True(review.LaunchReviewFlowAsync(info).IsCompleted);
         Assert.True(review.LaunchReviewFlowAsync(new object()).IsCompleted);
     }
+
+    [Fact]
+    public void The_keys_reach_the_screens_from_the_menu_and_hand_the_focus_back_when_they_close()
+    {
+        var (game, _) = Start(run: false);
+        game.Tick();
+        var nav = game.Scene.Navigation;
+        Assert.Equal("ButtonPlay", nav.Focused?.Object.Name);
+        // from play: down to the tiles, down to the service buttons, right to the achievements
+        game.PressKey(Key.Down);
+        game.PressKey(Key.Down);
+        game.PressKey(Key.Down);
+        game.PressKey(Key.Right);
+        Assert.Equal("ButtonAchieve", nav.Focused?.Object.Name);
+        game.PressKey(Key.Enter);
+        var screen = game.Scene.FindObject("AchievementsScreen")!;
+        Assert.True(screen.ActiveInHierarchy);
+        Assert.Equal("AchievementsScreenClose", nav.Focused?.Object.Name);
+        // the back key closes the screen, not the menu behind it
+        game.PressKey(Key.Escape);
+        Assert.False(screen.ActiveInHierarchy);
+        Assert.True(game.Main.Menu.mainMenu.ActiveSelf);
+        Assert.False(game.Main.Menu.gameCloseConfirm.ActiveSelf);
+        Assert.Equal("ButtonAchieve", nav.Focused?.Object.Name);
+        game.PressKey(Key.Enter);
+        Assert.True(screen.ActiveInHierarchy);
+        game.PressKey(Key.Enter);
+        Assert.False(screen.ActiveInHierarchy);
+    }
 }
