@@ -48,6 +48,9 @@ internal sealed class RollingBallGame : Game
     // set from the signal thread; the next update ends the run as a quit would
     private volatile bool _closeRequested;
     private bool _wasActive;
+    private double _inactiveSeconds;
+    /// <summary>How long the window stays without the focus before a run pauses.</summary>
+    private const double FocusLossPauseSeconds = 0.3;
     private bool _closingDone;
 
     /// <summary>Runs once as the game closes, before the window goes (the run is left and saved).</summary>
@@ -287,10 +290,20 @@ internal sealed class RollingBallGame : Game
 
         _frames++;
         if (_frames == _crashAtFrame) throw new InvalidOperationException($"stopped on purpose at frame {_frames} ({CrashAtFrameVariable})");
-        // a window that loses the focus pauses the run; scripted runs have no focus to lose
+        // a window that loses the focus pauses the run; scripted runs have no focus to lose. A blink of lost focus
+        // (a fullscreen switch, a window manager's own dialog) is not a player leaving.
         bool active = IsActive;
-        if (_wasActive && !active && _script == null && !_options.FixedStep) FocusLost?.Invoke();
-        _wasActive = active;
+        if (active) _inactiveSeconds = 0;
+        else if (_wasActive && _script == null && !_options.FixedStep)
+        {
+            _inactiveSeconds += gameTime.ElapsedGameTime.TotalSeconds;
+            if (_inactiveSeconds >= FocusLossPauseSeconds)
+            {
+                _wasActive = false;
+                FocusLost?.Invoke();
+            }
+        }
+        if (active) _wasActive = true;
         if (_script != null) _script.Feed(_frames, _scene.Input, _scene.ScreenHeight);
         else if (_devices != null)
         {
