@@ -1,8 +1,5 @@
 namespace Engine;
 
-/// <summary>The player's anti-aliasing choice; Auto lets the host pick by what draws the frames.</summary>
-public enum AntiAliasing { Auto, Off, X2, X4 }
-
 /// <summary>Application facilities the game asks of its platform.</summary>
 public sealed class AppServices
 {
