@@ -31,12 +31,21 @@ internal sealed class MeshBvh
     private int[] _primSub = Array.Empty<int>();
     private int[] _primOffset = Array.Empty<int>();
     private int[] _primTriangle = Array.Empty<int>();
+    // the built geometry of each primitive in leaf order, read in one sweep; a live triangle always equals it
+    private Triangle[] _primGeometry = Array.Empty<Triangle>();
+
+    private struct Triangle
+    {
+        public Vector3 A, AB, AC;
+    }
 
     // what the tree was built from
     private Vector3[] _vertices = Array.Empty<Vector3>();
     private int[][] _builtIndices = Array.Empty<int[]>();
     private int[] _builtSubVersions = Array.Empty<int>();
     private int _builtVertexVersion = -1;
+    // the mesh's change counter when it was last found to match the tree
+    private int _checkedChangeVersion;
 
     public MeshBvh(Mesh mesh) => _mesh = mesh;
 
@@ -56,6 +65,7 @@ internal sealed class MeshBvh
     {
         var mesh = _mesh;
         if (BuildCount == 0) return true;
+        if (mesh.ChangeVersion == _checkedChangeVersion) return false;
         if (mesh.VertexVersion != _builtVertexVersion)
         {
             // normals, colours and UVs bump the same counter; only positions matter here
@@ -87,12 +97,14 @@ internal sealed class MeshBvh
             }
             _builtSubVersions[s] = mesh.GetSubMeshVersion(s);
         }
+        _checkedChangeVersion = mesh.ChangeVersion;
         return false;
     }
 
     private void Build()
     {
         var mesh = _mesh;
+        _checkedChangeVersion = mesh.ChangeVersion;
         _vertices = (Vector3[])mesh.Vertices.Clone();
         _builtVertexVersion = mesh.VertexVersion;
         int subCount = mesh.SubMeshCount;
@@ -152,6 +164,14 @@ internal sealed class MeshBvh
         _primSub = sub;
         _primOffset = off;
         _primTriangle = tri;
+        _primGeometry = new Triangle[triangles];
+        for (int i = 0; i < triangles; i++)
+        {
+            var idx = _builtIndices[sub[i]];
+            int o = off[i];
+            Vector3 a = Vertex(idx[o]), b = Vertex(idx[o + 1]), c = Vertex(idx[o + 2]);
+            _primGeometry[i] = new Triangle { A = a, AB = b - a, AC = c - a };
+        }
         BuildCount++;
     }
 
@@ -272,6 +292,7 @@ internal sealed class MeshBvh
 
         var nodes = _nodes;
         var vertices = _vertices;
+        var geometry = _primGeometry;
         var mesh = _mesh;
         float best = maxT;
         bool found = false;
@@ -291,18 +312,12 @@ internal sealed class MeshBvh
                 int end = node.Start + node.Count;
                 for (int p = node.Start; p < end; p++)
                 {
-                    var indices = mesh.GetIndices(_primSub[p]);
-                    int off = _primOffset[p];
-                    if ((uint)(off + 2) >= (uint)indices.Length) continue;
-                    int ia = indices[off], ib = indices[off + 1], ic = indices[off + 2];
-                    if (ia == ib || ib == ic || ia == ic) continue; // removed triangle
-                    if ((uint)ia >= (uint)vertices.Length || (uint)ib >= (uint)vertices.Length || (uint)ic >= (uint)vertices.Length) continue;
-                    if (IntersectTriangle(origin, dir, vertices[ia], vertices[ib], vertices[ic], mirrored, best, out float t))
-                    {
-                        best = t;
-                        bestPrim = p;
-                        found = true;
-                    }
+                    if (!IsLive(mesh, p, vertices.Length)) continue;
+                    ref readonly Triangle g = ref geometry[p];
+                    if (!IntersectTriangle(origin, dir, g.A, g.AB, g.AC, mirrored, best, out float t)) continue;
+                    best = t;
+                    bestPrim = p;
+                    found = true;
                 }
             }
             else
@@ -328,10 +343,8 @@ internal sealed class MeshBvh
         }
     done:
         if (!found) return false;
-        var ind = mesh.GetIndices(_primSub[bestPrim]);
-        int o = _primOffset[bestPrim];
-        Vector3 va = vertices[ind[o]], vb = vertices[ind[o + 1]], vc = vertices[ind[o + 2]];
-        faceNormal = Vector3.Cross(vb - va, vc - va);
+        ref readonly Triangle bestGeometry = ref geometry[bestPrim];
+        faceNormal = Vector3.Cross(bestGeometry.AB, bestGeometry.AC);
         hitT = best;
         triangle = _primTriangle[bestPrim];
         return true;
@@ -350,12 +363,26 @@ internal sealed class MeshBvh
         return enter <= exit ? enter : float.PositiveInfinity;
     }
 
-    /// <summary>Möller–Trumbore, front faces only: the side Cross(b − a, c − a) points to.</summary>
+    /// <summary>
+    /// Whether the primitive's triangle is still in the mesh: a live one is exactly the built one (anything else
+    /// rebuilds the tree), so only removal (indices made equal) and indices past the vertices are left to check.
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static bool IntersectTriangle(Vector3 origin, Vector3 dir, Vector3 a, Vector3 b, Vector3 c, bool mirrored, float maxT, out float t)
+    private bool IsLive(Mesh mesh, int p, int vertexCount)
+    {
+        var indices = mesh.GetIndices(_primSub[p]);
+        int off = _primOffset[p];
+        if ((uint)(off + 2) >= (uint)indices.Length) return false;
+        int ia = indices[off], ib = indices[off + 1], ic = indices[off + 2];
+        if (ia == ib || ib == ic || ia == ic) return false;
+        return (uint)ia < (uint)vertexCount && (uint)ib < (uint)vertexCount && (uint)ic < (uint)vertexCount;
+    }
+
+    /// <summary>Möller–Trumbore on a corner and its two edges (b − a, c − a), front faces only: the side Cross(b − a, c − a) points to.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool IntersectTriangle(Vector3 origin, Vector3 dir, Vector3 a, Vector3 e1, Vector3 e2, bool mirrored, float maxT, out float t)
     {
         t = 0f;
-        Vector3 e1 = b - a, e2 = c - a;
         Vector3 p = Vector3.Cross(dir, e2);
         float det = Vector3.Dot(e1, p); // = -Dot(dir, Cross(e1, e2))
         if (mirrored ? det >= 0f : det <= 0f) return false;
