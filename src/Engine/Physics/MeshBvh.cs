@@ -47,6 +47,16 @@ internal sealed class MeshBvh
     // the mesh's change counter when it was last found to match the tree
     private int _checkedChangeVersion;
 
+    // Which triangles are still in the mesh, kept up to date from the index lists' changes, so a ray skips a
+    // subtree whose triangles have all been removed (a struck ball is mostly holes where rays go through).
+    private int[][] _seenIndices = Array.Empty<int[]>();
+    private int[][] _primOf = Array.Empty<int[]>();
+    private bool[] _primValid = Array.Empty<bool>();
+    private bool[] _primLive = Array.Empty<bool>();
+    private int[] _primLeaf = Array.Empty<int>();
+    private int[] _nodeLive = Array.Empty<int>();
+    private int[] _nodeParent = Array.Empty<int>();
+
     public MeshBvh(Mesh mesh) => _mesh = mesh;
 
     public int TriangleCount => _primTriangle.Length;
@@ -82,17 +92,25 @@ internal sealed class MeshBvh
             if (current.Length != built.Length) return true;
             if (mesh.GetSubMeshVersion(s) == _builtSubVersions[s]) continue;
             // Cleared triangles are expected and need no rebuild; a live triangle the tree does not know does.
-            // Jump from difference to difference (vectorised), so a list with a few holes is checked fast.
-            ReadOnlySpan<int> builtSpan = built;
+            // What differs from the list as last checked is all that can have changed: jump from difference to
+            // difference (vectorised), so a strike's few changes are found fast, and note each one's liveness.
+            var seen = _seenIndices[s];
+            var primOf = _primOf[s];
             int at = 0;
             while (at < current.Length)
             {
-                at += current[at..].CommonPrefixLength(builtSpan[at..]);
+                at += current[at..].CommonPrefixLength(new ReadOnlySpan<int>(seen, at, seen.Length - at));
                 if (at >= current.Length) break;
                 int i = at - at % 3;
                 if (i + 2 >= current.Length) break;
                 int a = current[i], b = current[i + 1], c = current[i + 2];
-                if (!(a == b || b == c || a == c) && (a != built[i] || b != built[i + 1] || c != built[i + 2])) return true;
+                bool removed = a == b || b == c || a == c;
+                if (!removed && (a != built[i] || b != built[i + 1] || c != built[i + 2])) return true;
+                seen[i] = a;
+                seen[i + 1] = b;
+                seen[i + 2] = c;
+                int p = primOf[i / 3];
+                SetLive(p, !removed && _primValid[p]);
                 at = i + 3;
             }
             _builtSubVersions[s] = mesh.GetSubMeshVersion(s);
@@ -165,14 +183,69 @@ internal sealed class MeshBvh
         _primOffset = off;
         _primTriangle = tri;
         _primGeometry = new Triangle[triangles];
+        _primValid = new bool[triangles];
+        _primOf = new int[subCount][];
+        _seenIndices = new int[subCount][];
+        for (int s = 0; s < subCount; s++)
+        {
+            _primOf[s] = new int[_builtIndices[s].Length / 3];
+            _seenIndices[s] = (int[])_builtIndices[s].Clone();
+        }
         for (int i = 0; i < triangles; i++)
         {
             var idx = _builtIndices[sub[i]];
             int o = off[i];
-            Vector3 a = Vertex(idx[o]), b = Vertex(idx[o + 1]), c = Vertex(idx[o + 2]);
+            int ia = idx[o], ib = idx[o + 1], ic = idx[o + 2];
+            Vector3 a = Vertex(ia), b = Vertex(ib), c = Vertex(ic);
             _primGeometry[i] = new Triangle { A = a, AB = b - a, AC = c - a };
+            uint n = (uint)_vertices.Length;
+            _primValid[i] = !(ia == ib || ib == ic || ia == ic) && (uint)ia < n && (uint)ib < n && (uint)ic < n;
+            _primOf[sub[i]][o / 3] = i;
         }
+        CountLive();
         BuildCount++;
+    }
+
+    /// <summary>Live counts from scratch: every valid triangle of the build is in the mesh.</summary>
+    private void CountLive()
+    {
+        int triangles = _primValid.Length;
+        _primLive = (bool[])_primValid.Clone();
+        _primLeaf = new int[triangles];
+        _nodeLive = new int[_nodeCount];
+        _nodeParent = new int[_nodeCount];
+        _nodeParent[0] = -1;
+        for (int node = 0; node < _nodeCount; node++)
+        {
+            ref readonly Node n = ref _nodes[node];
+            if (n.Count == 0 && n.Start > 0)
+            {
+                _nodeParent[n.Start] = node;
+                _nodeParent[n.Start + 1] = node;
+            }
+        }
+        // children come after their parents, so a backward sweep adds each node into its parent once complete
+        for (int node = _nodeCount - 1; node >= 0; node--)
+        {
+            ref readonly Node n = ref _nodes[node];
+            if (n.Count > 0)
+            {
+                for (int p = n.Start; p < n.Start + n.Count; p++)
+                {
+                    _primLeaf[p] = node;
+                    if (_primLive[p]) _nodeLive[node]++;
+                }
+            }
+            if (node > 0) _nodeLive[_nodeParent[node]] += _nodeLive[node];
+        }
+    }
+
+    private void SetLive(int p, bool live)
+    {
+        if (_primLive[p] == live) return;
+        _primLive[p] = live;
+        int change = live ? 1 : -1;
+        for (int node = _primLeaf[p]; node >= 0; node = _nodeParent[node]) _nodeLive[node] += change;
     }
 
     // Indices outside the vertex array count as the origin, so a broken index list cannot throw here.
@@ -274,6 +347,7 @@ internal sealed class MeshBvh
     /// <summary>
     /// Nearest front-facing live triangle along origin + t·dir with 0 ≤ t ≤ maxT (local frame; dir need not be
     /// unit, t is in its units). With <paramref name="mirrored"/> the winding is read the other way round.
+    /// The caller makes the tree current first (<see cref="EnsureCurrent"/>), so the live counts match the mesh.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public bool Raycast(Vector3 origin, Vector3 dir, float maxT, bool mirrored, out float hitT, out int triangle, out Vector3 faceNormal)
@@ -291,9 +365,9 @@ internal sealed class MeshBvh
         Vector3 inv = Vector3.One / safe;
 
         var nodes = _nodes;
-        var vertices = _vertices;
         var geometry = _primGeometry;
-        var mesh = _mesh;
+        var primLive = _primLive;
+        var nodeLive = _nodeLive;
         float best = maxT;
         bool found = false;
         int bestPrim = -1;
@@ -302,7 +376,7 @@ internal sealed class MeshBvh
         // where the ray enters each pushed box: the best hit only gets nearer, so a pop needs no new slab test
         Span<float> stackEntry = stackalloc float[MaxDepth + 4];
         int sp = 0;
-        if (BoxEntry(in nodes[0], origin, inv, best) == float.PositiveInfinity) return false;
+        if (nodeLive[0] == 0 || BoxEntry(in nodes[0], origin, inv, best) == float.PositiveInfinity) return false;
         int current = 0;
         while (true)
         {
@@ -312,7 +386,7 @@ internal sealed class MeshBvh
                 int end = node.Start + node.Count;
                 for (int p = node.Start; p < end; p++)
                 {
-                    if (!IsLive(mesh, p, vertices.Length)) continue;
+                    if (!primLive[p]) continue;
                     ref readonly Triangle g = ref geometry[p];
                     if (!IntersectTriangle(origin, dir, g.A, g.AB, g.AC, mirrored, best, out float t)) continue;
                     best = t;
@@ -323,8 +397,9 @@ internal sealed class MeshBvh
             else
             {
                 int a = node.Start, b = node.Start + 1;
-                float ta = BoxEntry(in nodes[a], origin, inv, best);
-                float tb = BoxEntry(in nodes[b], origin, inv, best);
+                // a subtree with nothing left in it is passed over like one the ray misses
+                float ta = nodeLive[a] == 0 ? float.PositiveInfinity : BoxEntry(in nodes[a], origin, inv, best);
+                float tb = nodeLive[b] == 0 ? float.PositiveInfinity : BoxEntry(in nodes[b], origin, inv, best);
                 if (ta > tb) { (a, b) = (b, a); (ta, tb) = (tb, ta); }
                 if (ta != float.PositiveInfinity)
                 {
@@ -361,21 +436,6 @@ internal sealed class MeshBvh
         float enter = float.MaxNative(float.MaxNative(near.X, near.Y), float.MaxNative(near.Z, 0f));
         float exit = float.MinNative(float.MinNative(far.X, far.Y), float.MinNative(far.Z, maxT));
         return enter <= exit ? enter : float.PositiveInfinity;
-    }
-
-    /// <summary>
-    /// Whether the primitive's triangle is still in the mesh: a live one is exactly the built one (anything else
-    /// rebuilds the tree), so only removal (indices made equal) and indices past the vertices are left to check.
-    /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private bool IsLive(Mesh mesh, int p, int vertexCount)
-    {
-        var indices = mesh.GetIndices(_primSub[p]);
-        int off = _primOffset[p];
-        if ((uint)(off + 2) >= (uint)indices.Length) return false;
-        int ia = indices[off], ib = indices[off + 1], ic = indices[off + 2];
-        if (ia == ib || ib == ic || ia == ic) return false;
-        return (uint)ia < (uint)vertexCount && (uint)ib < (uint)vertexCount && (uint)ic < (uint)vertexCount;
     }
 
     /// <summary>Möller–Trumbore on a corner and its two edges (b − a, c − a), front faces only: the side Cross(b − a, c − a) points to.</summary>
