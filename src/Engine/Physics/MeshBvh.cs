@@ -22,6 +22,12 @@ internal sealed class MeshBvh
         public Vector3 Max;
         /// <summary>Primitive count; 0 for an internal node, whose children are Start and Start + 1.</summary>
         public int Count;
+        /// <summary>
+        /// The subtree's triangles all face away from a ray whose unit direction d has Dot(d, BackAxis) ≥ BackCos:
+        /// such a ray cannot hit any of them (+∞ when no direction is sure to).
+        /// </summary>
+        public Vector3 BackAxis;
+        public float BackCos;
     }
 
     private readonly Mesh _mesh;
@@ -56,6 +62,10 @@ internal sealed class MeshBvh
     private int[] _primLeaf = Array.Empty<int>();
     private int[] _nodeLive = Array.Empty<int>();
     private int[] _nodeParent = Array.Empty<int>();
+    private bool[] _countStale = Array.Empty<bool>();
+    // the traversal stack, kept between queries (one query at a time) so a cast clears nothing
+    private readonly int[] _stack = new int[MaxDepth + 4];
+    private readonly float[] _stackEntry = new float[MaxDepth + 4];
 
     public MeshBvh(Mesh mesh) => _mesh = mesh;
 
@@ -115,6 +125,7 @@ internal sealed class MeshBvh
             }
             _builtSubVersions[s] = mesh.GetSubMeshVersion(s);
         }
+        if (_countStale[0]) Recount(0);
         _checkedChangeVersion = mesh.ChangeVersion;
         return false;
     }
@@ -203,6 +214,7 @@ internal sealed class MeshBvh
             _primOf[sub[i]][o / 3] = i;
         }
         CountLive();
+        FindBackCones();
         BuildCount++;
     }
 
@@ -213,6 +225,7 @@ internal sealed class MeshBvh
         _primLive = (bool[])_primValid.Clone();
         _primLeaf = new int[triangles];
         _nodeLive = new int[_nodeCount];
+        _countStale = new bool[_nodeCount];
         _nodeParent = new int[_nodeCount];
         _nodeParent[0] = -1;
         for (int node = 0; node < _nodeCount; node++)
@@ -240,12 +253,84 @@ internal sealed class MeshBvh
         }
     }
 
+    /// <summary>
+    /// For every node, a cone of directions from which all its triangles are seen from behind. The cone keeps a
+    /// margin well beyond the rounding of the triangle test, so a pass-over never skips a triangle the test
+    /// would have hit; a sliver or a fan of faces turned every way gets no cone.
+    /// </summary>
+    private void FindBackCones()
+    {
+        var first = new int[_nodeCount];
+        var end = new int[_nodeCount];
+        for (int node = _nodeCount - 1; node >= 0; node--)
+        {
+            ref readonly Node n = ref _nodes[node];
+            if (n.Count > 0 || n.Start == 0) { first[node] = n.Start; end[node] = n.Start + n.Count; }
+            else { first[node] = first[n.Start]; end[node] = end[n.Start + 1]; }
+        }
+        var geometry = _primGeometry;
+        for (int node = 0; node < _nodeCount; node++)
+        {
+            ref Node n = ref _nodes[node];
+            n.BackCos = float.PositiveInfinity;
+            double sx = 0, sy = 0, sz = 0, slender = 1;
+            bool usable = end[node] > first[node];
+            for (int p = first[node]; p < end[node] && usable; p++)
+            {
+                ref readonly Triangle g = ref geometry[p];
+                Vector3 f = Vector3.Cross(g.AB, g.AC);
+                double len = Math.Sqrt((double)f.X * f.X + (double)f.Y * f.Y + (double)f.Z * f.Z);
+                double edges = (double)g.AB.Length() * g.AC.Length();
+                if (!(len > 0) || !(edges < 1e4 * len)) { usable = false; break; }
+                slender = Math.Max(slender, edges / len);
+                sx += f.X / len; sy += f.Y / len; sz += f.Z / len;
+            }
+            if (!usable) continue;
+            double axisLen = Math.Sqrt(sx * sx + sy * sy + sz * sz);
+            if (!(axisLen > 1e-6)) continue;
+            double ax = sx / axisLen, ay = sy / axisLen, az = sz / axisLen;
+            double minDot = 1;
+            for (int p = first[node]; p < end[node]; p++)
+            {
+                ref readonly Triangle g = ref geometry[p];
+                Vector3 f = Vector3.Cross(g.AB, g.AC);
+                double len = Math.Sqrt((double)f.X * f.X + (double)f.Y * f.Y + (double)f.Z * f.Z);
+                minDot = Math.Min(minDot, (ax * f.X + ay * f.Y + az * f.Z) / len);
+            }
+            // every face is within `spread` of the axis; a direction within `reach` of it is then at least
+            // `margin` (as a cosine) past square-on to the back of each face
+            double margin = Math.Max(1e-3, 1e-4 * slender);
+            double spread = Math.Acos(Math.Clamp(minDot, -1, 1));
+            double reach = Math.Acos(margin) - spread - 1e-4;
+            if (!(reach > 0)) continue;
+            double cos = Math.Cos(reach) + 1e-5;
+            if (cos >= 1) continue;
+            n.BackAxis = new Vector3((float)ax, (float)ay, (float)az);
+            n.BackCos = (float)cos;
+        }
+    }
+
+    /// <summary>
+    /// A triangle came or went: its leaf's count follows at once, and the nodes above it are marked to be summed
+    /// again. The marking stops at a node already marked, so a strike's or a restart's many changes close together
+    /// share their paths and each node is summed once (<see cref="Recount"/>).
+    /// </summary>
     private void SetLive(int p, bool live)
     {
         if (_primLive[p] == live) return;
         _primLive[p] = live;
-        int change = live ? 1 : -1;
-        for (int node = _primLeaf[p]; node >= 0; node = _nodeParent[node]) _nodeLive[node] += change;
+        int leaf = _primLeaf[p];
+        _nodeLive[leaf] += live ? 1 : -1;
+        for (int node = _nodeParent[leaf]; node >= 0 && !_countStale[node]; node = _nodeParent[node]) _countStale[node] = true;
+    }
+
+    /// <summary>Sums the marked nodes' counts from their children, visiting only marked ones.</summary>
+    private int Recount(int node)
+    {
+        ref readonly Node n = ref _nodes[node];
+        if (!_countStale[node] || n.Count > 0 || n.Start == 0) return _nodeLive[node];
+        _countStale[node] = false;
+        return _nodeLive[node] = Recount(n.Start) + Recount(n.Start + 1);
     }
 
     // Indices outside the vertex array count as the origin, so a broken index list cannot throw here.
@@ -363,6 +448,8 @@ internal sealed class MeshBvh
             MathF.Abs(dir.Y) < 1e-20f ? 1e-20f : dir.Y,
             MathF.Abs(dir.Z) < 1e-20f ? 1e-20f : dir.Z);
         Vector3 inv = Vector3.One / safe;
+        // the direction a face must turn from to be hit: only faces seen from the front count
+        Vector3 view = Vector3.Normalize(mirrored ? -dir : dir);
 
         var nodes = _nodes;
         var geometry = _primGeometry;
@@ -372,11 +459,11 @@ internal sealed class MeshBvh
         bool found = false;
         int bestPrim = -1;
 
-        Span<int> stack = stackalloc int[MaxDepth + 4];
+        var stack = _stack;
         // where the ray enters each pushed box: the best hit only gets nearer, so a pop needs no new slab test
-        Span<float> stackEntry = stackalloc float[MaxDepth + 4];
+        var stackEntry = _stackEntry;
         int sp = 0;
-        if (nodeLive[0] == 0 || BoxEntry(in nodes[0], origin, inv, best) == float.PositiveInfinity) return false;
+        if (Skip(in nodes[0], nodeLive[0], view) || BoxEntry(in nodes[0], origin, inv, best) == float.PositiveInfinity) return false;
         int current = 0;
         while (true)
         {
@@ -398,8 +485,8 @@ internal sealed class MeshBvh
             {
                 int a = node.Start, b = node.Start + 1;
                 // a subtree with nothing left in it is passed over like one the ray misses
-                float ta = nodeLive[a] == 0 ? float.PositiveInfinity : BoxEntry(in nodes[a], origin, inv, best);
-                float tb = nodeLive[b] == 0 ? float.PositiveInfinity : BoxEntry(in nodes[b], origin, inv, best);
+                float ta = Skip(in nodes[a], nodeLive[a], view) ? float.PositiveInfinity : BoxEntry(in nodes[a], origin, inv, best);
+                float tb = Skip(in nodes[b], nodeLive[b], view) ? float.PositiveInfinity : BoxEntry(in nodes[b], origin, inv, best);
                 if (ta > tb) { (a, b) = (b, a); (ta, tb) = (tb, ta); }
                 if (ta != float.PositiveInfinity)
                 {
@@ -424,6 +511,10 @@ internal sealed class MeshBvh
         triangle = _primTriangle[bestPrim];
         return true;
     }
+
+    /// <summary>Whether a subtree cannot hold a hit: nothing is left in it, or the ray sees all of it from behind.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool Skip(in Node node, int live, Vector3 view) => live == 0 || Vector3.Dot(view, node.BackAxis) >= node.BackCos;
 
     /// <summary>Distance at which the ray enters the box, or +∞ if it misses it within maxT.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
