@@ -1,0 +1,32 @@
+using Engine;
+using GameLogic.SceneContent;
+
+/// <summary>The real scene as the benchmarks start it.</summary>
+internal static class Scenes
+{
+    public static (Scene scene, MainScene main) Start(int seed, bool standStill = false)
+    {
+        var scene = new Scene(seed) { ScreenWidth = 1080, ScreenHeight = 1920 };
+        var main = MainScene.Build(scene);
+        if (standStill) MenuButton.MenuActive = true; // the ball stands still; only the measured work runs
+        scene.Start();
+        BeginRun(main);
+        return (scene, main);
+    }
+
+    /// <summary>What it takes to be in a run once the scene has started (nothing yet: the game starts in one).</summary>
+    public static void BeginRun(MainScene main)
+    {
+    }
+
+    /// <summary>The ball weaving across the road: right, straight, left, straight, 90 frames each.</summary>
+    public static void Steer(Scene scene, int frame)
+    {
+        if (frame % 90 != 0) return;
+        int phase = frame / 90 % 4;
+        scene.Input.KeyUp(Key.Left);
+        scene.Input.KeyUp(Key.Right);
+        if (phase == 0) scene.Input.KeyDown(Key.Right);
+        if (phase == 2) scene.Input.KeyDown(Key.Left);
+    }
+}
