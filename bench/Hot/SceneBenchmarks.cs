@@ -61,6 +61,8 @@ public class StrikeBenchmarks
         Contact.SetValue(attack, false);
         bee.Transform.LocalScale = new Vector3(0.1f);
         _placed = bee;
+        // the mesh tree takes in the restored ball now, as it would have long before a strike in play
+        CreateMapMovePlayer.PlayerMainMeshCollider?.Prepare();
     }
 
     [Benchmark]
@@ -82,12 +84,9 @@ public class FrameBenchmarks
         for (; _frame < 1200; _frame++) Tick();
     }
 
-    // a run that ended starts over between iterations, so every measured frame is one of play
+    // the ball is made whole between iterations, so the measured frames are ones of play, not of a game over
     [IterationSetup]
-    public void KeepPlaying()
-    {
-        if (RayFromPlayer.PlayerDestroyed) CreatePlayer.GamePlayerRestart();
-    }
+    public void KeepPlaying() => CreatePlayer.GamePlayerRestart();
 
     private void Tick()
     {
