@@ -487,11 +487,16 @@ internal sealed class MeshBvh
                 // a subtree with nothing left in it is passed over like one the ray misses
                 float ta = Skip(in nodes[a], nodeLive[a], view) ? float.PositiveInfinity : BoxEntry(in nodes[a], origin, inv, best);
                 float tb = Skip(in nodes[b], nodeLive[b], view) ? float.PositiveInfinity : BoxEntry(in nodes[b], origin, inv, best);
-                if (ta > tb) { (a, b) = (b, a); (ta, tb) = (tb, ta); }
-                if (ta != float.PositiveInfinity)
+                // the nearer child next, the farther one pushed: selects rather than branches, the order is a coin toss
+                bool swap = ta > tb;
+                int nearChild = swap ? b : a, farChild = swap ? a : b;
+                float tNear = swap ? tb : ta, tFar = swap ? ta : tb;
+                if (tNear != float.PositiveInfinity)
                 {
-                    if (tb != float.PositiveInfinity) { stack[sp] = b; stackEntry[sp] = tb; sp++; }
-                    current = a;
+                    stack[sp] = farChild;
+                    stackEntry[sp] = tFar;
+                    sp += tFar != float.PositiveInfinity ? 1 : 0;
+                    current = nearChild;
                     continue;
                 }
             }
@@ -514,7 +519,7 @@ internal sealed class MeshBvh
 
     /// <summary>Whether a subtree cannot hold a hit: nothing is left in it, or the ray sees all of it from behind.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static bool Skip(in Node node, int live, Vector3 view) => live == 0 || Vector3.Dot(view, node.BackAxis) >= node.BackCos;
+    private static bool Skip(in Node node, int live, Vector3 view) => (live == 0) | (Vector3.Dot(view, node.BackAxis) >= node.BackCos);
 
     /// <summary>Distance at which the ray enters the box, or +∞ if it misses it within maxT.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
