@@ -20,6 +20,7 @@ for (int run = 0; run < runs; run++)
     var scene = new Scene(run + 1) { ScreenWidth = 1080, ScreenHeight = 1920 };
     var main = MainScene.Build(scene);
     scene.Start();
+    BeginRun(main);
     void Steer(int frame)
     {
         int phase = frame / 90 % 4;
@@ -87,3 +88,8 @@ Console.WriteLine($"with {nearObstacles} obstacles held at the ball: frame cost 
 static int TextVersions(MainScene main) =>
     main.DistanceText.TextVersion + main.LeftUntilMaxText.TextVersion + main.GoldText.TextVersion
     + main.GoldPopupText.TextVersion + main.ShieldTimeText.TextVersion;
+
+// what it takes to be in a run once the scene has started (nothing yet: the game starts in one)
+static void BeginRun(MainScene main)
+{
+}

@@ -10,7 +10,8 @@ internal static class Scenes
         var main = MainScene.Build(scene);
         if (standStill) MenuButton.MenuActive = true; // the ball stands still; only the measured work runs
         scene.Start();
-        BeginRun(main);
+        // standing still is the menu's state; only a moving run begins one
+        if (!standStill) BeginRun(main);
         return (scene, main);
     }
 
