@@ -20,7 +20,7 @@ for (int run = 0; run < runs; run++)
     var scene = new Scene(run + 1) { ScreenWidth = 1080, ScreenHeight = 1920 };
     var main = MainScene.Build(scene);
     scene.Start();
-    main.Play();
+    BeginRun(main);
     void Steer(int frame)
     {
         int phase = frame / 90 % 4;
@@ -38,7 +38,8 @@ for (int run = 0; run < runs; run++)
     for (int k = 0; k < nearObstacles; k++) near.Add(Pool.Hlo.GetOneElement((byte)(k + 1)));
     var times = new double[frames];
     long before = GC.GetAllocatedBytesForCurrentThread();
-    int textChanges = 0, allocatingFramesWithoutText = 0;
+    int textChanges = 0, allocatingFramesWithoutText = 0, lateAllocatingFrames = 0;
+    long lateBytes = 0;
     for (int i = 0; i < frames; i++)
     {
         Steer(1200 + i);
@@ -53,18 +54,27 @@ for (int run = 0; run < runs; run++)
                 near[k].SetActive(true);
             }
         }
-        int textVersion = main.DistanceText.TextVersion;
+        int textVersion = TextVersions(main);
         long a0 = GC.GetAllocatedBytesForCurrentThread();
         long t0 = Stopwatch.GetTimestamp();
         scene.Tick(1f / 60f);
         times[i] = Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
-        bool changed = main.DistanceText.TextVersion != textVersion;
+        bool changed = TextVersions(main) != textVersion;
         if (changed) textChanges++;
-        else if (GC.GetAllocatedBytesForCurrentThread() != a0) allocatingFramesWithoutText++;
+        else if (GC.GetAllocatedBytesForCurrentThread() != a0)
+        {
+            allocatingFramesWithoutText++;
+            // after the first minute of play (60 frames a second) nothing may allocate but a changed text
+            if (1200 + i >= 3600)
+            {
+                lateAllocatingFrames++;
+                lateBytes += GC.GetAllocatedBytesForCurrentThread() - a0;
+            }
+        }
     }
     allocated = GC.GetAllocatedBytesForCurrentThread() - before;
     if (RayFromPlayer.PlayerDestroyed) Console.WriteLine("  (the ball was destroyed during the run)");
-    Console.WriteLine($"  distance text changed in {textChanges} frames; frames that allocated without a text change: {allocatingFramesWithoutText}");
+    Console.WriteLine($"  a text changed in {textChanges} frames; frames that allocated without a text change: {allocatingFramesWithoutText}, of them after the first minute: {lateAllocatingFrames} ({lateBytes} bytes)");
     Array.Sort(times);
     medians.Add(times[frames / 2]);
     p99s.Add(times[(int)(frames * 0.99)]);
@@ -73,3 +83,11 @@ for (int run = 0; run < runs; run++)
 medians.Sort();
 p99s.Sort();
 Console.WriteLine($"with {nearObstacles} obstacles held at the ball: frame cost over {runs} runs of {frames} frames: median of medians {medians[runs / 2]:F1} us, median p99 {p99s[runs / 2]:F1} us; last run allocated {allocated / (double)frames:F1} bytes/frame");
+
+// a text that changes builds its string; these are the texts a run changes
+static int TextVersions(MainScene main) =>
+    main.DistanceText.TextVersion + main.LeftUntilMaxText.TextVersion + main.GoldText.TextVersion
+    + main.GoldPopupText.TextVersion + main.ShieldTimeText.TextVersion;
+
+// the game starts in its menu: a run begins as the play button begins it
+static void BeginRun(MainScene main) => main.Play();

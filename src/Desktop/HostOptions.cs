@@ -22,6 +22,8 @@ internal sealed class HostOptions
     public string? DumpFrameFile { get; private set; }
     /// <summary>Samples a pixel for anti-aliasing (1: off); null leaves it to the player's setting.</summary>
     public int? MultiSamples { get; private set; }
+    /// <summary>The performance overlay shows from the first frame (F3 toggles it in any run).</summary>
+    public bool Overlay { get; private set; }
 
     public const string Usage =
         """
@@ -40,6 +42,7 @@ internal sealed class HostOptions
           --report-ball FILE    at exit, write the ball's world position to FILE as "X Y Z"
           --dump-frame FILE     at exit, write the last frame's draw list to FILE (bench/RenderCeiling replays it)
           --msaa N              anti-aliasing samples a pixel: 1 (off), 2, 4 or 8, over the settings panel's choice
+          --overlay             show the performance overlay from the start (F3 shows or hides it)
           --help                print this and exit
         """;
 
@@ -98,6 +101,9 @@ internal sealed class HostOptions
                     o.AdsAnswer = text == "allow";
                     break;
                 }
+                case "--overlay":
+                    o.Overlay = true;
+                    break;
                 case "--script":
                     if (string.IsNullOrEmpty(o.ScriptFile = Value())) { error = a + " needs a file name"; return null; }
                     break;

@@ -41,6 +41,7 @@ internal sealed class RollingBallGame : Game
     private readonly Action<string> _log;
     private SceneRenderer? _sceneRenderer;
     private UiRenderer? _uiRenderer;
+    private PerfOverlay? _overlay;
 
     private int _frames;
     private bool _finishing;
@@ -179,6 +180,7 @@ internal sealed class RollingBallGame : Game
     {
         _sceneRenderer = new SceneRenderer(GraphicsDevice, _log);
         _uiRenderer = new UiRenderer(GraphicsDevice, Path.Combine(AppContext.BaseDirectory, "fonts", "DejaVuSans-Bold.ttf"));
+        _overlay = new PerfOverlay(GraphicsDevice, Path.Combine(AppContext.BaseDirectory, "fonts", "DejaVuSans-Bold.ttf"), _options.Overlay);
     }
 
     protected override void UnloadContent()
@@ -186,6 +188,8 @@ internal sealed class RollingBallGame : Game
         (_scene.App.Vibrator as DesktopVibrator)?.Stop();
         _sceneRenderer?.Dispose();
         _uiRenderer?.Dispose();
+        _overlay?.Dispose();
+        _overlay = null;
         _frameTarget?.Dispose();
         _copy?.Dispose();
         _frameTarget = null;
@@ -288,6 +292,8 @@ internal sealed class RollingBallGame : Game
         ApplyPacing();
         if (_scene.App.AntiAliasingChanges != _appliedAntiAliasing) ApplyAntiAliasing();
 
+        _overlay?.PollToggle(IsActive);
+        _overlay?.BeginLogic();
         _frames++;
         if (_frames == _crashAtFrame) throw new InvalidOperationException($"stopped on purpose at frame {_frames} ({CrashAtFrameVariable})");
         // a window that loses the focus pauses the run; scripted runs have no focus to lose. A blink of lost focus
@@ -315,6 +321,7 @@ internal sealed class RollingBallGame : Game
         float seconds = _options.FixedStep ? FixedFrameSeconds
             : IsFixedTimeStep ? 1f / _pacedFrameRate : (float)gameTime.ElapsedGameTime.TotalSeconds;
         _scene.Tick(seconds);
+        _overlay?.EndLogic();
         (_scene.App.Vibrator as DesktopVibrator)?.Update(seconds, _scene.MainCamera);
 
         bool done = _options.Frames > 0 && _frames >= _options.Frames;
@@ -342,6 +349,7 @@ internal sealed class RollingBallGame : Game
         _sceneRenderer.Recording = _uiRenderer.Recording = null;
         if (dump != null) dump.MultiSampleCount = _samples;
         _costs.AddDraw(start);
+        _overlay?.EndDraw(start, _sceneRenderer);
 
         if (_startupMs < 0) _startupMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
         if (dump != null) WriteDump(dump, _options.DumpFrameFile!);
@@ -388,6 +396,7 @@ internal sealed class RollingBallGame : Game
     {
         _sceneRenderer!.Draw(_scene);
         _uiRenderer!.Draw(_scene, width, height);
+        _overlay?.Draw(width, height);
     }
 
     /// <summary>Draws the frame with the chosen samples into a target of its own, then copies it onto the window.</summary>

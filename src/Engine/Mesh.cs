@@ -22,6 +22,8 @@ public sealed class Mesh
     /// <summary>Optional per-vertex colours (multiplied with the material colour).</summary>
     public Color[] Colors { get; private set; } = Array.Empty<Color>();
     public int VertexVersion { get; private set; }
+    /// <summary>Moves on every change of vertices, index lists or sub-mesh count, so a reader can skip a mesh that stayed as it was.</summary>
+    public int ChangeVersion { get; private set; }
     public int VertexCount => Vertices.Length;
 
     public int SubMeshCount
@@ -33,6 +35,7 @@ public sealed class Mesh
             Array.Resize(ref _subMeshes, value);
             Array.Resize(ref _subMeshVersions, value);
             for (int i = old; i < value; i++) _subMeshes[i] = Array.Empty<int>();
+            ChangeVersion++;
         }
     }
 
@@ -46,14 +49,15 @@ public sealed class Mesh
         Colors = Array.Empty<Color>();
         for (int i = 0; i < _subMeshes.Length; i++) { _subMeshes[i] = Array.Empty<int>(); _subMeshVersions[i]++; }
         VertexVersion++;
+        ChangeVersion++;
     }
 
-    public void SetVertices(Vector3[] v) { Vertices = (Vector3[])v.Clone(); VertexVersion++; }
-    public void SetNormals(Vector3[] v) { Normals = (Vector3[])v.Clone(); VertexVersion++; }
-    public void SetUv(Vector2[] v) { Uv = (Vector2[])v.Clone(); VertexVersion++; }
-    public void SetUv2(Vector2[] v) { Uv2 = (Vector2[])v.Clone(); VertexVersion++; }
-    public void SetTangents(Vector4[] v) { Tangents = (Vector4[])v.Clone(); VertexVersion++; }
-    public void SetColors(Color[] v) { Colors = (Color[])v.Clone(); VertexVersion++; }
+    public void SetVertices(Vector3[] v) { Vertices = (Vector3[])v.Clone(); VertexVersion++; ChangeVersion++; }
+    public void SetNormals(Vector3[] v) { Normals = (Vector3[])v.Clone(); VertexVersion++; ChangeVersion++; }
+    public void SetUv(Vector2[] v) { Uv = (Vector2[])v.Clone(); VertexVersion++; ChangeVersion++; }
+    public void SetUv2(Vector2[] v) { Uv2 = (Vector2[])v.Clone(); VertexVersion++; ChangeVersion++; }
+    public void SetTangents(Vector4[] v) { Tangents = (Vector4[])v.Clone(); VertexVersion++; ChangeVersion++; }
+    public void SetColors(Color[] v) { Colors = (Color[])v.Clone(); VertexVersion++; ChangeVersion++; }
 
     /// <summary>
     /// Replaces one sub-mesh's index list (copied; the caller keeps its array). The same list again is no change:
@@ -66,6 +70,7 @@ public sealed class Mesh
         if (target.Length != indices.Length) target = _subMeshes[subMesh] = new int[indices.Length];
         Array.Copy(indices, target, indices.Length);
         _subMeshVersions[subMesh]++;
+        ChangeVersion++;
     }
 
     /// <summary>The live index list of a sub-mesh; read only.</summary>
@@ -101,6 +106,7 @@ public sealed class Mesh
         for (int i = 0; i < n.Length; i++) n[i] = n[i].LengthSquared() > 0 ? Vector3.Normalize(n[i]) : Vector3.UnitY;
         Normals = n;
         VertexVersion++;
+        ChangeVersion++;
     }
 
     public (Vector3 min, Vector3 max) Bounds

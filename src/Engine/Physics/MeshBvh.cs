@@ -22,6 +22,12 @@ internal sealed class MeshBvh
         public Vector3 Max;
         /// <summary>Primitive count; 0 for an internal node, whose children are Start and Start + 1.</summary>
         public int Count;
+        /// <summary>
+        /// The subtree's triangles all face away from a ray whose unit direction d has Dot(d, BackAxis) ≥ BackCos:
+        /// such a ray cannot hit any of them (+∞ when no direction is sure to).
+        /// </summary>
+        public Vector3 BackAxis;
+        public float BackCos;
     }
 
     private readonly Mesh _mesh;
@@ -31,12 +37,35 @@ internal sealed class MeshBvh
     private int[] _primSub = Array.Empty<int>();
     private int[] _primOffset = Array.Empty<int>();
     private int[] _primTriangle = Array.Empty<int>();
+    // the built geometry of each primitive in leaf order, read in one sweep; a live triangle always equals it
+    private Triangle[] _primGeometry = Array.Empty<Triangle>();
+
+    private struct Triangle
+    {
+        public Vector3 A, AB, AC;
+    }
 
     // what the tree was built from
     private Vector3[] _vertices = Array.Empty<Vector3>();
     private int[][] _builtIndices = Array.Empty<int[]>();
     private int[] _builtSubVersions = Array.Empty<int>();
     private int _builtVertexVersion = -1;
+    // the mesh's change counter when it was last found to match the tree
+    private int _checkedChangeVersion;
+
+    // Which triangles are still in the mesh, kept up to date from the index lists' changes, so a ray skips a
+    // subtree whose triangles have all been removed (a struck ball is mostly holes where rays go through).
+    private int[][] _seenIndices = Array.Empty<int[]>();
+    private int[][] _primOf = Array.Empty<int[]>();
+    private bool[] _primValid = Array.Empty<bool>();
+    private bool[] _primLive = Array.Empty<bool>();
+    private int[] _primLeaf = Array.Empty<int>();
+    private int[] _nodeLive = Array.Empty<int>();
+    private int[] _nodeParent = Array.Empty<int>();
+    private bool[] _countStale = Array.Empty<bool>();
+    // the traversal stack, kept between queries (one query at a time) so a cast clears nothing
+    private readonly int[] _stack = new int[MaxDepth + 4];
+    private readonly float[] _stackEntry = new float[MaxDepth + 4];
 
     public MeshBvh(Mesh mesh) => _mesh = mesh;
 
@@ -56,6 +85,7 @@ internal sealed class MeshBvh
     {
         var mesh = _mesh;
         if (BuildCount == 0) return true;
+        if (mesh.ChangeVersion == _checkedChangeVersion) return false;
         if (mesh.VertexVersion != _builtVertexVersion)
         {
             // normals, colours and UVs bump the same counter; only positions matter here
@@ -72,27 +102,38 @@ internal sealed class MeshBvh
             if (current.Length != built.Length) return true;
             if (mesh.GetSubMeshVersion(s) == _builtSubVersions[s]) continue;
             // Cleared triangles are expected and need no rebuild; a live triangle the tree does not know does.
-            // Jump from difference to difference (vectorised), so a list with a few holes is checked fast.
-            ReadOnlySpan<int> builtSpan = built;
+            // What differs from the list as last checked is all that can have changed: jump from difference to
+            // difference (vectorised), so a strike's few changes are found fast, and note each one's liveness.
+            var seen = _seenIndices[s];
+            var primOf = _primOf[s];
             int at = 0;
             while (at < current.Length)
             {
-                at += current[at..].CommonPrefixLength(builtSpan[at..]);
+                at += current[at..].CommonPrefixLength(new ReadOnlySpan<int>(seen, at, seen.Length - at));
                 if (at >= current.Length) break;
                 int i = at - at % 3;
                 if (i + 2 >= current.Length) break;
                 int a = current[i], b = current[i + 1], c = current[i + 2];
-                if (!(a == b || b == c || a == c) && (a != built[i] || b != built[i + 1] || c != built[i + 2])) return true;
+                bool removed = a == b || b == c || a == c;
+                if (!removed && (a != built[i] || b != built[i + 1] || c != built[i + 2])) return true;
+                seen[i] = a;
+                seen[i + 1] = b;
+                seen[i + 2] = c;
+                int p = primOf[i / 3];
+                SetLive(p, !removed && _primValid[p]);
                 at = i + 3;
             }
             _builtSubVersions[s] = mesh.GetSubMeshVersion(s);
         }
+        if (_countStale[0]) Recount(0);
+        _checkedChangeVersion = mesh.ChangeVersion;
         return false;
     }
 
     private void Build()
     {
         var mesh = _mesh;
+        _checkedChangeVersion = mesh.ChangeVersion;
         _vertices = (Vector3[])mesh.Vertices.Clone();
         _builtVertexVersion = mesh.VertexVersion;
         int subCount = mesh.SubMeshCount;
@@ -152,7 +193,144 @@ internal sealed class MeshBvh
         _primSub = sub;
         _primOffset = off;
         _primTriangle = tri;
+        _primGeometry = new Triangle[triangles];
+        _primValid = new bool[triangles];
+        _primOf = new int[subCount][];
+        _seenIndices = new int[subCount][];
+        for (int s = 0; s < subCount; s++)
+        {
+            _primOf[s] = new int[_builtIndices[s].Length / 3];
+            _seenIndices[s] = (int[])_builtIndices[s].Clone();
+        }
+        for (int i = 0; i < triangles; i++)
+        {
+            var idx = _builtIndices[sub[i]];
+            int o = off[i];
+            int ia = idx[o], ib = idx[o + 1], ic = idx[o + 2];
+            Vector3 a = Vertex(ia), b = Vertex(ib), c = Vertex(ic);
+            _primGeometry[i] = new Triangle { A = a, AB = b - a, AC = c - a };
+            uint n = (uint)_vertices.Length;
+            _primValid[i] = !(ia == ib || ib == ic || ia == ic) && (uint)ia < n && (uint)ib < n && (uint)ic < n;
+            _primOf[sub[i]][o / 3] = i;
+        }
+        CountLive();
+        FindBackCones();
         BuildCount++;
+    }
+
+    /// <summary>Live counts from scratch: every valid triangle of the build is in the mesh.</summary>
+    private void CountLive()
+    {
+        int triangles = _primValid.Length;
+        _primLive = (bool[])_primValid.Clone();
+        _primLeaf = new int[triangles];
+        _nodeLive = new int[_nodeCount];
+        _countStale = new bool[_nodeCount];
+        _nodeParent = new int[_nodeCount];
+        _nodeParent[0] = -1;
+        for (int node = 0; node < _nodeCount; node++)
+        {
+            ref readonly Node n = ref _nodes[node];
+            if (n.Count == 0 && n.Start > 0)
+            {
+                _nodeParent[n.Start] = node;
+                _nodeParent[n.Start + 1] = node;
+            }
+        }
+        // children come after their parents, so a backward sweep adds each node into its parent once complete
+        for (int node = _nodeCount - 1; node >= 0; node--)
+        {
+            ref readonly Node n = ref _nodes[node];
+            if (n.Count > 0)
+            {
+                for (int p = n.Start; p < n.Start + n.Count; p++)
+                {
+                    _primLeaf[p] = node;
+                    if (_primLive[p]) _nodeLive[node]++;
+                }
+            }
+            if (node > 0) _nodeLive[_nodeParent[node]] += _nodeLive[node];
+        }
+    }
+
+    /// <summary>
+    /// For every node, a cone of directions from which all its triangles are seen from behind. The cone keeps a
+    /// margin well beyond the rounding of the triangle test, so a pass-over never skips a triangle the test
+    /// would have hit; a sliver or a fan of faces turned every way gets no cone.
+    /// </summary>
+    private void FindBackCones()
+    {
+        var first = new int[_nodeCount];
+        var end = new int[_nodeCount];
+        for (int node = _nodeCount - 1; node >= 0; node--)
+        {
+            ref readonly Node n = ref _nodes[node];
+            if (n.Count > 0 || n.Start == 0) { first[node] = n.Start; end[node] = n.Start + n.Count; }
+            else { first[node] = first[n.Start]; end[node] = end[n.Start + 1]; }
+        }
+        var geometry = _primGeometry;
+        for (int node = 0; node < _nodeCount; node++)
+        {
+            ref Node n = ref _nodes[node];
+            n.BackCos = float.PositiveInfinity;
+            double sx = 0, sy = 0, sz = 0, slender = 1;
+            bool usable = end[node] > first[node];
+            for (int p = first[node]; p < end[node] && usable; p++)
+            {
+                ref readonly Triangle g = ref geometry[p];
+                Vector3 f = Vector3.Cross(g.AB, g.AC);
+                double len = Math.Sqrt((double)f.X * f.X + (double)f.Y * f.Y + (double)f.Z * f.Z);
+                double edges = (double)g.AB.Length() * g.AC.Length();
+                if (!(len > 0) || !(edges < 1e4 * len)) { usable = false; break; }
+                slender = Math.Max(slender, edges / len);
+                sx += f.X / len; sy += f.Y / len; sz += f.Z / len;
+            }
+            if (!usable) continue;
+            double axisLen = Math.Sqrt(sx * sx + sy * sy + sz * sz);
+            if (!(axisLen > 1e-6)) continue;
+            double ax = sx / axisLen, ay = sy / axisLen, az = sz / axisLen;
+            double minDot = 1;
+            for (int p = first[node]; p < end[node]; p++)
+            {
+                ref readonly Triangle g = ref geometry[p];
+                Vector3 f = Vector3.Cross(g.AB, g.AC);
+                double len = Math.Sqrt((double)f.X * f.X + (double)f.Y * f.Y + (double)f.Z * f.Z);
+                minDot = Math.Min(minDot, (ax * f.X + ay * f.Y + az * f.Z) / len);
+            }
+            // every face is within `spread` of the axis; a direction within `reach` of it is then at least
+            // `margin` (as a cosine) past square-on to the back of each face
+            double margin = Math.Max(1e-3, 1e-4 * slender);
+            double spread = Math.Acos(Math.Clamp(minDot, -1, 1));
+            double reach = Math.Acos(margin) - spread - 1e-4;
+            if (!(reach > 0)) continue;
+            double cos = Math.Cos(reach) + 1e-5;
+            if (cos >= 1) continue;
+            n.BackAxis = new Vector3((float)ax, (float)ay, (float)az);
+            n.BackCos = (float)cos;
+        }
+    }
+
+    /// <summary>
+    /// A triangle came or went: its leaf's count follows at once, and the nodes above it are marked to be summed
+    /// again. The marking stops at a node already marked, so a strike's or a restart's many changes close together
+    /// share their paths and each node is summed once (<see cref="Recount"/>).
+    /// </summary>
+    private void SetLive(int p, bool live)
+    {
+        if (_primLive[p] == live) return;
+        _primLive[p] = live;
+        int leaf = _primLeaf[p];
+        _nodeLive[leaf] += live ? 1 : -1;
+        for (int node = _nodeParent[leaf]; node >= 0 && !_countStale[node]; node = _nodeParent[node]) _countStale[node] = true;
+    }
+
+    /// <summary>Sums the marked nodes' counts from their children, visiting only marked ones.</summary>
+    private int Recount(int node)
+    {
+        ref readonly Node n = ref _nodes[node];
+        if (!_countStale[node] || n.Count > 0 || n.Start == 0) return _nodeLive[node];
+        _countStale[node] = false;
+        return _nodeLive[node] = Recount(n.Start) + Recount(n.Start + 1);
     }
 
     // Indices outside the vertex array count as the origin, so a broken index list cannot throw here.
@@ -254,6 +432,7 @@ internal sealed class MeshBvh
     /// <summary>
     /// Nearest front-facing live triangle along origin + t·dir with 0 ≤ t ≤ maxT (local frame; dir need not be
     /// unit, t is in its units). With <paramref name="mirrored"/> the winding is read the other way round.
+    /// The caller makes the tree current first (<see cref="EnsureCurrent"/>), so the live counts match the mesh.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public bool Raycast(Vector3 origin, Vector3 dir, float maxT, bool mirrored, out float hitT, out int triangle, out Vector3 faceNormal)
@@ -269,19 +448,22 @@ internal sealed class MeshBvh
             MathF.Abs(dir.Y) < 1e-20f ? 1e-20f : dir.Y,
             MathF.Abs(dir.Z) < 1e-20f ? 1e-20f : dir.Z);
         Vector3 inv = Vector3.One / safe;
+        // the direction a face must turn from to be hit: only faces seen from the front count
+        Vector3 view = Vector3.Normalize(mirrored ? -dir : dir);
 
         var nodes = _nodes;
-        var vertices = _vertices;
-        var mesh = _mesh;
+        var geometry = _primGeometry;
+        var primLive = _primLive;
+        var nodeLive = _nodeLive;
         float best = maxT;
         bool found = false;
         int bestPrim = -1;
 
-        Span<int> stack = stackalloc int[MaxDepth + 4];
+        var stack = _stack;
         // where the ray enters each pushed box: the best hit only gets nearer, so a pop needs no new slab test
-        Span<float> stackEntry = stackalloc float[MaxDepth + 4];
+        var stackEntry = _stackEntry;
         int sp = 0;
-        if (BoxEntry(in nodes[0], origin, inv, best) == float.PositiveInfinity) return false;
+        if (Skip(in nodes[0], nodeLive[0], view) || BoxEntry(in nodes[0], origin, inv, best) == float.PositiveInfinity) return false;
         int current = 0;
         while (true)
         {
@@ -291,30 +473,30 @@ internal sealed class MeshBvh
                 int end = node.Start + node.Count;
                 for (int p = node.Start; p < end; p++)
                 {
-                    var indices = mesh.GetIndices(_primSub[p]);
-                    int off = _primOffset[p];
-                    if ((uint)(off + 2) >= (uint)indices.Length) continue;
-                    int ia = indices[off], ib = indices[off + 1], ic = indices[off + 2];
-                    if (ia == ib || ib == ic || ia == ic) continue; // removed triangle
-                    if ((uint)ia >= (uint)vertices.Length || (uint)ib >= (uint)vertices.Length || (uint)ic >= (uint)vertices.Length) continue;
-                    if (IntersectTriangle(origin, dir, vertices[ia], vertices[ib], vertices[ic], mirrored, best, out float t))
-                    {
-                        best = t;
-                        bestPrim = p;
-                        found = true;
-                    }
+                    if (!primLive[p]) continue;
+                    ref readonly Triangle g = ref geometry[p];
+                    if (!IntersectTriangle(origin, dir, g.A, g.AB, g.AC, mirrored, best, out float t)) continue;
+                    best = t;
+                    bestPrim = p;
+                    found = true;
                 }
             }
             else
             {
                 int a = node.Start, b = node.Start + 1;
-                float ta = BoxEntry(in nodes[a], origin, inv, best);
-                float tb = BoxEntry(in nodes[b], origin, inv, best);
-                if (ta > tb) { (a, b) = (b, a); (ta, tb) = (tb, ta); }
-                if (ta != float.PositiveInfinity)
+                // a subtree with nothing left in it is passed over like one the ray misses
+                float ta = Skip(in nodes[a], nodeLive[a], view) ? float.PositiveInfinity : BoxEntry(in nodes[a], origin, inv, best);
+                float tb = Skip(in nodes[b], nodeLive[b], view) ? float.PositiveInfinity : BoxEntry(in nodes[b], origin, inv, best);
+                // the nearer child next, the farther one pushed: selects rather than branches, the order is a coin toss
+                bool swap = ta > tb;
+                int nearChild = swap ? b : a, farChild = swap ? a : b;
+                float tNear = swap ? tb : ta, tFar = swap ? ta : tb;
+                if (tNear != float.PositiveInfinity)
                 {
-                    if (tb != float.PositiveInfinity) { stack[sp] = b; stackEntry[sp] = tb; sp++; }
-                    current = a;
+                    stack[sp] = farChild;
+                    stackEntry[sp] = tFar;
+                    sp += tFar != float.PositiveInfinity ? 1 : 0;
+                    current = nearChild;
                     continue;
                 }
             }
@@ -328,14 +510,16 @@ internal sealed class MeshBvh
         }
     done:
         if (!found) return false;
-        var ind = mesh.GetIndices(_primSub[bestPrim]);
-        int o = _primOffset[bestPrim];
-        Vector3 va = vertices[ind[o]], vb = vertices[ind[o + 1]], vc = vertices[ind[o + 2]];
-        faceNormal = Vector3.Cross(vb - va, vc - va);
+        ref readonly Triangle bestGeometry = ref geometry[bestPrim];
+        faceNormal = Vector3.Cross(bestGeometry.AB, bestGeometry.AC);
         hitT = best;
         triangle = _primTriangle[bestPrim];
         return true;
     }
+
+    /// <summary>Whether a subtree cannot hold a hit: nothing is left in it, or the ray sees all of it from behind.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool Skip(in Node node, int live, Vector3 view) => (live == 0) | (Vector3.Dot(view, node.BackAxis) >= node.BackCos);
 
     /// <summary>Distance at which the ray enters the box, or +∞ if it misses it within maxT.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -350,12 +534,11 @@ internal sealed class MeshBvh
         return enter <= exit ? enter : float.PositiveInfinity;
     }
 
-    /// <summary>Möller–Trumbore, front faces only: the side Cross(b − a, c − a) points to.</summary>
+    /// <summary>Möller–Trumbore on a corner and its two edges (b − a, c − a), front faces only: the side Cross(b − a, c − a) points to.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static bool IntersectTriangle(Vector3 origin, Vector3 dir, Vector3 a, Vector3 b, Vector3 c, bool mirrored, float maxT, out float t)
+    private static bool IntersectTriangle(Vector3 origin, Vector3 dir, Vector3 a, Vector3 e1, Vector3 e2, bool mirrored, float maxT, out float t)
     {
         t = 0f;
-        Vector3 e1 = b - a, e2 = c - a;
         Vector3 p = Vector3.Cross(dir, e2);
         float det = Vector3.Dot(e1, p); // = -Dot(dir, Cross(e1, e2))
         if (mirrored ? det >= 0f : det <= 0f) return false;

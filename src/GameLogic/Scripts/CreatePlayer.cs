@@ -63,6 +63,8 @@ public partial class CreatePlayer : Component
     private static Vector4[] _playerTangents = Array.Empty<Vector4>();
     /// <summary>Index lists of the 15 sub-meshes: 0-7 layers (T entries each), 8-14 connection quads (6 a unique side); cut by the damage code.</summary>
     internal static int[][] _subMeshesTriangles = Array.Empty<int[]>();
+    /// <summary>Which index lists were written since they were last handed to the mesh.</summary>
+    private static bool[] _subMeshChanged = Array.Empty<bool>();
     /// <summary>The unique sides in order of discovery, each (s0, s1) with s0 < s1 (template vertex indices); set by the build.</summary>
     internal static List<int[]>? _uniqueSidesTriangles;
     /// <summary>Side key of (N, N): the size of the side-key-indexed tables; set by the build.</summary>
@@ -110,11 +112,14 @@ public partial class CreatePlayer : Component
         _playerUv2 = Array.Empty<Vector2>();
         _playerTangents = Array.Empty<Vector4>();
         _subMeshesTriangles = Array.Empty<int[]>();
+        _subMeshChanged = Array.Empty<bool>();
         _uniqueSidesTriangles = null;
         _sideSide = 0;
         _sideConnectSide = Array.Empty<uint>();
         _trianglesOneSide = Array.Empty<uint[]?>();
         _quaSelectUniqueSidesTriangles = Array.Empty<uint[]>();
+        _countedSides = Array.Empty<uint[]>();
+        _countedSideCount = Array.Empty<int>();
         _verticesTriangles = Array.Empty<List<int>>();
         _playerMesh = null;
         _playerTransform = null;
@@ -152,6 +157,7 @@ public partial class CreatePlayer : Component
         _trianglesOneSide = new uint[]?[_sideSide];
         _quaSelectUniqueSidesTriangles = new uint[_subMeshesConnection][];
         for (int m = 0; m < _subMeshesConnection; m++) _quaSelectUniqueSidesTriangles[m] = new uint[_sideSide];
+        PrepareCountedSides();
 
         _playerMesh = new Mesh("PlayerMesh");
         var renderer = GetComponent<MeshRenderer>();
@@ -275,6 +281,8 @@ public partial class CreatePlayer : Component
         int t = _templateTriangles.Length;
         int sideCount = _uniqueSidesTriangles?.Count ?? 0;
         if (_subMeshesTriangles.Length != _allSubMeshes) _subMeshesTriangles = new int[_allSubMeshes][];
+        if (_subMeshChanged.Length != _allSubMeshes) _subMeshChanged = new bool[_allSubMeshes];
+        Array.Fill(_subMeshChanged, true);
         for (int f = 0; f < SubMeshesQuantity; f++)
         {
             var list = _subMeshesTriangles[f];
@@ -347,18 +355,27 @@ public partial class CreatePlayer : Component
         if (collider != null) collider.SharedMesh = mesh;
     }
 
-    /// <summary>Hands the 15 current index lists to the mesh.</summary>
+    /// <summary>
+    /// Hands the 15 current index lists to the mesh. A strike writes two or three of them, so only the lists written
+    /// since the last hand-over are compared and copied.
+    /// </summary>
     public static void UpdatePlayerMesh()
     {
         var mesh = _playerMesh;
         if (mesh == null) return;
-        for (int k = 0; k < _allSubMeshes; k++) mesh.SetTriangles(_subMeshesTriangles[k], k);
+        for (int k = 0; k < _allSubMeshes; k++)
+        {
+            var list = _subMeshesTriangles[k];
+            if (!_subMeshChanged[k] && mesh.GetIndices(k).Length == list.Length) continue;
+            mesh.SetTriangles(list, k);
+            _subMeshChanged[k] = false;
+        }
     }
 
     /// <summary>Brings back the intact ball; the vertices and the build-time tables stay as they are.</summary>
     public static void GamePlayerRestart()
     {
-        for (int m = 0; m < _quaSelectUniqueSidesTriangles.Length; m++) Array.Clear(_quaSelectUniqueSidesTriangles[m]);
+        ClearSideCounters();
         for (int f = 0; f < PlayerVerticesInt.Length; f++) Array.Clear(PlayerVerticesInt[f]);
         Array.Clear(ActiveLayerVertices);
         CreateSubMeshesTriangles();

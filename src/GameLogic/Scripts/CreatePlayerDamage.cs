@@ -59,6 +59,7 @@ public partial class CreatePlayer
             list[idTriangle0] = 0;
             list[idTriangle1] = 0;
             list[idTriangle2] = 0;
+            _subMeshChanged[layer] = true;
             if (layer != idLayerSubMeshesMain) quaCheckTrianglesNearby = OuterTwinThreshold;
             CheckTrianglesNearby((byte)layer, a, b, c, quaCheckTrianglesNearby);
             layer = idLayerSubMeshesMain - 1;
@@ -99,11 +100,55 @@ public partial class CreatePlayer
         uint twin = _sideConnectSide[key];
         if (twin != 0) key = twin;
         uint removed = ++_quaSelectUniqueSidesTriangles[idLayerSubMeshes][key];
+        if (removed == 1) NoteCountedSide(idLayerSubMeshes, key);
         if (removed < 2) return;
         var positions = _trianglesOneSide[key];
         if (positions == null) return;
         var connection = _subMeshesTriangles[SubMeshesQuantity + idLayerSubMeshes];
         for (int k = 0; k < VerticesOneSide; k++) connection[positions[k]] = 0;
+        _subMeshChanged[SubMeshesQuantity + idLayerSubMeshes] = true;
+    }
+
+    // The side counters are indexed by side key, a table far larger than the sides in it: the restart clears only
+    // the counters that were counted, listed here as they first move off zero.
+    private static uint[][] _countedSides = Array.Empty<uint[]>();
+    private static int[] _countedSideCount = Array.Empty<int>();
+
+    private static void NoteCountedSide(int layer, uint key)
+    {
+        if (layer >= _countedSides.Length) return;
+        ref int count = ref _countedSideCount[layer];
+        var list = _countedSides[layer];
+        if (count == list.Length) Array.Resize(ref _countedSides[layer], Math.Max(16, 2 * list.Length));
+        _countedSides[layer][count++] = key;
+    }
+
+    private static void PrepareCountedSides()
+    {
+        int layers = _quaSelectUniqueSidesTriangles.Length;
+        // every template triangle has three sides: room for all a layer can count, so the list never grows in play
+        int room = Math.Max(16, _templateTriangles.Length);
+        _countedSides = new uint[layers][];
+        for (int m = 0; m < layers; m++) _countedSides[m] = new uint[room];
+        _countedSideCount = new int[layers];
+    }
+
+    /// <summary>Sets every side counter back to zero; a counter that was never listed is cleared whole.</summary>
+    private static void ClearSideCounters()
+    {
+        for (int m = 0; m < _quaSelectUniqueSidesTriangles.Length; m++)
+        {
+            var counters = _quaSelectUniqueSidesTriangles[m];
+            if (m >= _countedSides.Length)
+            {
+                Array.Clear(counters);
+                continue;
+            }
+            var listed = _countedSides[m];
+            int count = _countedSideCount[m];
+            for (int i = 0; i < count; i++) counters[listed[i]] = 0;
+            _countedSideCount[m] = 0;
+        }
     }
 
     /// <summary>On game over: a small sphere collider on every vertex that still has a triangle in its outermost layer.</summary>

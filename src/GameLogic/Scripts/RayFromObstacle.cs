@@ -22,14 +22,17 @@ public class RayFromObstacle : Component
     private bool _updatePlayerStatus;
     private bool _obstacleDestroy;
     private float _timerObstacleDestroy = 2f;
-    private int[] _rayContacts = Array.Empty<int>();
+    private int[] _rayContacts;
+    // the slots of _rayContacts in use; the array may hold more
+    private int _rayContactSlots;
     private ushort _idRayContacts;
     private float _distanceBetweenRay;
     private Vector3 _localScale;
     private byte _lsX, _lsY;
     private byte _quaRay;
-    private Ray[] _allRay = Array.Empty<Ray>();
-    private MeshRenderer[] _obstacleSkinnedMeshRenderer = Array.Empty<MeshRenderer>();
+    private Ray[] _allRay;
+    private readonly List<MeshRenderer> _obstacleSkinnedMeshRenderer = new(4);
+    private readonly Event.EventOffObstacleRepairActive _onRepairActive;
     private Vector3 _scaleChange;
     private float _scaleMaxX;
     private Vector3 _scaleMax;
@@ -47,23 +50,37 @@ public class RayFromObstacle : Component
     public bool Contact => _contact;
     public byte ContactForce => _contactForce;
     public byte ContactForceNow => _contactForceNow;
-    public bool MeshHidden => _obstacleSkinnedMeshRenderer.Length > 0 && !_obstacleSkinnedMeshRenderer[0].Enabled;
+    public bool MeshHidden => _obstacleSkinnedMeshRenderer.Count > 0 && !_obstacleSkinnedMeshRenderer[0].Enabled;
+
+    /// <summary>The largest grid of any kind (the Hlo's, 15 x 5 rays).</summary>
+    private const int LargestGrid = 75;
+
+    // Pooled copies are made at scene start and first come into play at any time in a run, so what their
+    // creation step needs is made here, with room for the largest grid: the first strike of a copy that shows
+    // late in a run allocates nothing.
+    public RayFromObstacle()
+    {
+        _onRepairActive = OffObstacleRepairActive;
+        Event.ReserveEvOffObstacleRepairActive();
+        _rayContacts = new int[LargestGrid];
+        _allRay = new Ray[LargestGrid];
+    }
 
     protected override void Create()
     {
-        Event.EvOffObstacleRepairActive += OffObstacleRepairActive;
+        Event.EvOffObstacleRepairActive += _onRepairActive;
         ApplyKind();
-        var renderers = new List<MeshRenderer>();
-        Object.GetComponentsInChildren(renderers);
-        _obstacleSkinnedMeshRenderer = renderers.ToArray();
+        _obstacleSkinnedMeshRenderer.Clear();
+        Object.GetComponentsInChildren(_obstacleSkinnedMeshRenderer);
         _localScale = Transform.LocalScale;
         _lsX = (byte)(int)(_localScale.X / _distanceBetweenRay + 0.001f);
         _lsY = (byte)(int)(_localScale.Y / _distanceBetweenRay + 0.001f);
         _quaRay = (byte)((_lsX - 1) * (_lsY - 1));
         // one slot a ray: a step's distinct struck triangles then never outgrow it
-        _rayContacts = new int[Math.Max(10, (int)_quaRay)];
-        Array.Fill(_rayContacts, CreatePlayer.QuaTriangles + 1);
-        _allRay = new Ray[_quaRay];
+        _rayContactSlots = Math.Max(10, (int)_quaRay);
+        if (_rayContacts.Length < _rayContactSlots) _rayContacts = new int[_rayContactSlots];
+        Array.Fill(_rayContacts, CreatePlayer.QuaTriangles + 1, 0, _rayContactSlots);
+        if (_allRay.Length < _quaRay) _allRay = new Ray[_quaRay];
         CreateRay();
     }
 
@@ -202,7 +219,7 @@ public class RayFromObstacle : Component
         if (_updatePlayerStatus)
         {
             int none = CreatePlayer.QuaTriangles + 1;
-            for (int i = 0; i < _rayContacts.Length; i++)
+            for (int i = 0; i < _rayContactSlots; i++)
             {
                 int e = _rayContacts[i];
                 if (e <= CreatePlayer.QuaTriangles) CreatePlayer.UpdateTriangles(e);
@@ -223,7 +240,7 @@ public class RayFromObstacle : Component
         if (_contactForce != 0 && MeshHidden)
         {
             _obstacleDestroy = false;
-            for (int i = 0; i < _obstacleSkinnedMeshRenderer.Length; i++) _obstacleSkinnedMeshRenderer[i].Enabled = true;
+            for (int i = 0; i < _obstacleSkinnedMeshRenderer.Count; i++) _obstacleSkinnedMeshRenderer[i].Enabled = true;
         }
         CreateRay();
     }
@@ -242,9 +259,9 @@ public class RayFromObstacle : Component
             if (_updatePlayerStatus) return;
             if (Shield.ShieldActive) _obstacleDestroy = true;
             else _updatePlayerStatus = true;
-            if (_obstacleSkinnedMeshRenderer.Length > 0 && _obstacleSkinnedMeshRenderer[0].Enabled)
+            if (_obstacleSkinnedMeshRenderer.Count > 0 && _obstacleSkinnedMeshRenderer[0].Enabled)
             {
-                for (int i = 0; i < _obstacleSkinnedMeshRenderer.Length; i++) _obstacleSkinnedMeshRenderer[i].Enabled = false;
+                for (int i = 0; i < _obstacleSkinnedMeshRenderer.Count; i++) _obstacleSkinnedMeshRenderer[i].Enabled = false;
                 if (!Shield.ShieldActive) CreateEffect(ray.Origin, CreatePlayer.GetNumLayer(t), 0);
                 VibActivate();
                 var twin = ExitTwin();
@@ -283,13 +300,14 @@ public class RayFromObstacle : Component
     private void UniqueContacts(int t)
     {
         if (t > CreatePlayer.QuaTriangles) return;
-        for (int i = 0; i < _rayContacts.Length; i++)
+        for (int i = 0; i < _rayContactSlots; i++)
             if (_rayContacts[i] == t) return;
-        if (_idRayContacts >= _rayContacts.Length)
+        if (_idRayContacts >= _rayContactSlots)
         {
             // doubled, the new slots empty, so growth stays rare
-            int old = _rayContacts.Length;
-            Array.Resize(ref _rayContacts, 2 * old);
+            int old = _rayContactSlots;
+            _rayContactSlots = 2 * old;
+            if (_rayContacts.Length < _rayContactSlots) Array.Resize(ref _rayContacts, _rayContactSlots);
             Array.Fill(_rayContacts, CreatePlayer.QuaTriangles + 1, old, old);
         }
         _rayContacts[_idRayContacts] = t;

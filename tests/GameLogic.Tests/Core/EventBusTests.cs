@@ -81,6 +81,30 @@ public class EventBusTests : IDisposable
     }
 
     [Fact]
+    public void Announced_subscriptions_copy_nothing_and_keep_their_order_among_removals_and_raises()
+    {
+        const int pooled = 300;
+        var handlers = new Event.EventOffObstacleRepairActive[pooled];
+        for (int i = 0; i < pooled; i++)
+        {
+            string tag = "h" + i;
+            handlers[i] = () => _calls.Add(tag);
+            Event.ReserveEvOffObstacleRepairActive();
+        }
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < pooled; i++) Event.EvOffObstacleRepairActive += handlers[i];
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        // a removal in the middle, then a subscription into the room it leaves behind the others
+        Event.EvOffObstacleRepairActive -= handlers[5];
+        Event.EvOffObstacleRepairActive += handlers[5];
+        Event.StartEvOffObstacleRepairActive();
+        var expected = Enumerable.Range(0, pooled).Where(i => i != 5).Select(i => "h" + i).Append("h5");
+        Assert.Equal(expected, _calls);
+        Assert.Equal(pooled, Event.HandlerCount(nameof(Event.EvOffObstacleRepairActive)));
+    }
+
+    [Fact]
     public void Grant_reward_keeps_only_the_latest_handler()
     {
         Event.EvGrantReward += A;

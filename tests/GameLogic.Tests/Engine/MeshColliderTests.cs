@@ -214,6 +214,63 @@ public class MeshColliderTests(ITestOutputHelper output)
         Assert.Equal(1, collider.TreeBuildCount);
     }
 
+    /// <summary>
+    /// The tree passes over subtrees with nothing left in them and subtrees seen only from behind; through wear,
+    /// a full repair and wear again, on a plain and on a mirrored frame, it must still answer as a test of every
+    /// triangle does, without a rebuild.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Tree_answers_match_every_triangle_through_wear_and_repair(bool mirrored)
+    {
+        var mesh = TestGeometry.LayeredSphere(8, 16, 32, 0.25f, 0.025f);
+        var intact = new int[mesh.SubMeshCount][];
+        for (int s = 0; s < intact.Length; s++) intact[s] = mesh.GetTriangles(s);
+        var (scene, collider) = MeshScene(mesh);
+        var t = collider.Transform;
+        t.Position = new Vector3(-1, 0.5f, 2);
+        t.EulerAngles = new Vector3(35, -60, 15);
+        t.LocalScale = mirrored ? new Vector3(-1.2f, 0.9f, 1.1f) : new Vector3(0.7f, 1.3f, 1f);
+
+        var random = new Random(11);
+        int total = mesh.GetAllTriangles().Length / 3;
+        int hits = 0, misses = 0;
+        void Compare()
+        {
+            for (int k = 0; k < 1500; k++)
+            {
+                Vector3 dir = RandomUnit(random);
+                // from outside, from between the layers and from the middle, in every direction
+                Vector3 origin = t.Position - dir * (float)random.NextDouble() * 0.6f + RandomUnit(random) * 0.2f;
+                float max = (float)random.NextDouble() * 1.2f;
+                bool got = scene.Physics.Raycast(origin, dir, out var h, max, PhysicsWorld.AllLayers);
+                bool want = BruteForce(mesh, t.LocalToWorld, origin, dir, max, out float wantT, out int wantTri);
+                Assert.Equal(want, got);
+                if (!want) { misses++; continue; }
+                hits++;
+                Assert.Equal(wantTri, h.TriangleIndex);
+                Assert.InRange(h.Distance, wantT - 1e-3f, wantT + 1e-3f);
+            }
+        }
+
+        Compare();
+        // wear in patches, as strikes do, then in scattered single triangles
+        for (int k = 0; k < total / 4; k++)
+        {
+            int centre = random.Next(total);
+            for (int j = 0; j < 6 && centre + j < total; j++) TestGeometry.RemoveTriangle(mesh, centre + j);
+        }
+        Compare();
+        for (int s = 0; s < intact.Length; s++) mesh.SetTriangles(intact[s], s);
+        Compare();
+        for (int k = 0; k < total / 3; k++) TestGeometry.RemoveTriangle(mesh, random.Next(total));
+        Compare();
+
+        Assert.True(hits > 1500 && misses > 500, $"{hits} hits, {misses} misses");
+        Assert.Equal(1, collider.TreeBuildCount);
+    }
+
     [Fact]
     public void Median_cost_of_one_ray_cast_against_a_ball_sized_mesh()
     {

@@ -131,6 +131,8 @@ public static class Event
     private static readonly HandlerList<EventOffObstacleRepairActive> OffObstacleRepairActiveHandlers = Listeners<EventOffObstacleRepairActive>(nameof(EvOffObstacleRepairActive), static h => h());
     public static event EventOffObstacleRepairActive EvOffObstacleRepairActive { add => OffObstacleRepairActiveHandlers.Add(value); remove => OffObstacleRepairActiveHandlers.Remove(value); }
     public static void StartEvOffObstacleRepairActive() => OffObstacleRepairActiveHandlers.Raise();
+    /// <summary>Makes room for one EvOffObstacleRepairActive subscription to come (a pooled obstacle's, made at scene start).</summary>
+    internal static void ReserveEvOffObstacleRepairActive() => OffObstacleRepairActiveHandlers.Reserve();
 
     /// <summary>Handlers of EvBestDistanceText in subscription order (nothing subscribes or raises it yet).</summary>
     private static readonly HandlerList<EventBestDistanceText> BestDistanceTextHandlers = Listeners<EventBestDistanceText>(nameof(EvBestDistanceText), static h => h());

@@ -15,56 +15,97 @@ public abstract class EventHandlers
 }
 
 /// <summary>
-/// The handlers of one event. Subscribing and unsubscribing swap in a new array with a compare-and-swap, so a raise
-/// walks an unchanging snapshot and the bus needs no locks.
+/// The handlers of one event, in an array with room to spare: its filled slots come first and the rest are empty.
+/// A published array's filled slots never change, so a raise walks the ones filled when it began and the bus needs
+/// no locks to raise. Subscribing fills the next empty slot (a new array, twice the size, only when full), so the
+/// pooled obstacles that subscribe as they first come into play copy nothing; unsubscribing, which is rare,
+/// publishes a new array without the handler.
 /// </summary>
 internal sealed class HandlerList<T> : EventHandlers where T : Delegate
 {
+    private const int FirstRoom = 8;
+
     // Calls one handler; the delegate types differ per event, so each list is told how to call its own.
     private readonly Action<T> _invoke;
-    private T[]? _handlers;
+    private readonly object _writeLock = new();
+    private T?[]? _handlers;
+    // subscriptions announced ahead (see Reserve), so the array is made big enough before they come
+    private int _expected;
 
     internal HandlerList(string name, Action<T> invoke) : base(name) => _invoke = invoke;
 
-    public override int Count => Volatile.Read(ref _handlers)?.Length ?? 0;
+    public override int Count => Filled(Volatile.Read(ref _handlers));
 
-    // Lock-free list update: read, build a new array, swap it in only if nobody got in between.
+    /// <summary>How many leading slots are filled (the filled ones come first).</summary>
+    private static int Filled(T?[]? list)
+    {
+        if (list == null) return 0;
+        int lo = 0, hi = list.Length;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >>> 1;
+            if (Volatile.Read(ref list[mid]) != null) lo = mid + 1;
+            else hi = mid;
+        }
+        return lo;
+    }
+
     internal void Add(T handler)
     {
-        while (true)
+        lock (_writeLock)
         {
-            T[]? old = Volatile.Read(ref _handlers);
-            T[] next;
-            if (old == null) next = [handler];
-            else
+            var old = _handlers;
+            int count = Filled(old);
+            if (old != null && count < old.Length)
             {
-                next = new T[old.Length + 1];
-                Array.Copy(old, next, old.Length);
-                next[old.Length] = handler;
+                // an empty slot past what any running raise walks
+                Volatile.Write(ref old[count], handler);
+                return;
             }
-            if (Interlocked.CompareExchange(ref _handlers, next, old) == old) return;
+            var next = new T?[Math.Max(Math.Max(FirstRoom, 2 * count), _expected)];
+            if (old != null) Array.Copy(old, next, count);
+            next[count] = handler;
+            Volatile.Write(ref _handlers, next);
+        }
+    }
+
+    /// <summary>
+    /// Makes room now for a subscription that will come later (a pooled copy that subscribes when it first comes
+    /// into play announces it when it is made), so that subscription copies nothing.
+    /// </summary>
+    internal void Reserve()
+    {
+        lock (_writeLock)
+        {
+            _expected++;
+            var old = _handlers;
+            if (old != null && old.Length >= _expected) return;
+            int count = Filled(old);
+            var next = new T?[Math.Max(Math.Max(FirstRoom, 2 * (old?.Length ?? 0)), _expected)];
+            if (old != null) Array.Copy(old, next, count);
+            Volatile.Write(ref _handlers, next);
         }
     }
 
     /// <summary>Removes the most recent equal handler; a handler never subscribed is ignored.</summary>
     internal void Remove(T handler)
     {
-        while (true)
+        lock (_writeLock)
         {
-            T[]? old = Volatile.Read(ref _handlers);
-            if (old == null) return;
+            var old = _handlers;
+            int count = Filled(old);
             int at = -1;
-            for (int i = old.Length - 1; i >= 0; i--)
-                if (old[i].Equals(handler)) { at = i; break; }
+            for (int i = count - 1; i >= 0; i--)
+                if (old![i]!.Equals(handler)) { at = i; break; }
             if (at < 0) return;
-            T[]? next = null;
-            if (old.Length > 1)
+            T?[]? next = null;
+            if (count > 1)
             {
-                next = new T[old.Length - 1];
+                next = new T?[old!.Length];
                 Array.Copy(old, 0, next, 0, at);
-                Array.Copy(old, at + 1, next, at, old.Length - at - 1);
+                Array.Copy(old, at + 1, next, at, count - at - 1);
             }
-            if (Interlocked.CompareExchange(ref _handlers, next, old) == old) return;
+            Volatile.Write(ref _handlers, next);
         }
     }
 
@@ -72,11 +113,18 @@ internal sealed class HandlerList<T> : EventHandlers where T : Delegate
     internal void Raise()
     {
         var list = Volatile.Read(ref _handlers);
-        if (list == null) return;
-        for (int i = 0; i < list.Length; i++) _invoke(list[i]);
+        int count = Filled(list);
+        for (int i = 0; i < count; i++) _invoke(list![i]!);
     }
 
-    internal override void Clear() => Volatile.Write(ref _handlers, null);
+    internal override void Clear()
+    {
+        lock (_writeLock)
+        {
+            Volatile.Write(ref _handlers, null);
+            _expected = 0;
+        }
+    }
 }
 
 /// <summary>An event with room for one handler: subscribing replaces it, unsubscribing clears it only if it is the current one.</summary>

@@ -1,0 +1,31 @@
+using Engine;
+using GameLogic.SceneContent;
+
+/// <summary>The real scene as the benchmarks start it.</summary>
+internal static class Scenes
+{
+    public static (Scene scene, MainScene main) Start(int seed, bool standStill = false)
+    {
+        var scene = new Scene(seed) { ScreenWidth = 1080, ScreenHeight = 1920 };
+        var main = MainScene.Build(scene);
+        if (standStill) MenuButton.MenuActive = true; // the ball stands still; only the measured work runs
+        scene.Start();
+        // standing still is the menu's state; only a moving run begins one
+        if (!standStill) BeginRun(main);
+        return (scene, main);
+    }
+
+    /// <summary>The game starts in its menu: a run begins as the play button begins it.</summary>
+    public static void BeginRun(MainScene main) => main.Play();
+
+    /// <summary>The ball weaving across the road: right, straight, left, straight, 90 frames each.</summary>
+    public static void Steer(Scene scene, int frame)
+    {
+        if (frame % 90 != 0) return;
+        int phase = frame / 90 % 4;
+        scene.Input.KeyUp(Key.Left);
+        scene.Input.KeyUp(Key.Right);
+        if (phase == 0) scene.Input.KeyDown(Key.Right);
+        if (phase == 2) scene.Input.KeyDown(Key.Left);
+    }
+}
