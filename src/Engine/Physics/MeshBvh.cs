@@ -61,11 +61,11 @@ internal sealed class MeshBvh
     private bool[] _primValid = Array.Empty<bool>();
     private bool[] _primLive = Array.Empty<bool>();
     private int[] _primLeaf = Array.Empty<int>();
+    // a leaf's live triangles; an inner node's children with anything left (0, 1 or 2): only emptiness is read
     private int[] _nodeLive = Array.Empty<int>();
     // each node's back-cone cosine; its SkipCos is this while anything is left in the subtree
     private float[] _backCos = Array.Empty<float>();
     private int[] _nodeParent = Array.Empty<int>();
-    private bool[] _countStale = Array.Empty<bool>();
     // the traversal stack, kept between queries (one query at a time) so a cast clears nothing
     private readonly int[] _stack = new int[MaxDepth + 4];
     private readonly float[] _stackEntry = new float[MaxDepth + 4];
@@ -128,7 +128,6 @@ internal sealed class MeshBvh
             }
             _builtSubVersions[s] = mesh.GetSubMeshVersion(s);
         }
-        if (_countStale[0]) Recount(0);
         _checkedChangeVersion = mesh.ChangeVersion;
         return false;
     }
@@ -228,7 +227,7 @@ internal sealed class MeshBvh
         _primLive = (bool[])_primValid.Clone();
         _primLeaf = new int[triangles];
         _nodeLive = new int[_nodeCount];
-        _countStale = new bool[_nodeCount];
+        var full = new int[_nodeCount];
         _nodeParent = new int[_nodeCount];
         _nodeParent[0] = -1;
         for (int node = 0; node < _nodeCount; node++)
@@ -249,10 +248,15 @@ internal sealed class MeshBvh
                 for (int p = n.Start; p < n.Start + n.Count; p++)
                 {
                     _primLeaf[p] = node;
-                    if (_primLive[p]) _nodeLive[node]++;
+                    if (_primLive[p]) full[node]++;
                 }
+                _nodeLive[node] = full[node];
             }
-            if (node > 0) _nodeLive[_nodeParent[node]] += _nodeLive[node];
+            if (node > 0)
+            {
+                full[_nodeParent[node]] += full[node];
+                if (full[node] > 0) _nodeLive[_nodeParent[node]]++;
+            }
         }
     }
 
@@ -325,29 +329,23 @@ internal sealed class MeshBvh
         _nodes[node].SkipCos = _nodeLive[node] == 0 ? float.NegativeInfinity : _backCos[node];
 
     /// <summary>
-    /// A triangle came or went: its leaf's count follows at once, and the nodes above it are marked to be summed
-    /// again. The marking stops at a node already marked, so a strike's or a restart's many changes close together
-    /// share their paths and each node is summed once (<see cref="Recount"/>).
+    /// A triangle came or went: its leaf's count follows. Only a leaf that empties or fills again changes anything
+    /// above it, one child fewer or more with anything left in each node up to the first that stays as empty or
+    /// as full as it was, so most of a strike's or a restart's changes touch their leaf alone.
     /// </summary>
     private void SetLive(int p, bool live)
     {
         if (_primLive[p] == live) return;
         _primLive[p] = live;
-        int leaf = _primLeaf[p];
-        _nodeLive[leaf] += live ? 1 : -1;
-        UpdateSkip(leaf);
-        for (int node = _nodeParent[leaf]; node >= 0 && !_countStale[node]; node = _nodeParent[node]) _countStale[node] = true;
-    }
-
-    /// <summary>Sums the marked nodes' counts from their children, visiting only marked ones.</summary>
-    private int Recount(int node)
-    {
-        ref readonly Node n = ref _nodes[node];
-        if (!_countStale[node] || n.Count > 0 || n.Start == 0) return _nodeLive[node];
-        _countStale[node] = false;
-        _nodeLive[node] = Recount(n.Start) + Recount(n.Start + 1);
-        UpdateSkip(node);
-        return _nodeLive[node];
+        var counts = _nodeLive;
+        int node = _primLeaf[p];
+        while (true)
+        {
+            if (live ? counts[node]++ != 0 : --counts[node] != 0) return;
+            UpdateSkip(node);
+            node = _nodeParent[node];
+            if (node < 0) return;
+        }
     }
 
     // Indices outside the vertex array count as the origin, so a broken index list cannot throw here.
