@@ -39,6 +39,7 @@ internal static class Profile
         FrameProbe.Nodes = FrameProbe.Tris = FrameProbe.Casts = 0;
 #endif
         var restartCatchUp = new List<double>();
+        long restartDiffs = 0;
         var totals = new double[frames];
         var steps = new int[frames];
         var gcs = new int[frames];
@@ -52,9 +53,15 @@ internal static class Profile
                 CreatePlayer.GamePlayerRestart();
                 if (Environment.GetEnvironmentVariable("PREPARE") != null)
                 {
+#if FRAME_PROBE
+                    long d0 = FrameProbe.Diffs;
+#endif
                     long r0 = Stopwatch.GetTimestamp();
                     CreateMapMovePlayer.PlayerMainMeshCollider?.Prepare();
                     restartCatchUp.Add(Stopwatch.GetElapsedTime(r0).TotalMicroseconds);
+#if FRAME_PROBE
+                    restartDiffs += FrameProbe.Diffs - d0;
+#endif
                 }
                 for (int k = 0; k < near.Count; k++)
                 {
@@ -80,7 +87,7 @@ internal static class Profile
 #endif
         }
         if (!print) return;
-        if (restartCatchUp.Count > 0) Console.WriteLine($"the tree's catch-up after a restart, outside the frames: median {restartCatchUp.Order().ElementAt(restartCatchUp.Count / 2):F1} us");
+        if (restartCatchUp.Count > 0) Console.WriteLine($"the tree's catch-up after a restart, outside the frames: median {restartCatchUp.Order().ElementAt(restartCatchUp.Count / 2):F1} us, {restartDiffs / restartCatchUp.Count} triangles back each");
 #if FRAME_PROBE
         Console.WriteLine($"tree casts {FrameProbe.Casts}: nodes {FrameProbe.Nodes / (double)FrameProbe.Casts:F1} a cast, live triangles tested {FrameProbe.Tris / (double)FrameProbe.Casts:F1}; the tree holds {FrameProbe.TreeTris} triangles");
 #endif

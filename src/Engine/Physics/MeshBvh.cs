@@ -123,6 +123,9 @@ internal sealed class MeshBvh
                 seen[i + 1] = b;
                 seen[i + 2] = c;
                 int p = primOf[i / 3];
+#if FRAME_PROBE
+                FrameProbe.Diffs++;
+#endif
                 SetLive(p, !removed && _primValid[p]);
                 at = i + 3;
             }
