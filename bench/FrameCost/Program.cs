@@ -9,6 +9,11 @@ if (args.Length > 0 && args[0] == "attack")
     AttackCost.Run(args.Length > 1 ? int.Parse(args[1]) : 2000);
     return;
 }
+if (args.Length > 0 && args[0] == "profile")
+{
+    Profile.Run(args.Length > 1 ? int.Parse(args[1]) : 5000, args.Length > 2 ? int.Parse(args[2]) : 0);
+    return;
+}
 int nearObstacles = args.Length > 2 ? int.Parse(args[2]) : 0;
 int frames = args.Length > 0 ? int.Parse(args[0]) : 5000;
 int runs = args.Length > 1 ? int.Parse(args[1]) : 5;

@@ -66,9 +66,18 @@ public sealed class Mesh
     public void SetTriangles(int[] indices, int subMesh)
     {
         var target = _subMeshes[subMesh];
-        if (target.Length == indices.Length && target.AsSpan().SequenceEqual(indices)) return;
-        if (target.Length != indices.Length) target = _subMeshes[subMesh] = new int[indices.Length];
-        Array.Copy(indices, target, indices.Length);
+        if (target.Length == indices.Length)
+        {
+            // what matches up to the first difference stays where it is
+            int same = target.AsSpan().CommonPrefixLength(indices);
+            if (same == indices.Length) return;
+            Array.Copy(indices, same, target, same, indices.Length - same);
+        }
+        else
+        {
+            target = _subMeshes[subMesh] = new int[indices.Length];
+            Array.Copy(indices, target, indices.Length);
+        }
         _subMeshVersions[subMesh]++;
         ChangeVersion++;
     }

@@ -242,12 +242,28 @@ public sealed class Scene
         {
             var c = _updaters[i];
             if (!c.IsCreated || !c.IsActiveAndEnabled) continue;
+#if FRAME_PROBE
+            long p0 = System.Diagnostics.Stopwatch.GetTimestamp();
+#endif
             RunUnderPolicy(WorkEntry.PerFrame, c, c, RunUpdate);
+#if FRAME_PROBE
+            FrameProbe.Add(FrameProbe.Name("U:", c), System.Diagnostics.Stopwatch.GetTimestamp() - p0);
+#endif
         }
+#if FRAME_PROBE
+        long q0 = System.Diagnostics.Stopwatch.GetTimestamp();
+#endif
         for (int i = 0; i < Particles.Count; i++) Particles[i].Simulate(frameSeconds);
+#if FRAME_PROBE
+        FrameProbe.Add("particles", System.Diagnostics.Stopwatch.GetTimestamp() - q0);
+        q0 = System.Diagnostics.Stopwatch.GetTimestamp();
+#endif
 
         RunDeferredCalls();
         StepRoutines(frameSeconds);
+#if FRAME_PROBE
+        FrameProbe.Add("deferred+routines", System.Diagnostics.Stopwatch.GetTimestamp() - q0);
+#endif
         Input.EndFrame();
         FrameCount++;
     }
@@ -261,9 +277,22 @@ public sealed class Scene
         {
             var c = _steppers[i];
             if (!c.IsCreated || !c.IsActiveAndEnabled) continue;
+#if FRAME_PROBE
+            long p0 = System.Diagnostics.Stopwatch.GetTimestamp();
+#endif
             RunUnderPolicy(WorkEntry.PhysicsStep, c, c, RunPhysicsStepWork);
+#if FRAME_PROBE
+            FrameProbe.Add(FrameProbe.Name("S:", c), System.Diagnostics.Stopwatch.GetTimestamp() - p0);
+#endif
         }
+#if FRAME_PROBE
+        FrameProbe.Steps++;
+        long q0 = System.Diagnostics.Stopwatch.GetTimestamp();
+#endif
         RunUnderPolicy(WorkEntry.PhysicsEngineStep, null, Physics, RunPhysicsEngineStep);
+#if FRAME_PROBE
+        FrameProbe.Add("jitter step", System.Diagnostics.Stopwatch.GetTimestamp() - q0);
+#endif
         PhysicsStepCount++;
         InPhysicsStep = false;
     }

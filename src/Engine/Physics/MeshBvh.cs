@@ -23,11 +23,12 @@ internal sealed class MeshBvh
         /// <summary>Primitive count; 0 for an internal node, whose children are Start and Start + 1.</summary>
         public int Count;
         /// <summary>
-        /// The subtree's triangles all face away from a ray whose unit direction d has Dot(d, BackAxis) ≥ BackCos:
-        /// such a ray cannot hit any of them (+∞ when no direction is sure to).
+        /// A ray whose unit direction d has Dot(d, BackAxis) ≥ SkipCos cannot hit the subtree: its triangles all
+        /// face away from d (the cone's cosine, +∞ when no direction is sure to), or none is left (−∞, so every
+        /// ray passes over it). One number read with the box, so a visit touches nothing beside the node.
         /// </summary>
         public Vector3 BackAxis;
-        public float BackCos;
+        public float SkipCos;
     }
 
     private readonly Mesh _mesh;
@@ -60,9 +61,11 @@ internal sealed class MeshBvh
     private bool[] _primValid = Array.Empty<bool>();
     private bool[] _primLive = Array.Empty<bool>();
     private int[] _primLeaf = Array.Empty<int>();
+    // a leaf's live triangles; an inner node's children with anything left (0, 1 or 2): only emptiness is read
     private int[] _nodeLive = Array.Empty<int>();
+    // each node's back-cone cosine; its SkipCos is this while anything is left in the subtree
+    private float[] _backCos = Array.Empty<float>();
     private int[] _nodeParent = Array.Empty<int>();
-    private bool[] _countStale = Array.Empty<bool>();
     // the traversal stack, kept between queries (one query at a time) so a cast clears nothing
     private readonly int[] _stack = new int[MaxDepth + 4];
     private readonly float[] _stackEntry = new float[MaxDepth + 4];
@@ -120,12 +123,14 @@ internal sealed class MeshBvh
                 seen[i + 1] = b;
                 seen[i + 2] = c;
                 int p = primOf[i / 3];
+#if FRAME_PROBE
+                FrameProbe.Diffs++;
+#endif
                 SetLive(p, !removed && _primValid[p]);
                 at = i + 3;
             }
             _builtSubVersions[s] = mesh.GetSubMeshVersion(s);
         }
-        if (_countStale[0]) Recount(0);
         _checkedChangeVersion = mesh.ChangeVersion;
         return false;
     }
@@ -225,7 +230,7 @@ internal sealed class MeshBvh
         _primLive = (bool[])_primValid.Clone();
         _primLeaf = new int[triangles];
         _nodeLive = new int[_nodeCount];
-        _countStale = new bool[_nodeCount];
+        var full = new int[_nodeCount];
         _nodeParent = new int[_nodeCount];
         _nodeParent[0] = -1;
         for (int node = 0; node < _nodeCount; node++)
@@ -246,10 +251,15 @@ internal sealed class MeshBvh
                 for (int p = n.Start; p < n.Start + n.Count; p++)
                 {
                     _primLeaf[p] = node;
-                    if (_primLive[p]) _nodeLive[node]++;
+                    if (_primLive[p]) full[node]++;
                 }
+                _nodeLive[node] = full[node];
             }
-            if (node > 0) _nodeLive[_nodeParent[node]] += _nodeLive[node];
+            if (node > 0)
+            {
+                full[_nodeParent[node]] += full[node];
+                if (full[node] > 0) _nodeLive[_nodeParent[node]]++;
+            }
         }
     }
 
@@ -272,7 +282,7 @@ internal sealed class MeshBvh
         for (int node = 0; node < _nodeCount; node++)
         {
             ref Node n = ref _nodes[node];
-            n.BackCos = float.PositiveInfinity;
+            n.SkipCos = float.PositiveInfinity;
             double sx = 0, sy = 0, sz = 0, slender = 1;
             bool usable = end[node] > first[node];
             for (int p = first[node]; p < end[node] && usable; p++)
@@ -306,31 +316,39 @@ internal sealed class MeshBvh
             double cos = Math.Cos(reach) + 1e-5;
             if (cos >= 1) continue;
             n.BackAxis = new Vector3((float)ax, (float)ay, (float)az);
-            n.BackCos = (float)cos;
+            n.SkipCos = (float)cos;
+        }
+        _backCos = new float[_nodeCount];
+        for (int node = 0; node < _nodeCount; node++)
+        {
+            _backCos[node] = _nodes[node].SkipCos;
+            UpdateSkip(node);
         }
     }
 
+    /// <summary>A node's live count changed: an empty subtree is passed over by every ray.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void UpdateSkip(int node) =>
+        _nodes[node].SkipCos = _nodeLive[node] == 0 ? float.NegativeInfinity : _backCos[node];
+
     /// <summary>
-    /// A triangle came or went: its leaf's count follows at once, and the nodes above it are marked to be summed
-    /// again. The marking stops at a node already marked, so a strike's or a restart's many changes close together
-    /// share their paths and each node is summed once (<see cref="Recount"/>).
+    /// A triangle came or went: its leaf's count follows. Only a leaf that empties or fills again changes anything
+    /// above it, one child fewer or more with anything left in each node up to the first that stays as empty or
+    /// as full as it was, so most of a strike's or a restart's changes touch their leaf alone.
     /// </summary>
     private void SetLive(int p, bool live)
     {
         if (_primLive[p] == live) return;
         _primLive[p] = live;
-        int leaf = _primLeaf[p];
-        _nodeLive[leaf] += live ? 1 : -1;
-        for (int node = _nodeParent[leaf]; node >= 0 && !_countStale[node]; node = _nodeParent[node]) _countStale[node] = true;
-    }
-
-    /// <summary>Sums the marked nodes' counts from their children, visiting only marked ones.</summary>
-    private int Recount(int node)
-    {
-        ref readonly Node n = ref _nodes[node];
-        if (!_countStale[node] || n.Count > 0 || n.Start == 0) return _nodeLive[node];
-        _countStale[node] = false;
-        return _nodeLive[node] = Recount(n.Start) + Recount(n.Start + 1);
+        var counts = _nodeLive;
+        int node = _primLeaf[p];
+        while (true)
+        {
+            if (live ? counts[node]++ != 0 : --counts[node] != 0) return;
+            UpdateSkip(node);
+            node = _nodeParent[node];
+            if (node < 0) return;
+        }
     }
 
     // Indices outside the vertex array count as the origin, so a broken index list cannot throw here.
@@ -441,6 +459,10 @@ internal sealed class MeshBvh
         triangle = -1;
         faceNormal = default;
         if (_nodeCount == 0 || _primTriangle.Length == 0) return false;
+#if FRAME_PROBE
+        if (_primTriangle.Length > 1000) FrameProbe.Casts++;
+        FrameProbe.TreeTris = Math.Max(FrameProbe.TreeTris, _primTriangle.Length);
+#endif
 
         // zero components would give NaN in the slab test; a huge finite inverse behaves the same
         Vector3 safe = new(
@@ -454,7 +476,6 @@ internal sealed class MeshBvh
         var nodes = _nodes;
         var geometry = _primGeometry;
         var primLive = _primLive;
-        var nodeLive = _nodeLive;
         float best = maxT;
         bool found = false;
         int bestPrim = -1;
@@ -463,17 +484,23 @@ internal sealed class MeshBvh
         // where the ray enters each pushed box: the best hit only gets nearer, so a pop needs no new slab test
         var stackEntry = _stackEntry;
         int sp = 0;
-        if (Skip(in nodes[0], nodeLive[0], view) || BoxEntry(in nodes[0], origin, inv, best) == float.PositiveInfinity) return false;
+        if (Skip(in nodes[0], view) || BoxEntry(in nodes[0], origin, inv, best) == float.PositiveInfinity) return false;
         int current = 0;
         while (true)
         {
             ref readonly Node node = ref nodes[current];
+#if FRAME_PROBE
+            if (_primTriangle.Length > 1000) FrameProbe.Nodes++;
+#endif
             if (node.Count > 0)
             {
                 int end = node.Start + node.Count;
                 for (int p = node.Start; p < end; p++)
                 {
                     if (!primLive[p]) continue;
+#if FRAME_PROBE
+                    if (_primTriangle.Length > 1000) FrameProbe.Tris++;
+#endif
                     ref readonly Triangle g = ref geometry[p];
                     if (!IntersectTriangle(origin, dir, g.A, g.AB, g.AC, mirrored, best, out float t)) continue;
                     best = t;
@@ -485,8 +512,8 @@ internal sealed class MeshBvh
             {
                 int a = node.Start, b = node.Start + 1;
                 // a subtree with nothing left in it is passed over like one the ray misses
-                float ta = Skip(in nodes[a], nodeLive[a], view) ? float.PositiveInfinity : BoxEntry(in nodes[a], origin, inv, best);
-                float tb = Skip(in nodes[b], nodeLive[b], view) ? float.PositiveInfinity : BoxEntry(in nodes[b], origin, inv, best);
+                float ta = Skip(in nodes[a], view) ? float.PositiveInfinity : BoxEntry(in nodes[a], origin, inv, best);
+                float tb = Skip(in nodes[b], view) ? float.PositiveInfinity : BoxEntry(in nodes[b], origin, inv, best);
                 // the nearer child next, the farther one pushed: selects rather than branches, the order is a coin toss
                 bool swap = ta > tb;
                 int nearChild = swap ? b : a, farChild = swap ? a : b;
@@ -519,7 +546,7 @@ internal sealed class MeshBvh
 
     /// <summary>Whether a subtree cannot hold a hit: nothing is left in it, or the ray sees all of it from behind.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static bool Skip(in Node node, int live, Vector3 view) => (live == 0) | (Vector3.Dot(view, node.BackAxis) >= node.BackCos);
+    private static bool Skip(in Node node, Vector3 view) => Vector3.Dot(view, node.BackAxis) >= node.SkipCos;
 
     /// <summary>Distance at which the ray enters the box, or +∞ if it misses it within maxT.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

@@ -120,6 +120,7 @@ public partial class CreatePlayer : Component
         _quaSelectUniqueSidesTriangles = Array.Empty<uint[]>();
         _countedSides = Array.Empty<uint[]>();
         _countedSideCount = Array.Empty<int>();
+        ResetSideSlots();
         _verticesTriangles = Array.Empty<List<int>>();
         _playerMesh = null;
         _playerTransform = null;
@@ -171,6 +172,7 @@ public partial class CreatePlayer : Component
         ActiveLayerVertices = new int[_uniqueVerticesCount];
         FindSides();
         CreateSubMeshesTriangles();
+        BuildSideSlots();
         UploadMesh();
 
         PlayerReady = true;

@@ -52,9 +52,21 @@ public partial class CreatePlayer
             removed[_uniqueVertices[x2]]++;
             if (layer < SubMeshesQuantity - 1)
             {
-                CheckOnlySideLeft(x0, x1, layer);
-                CheckOnlySideLeft(x1, x2, layer);
-                CheckOnlySideLeft(x2, x0, layer);
+                // a template triangle in place: its three sides' slots are known from the build
+                int e = idTriangle0;
+                if (idTriangle1 == e + 1 && idTriangle2 == e + 2 && e % 3 == 0 && e + 2 < _edgeSlot.Length
+                    && x0 == _templateTriangles[e] && x1 == _templateTriangles[e + 1] && x2 == _templateTriangles[e + 2])
+                {
+                    CountSide(_edgeSlot[e], layer);
+                    CountSide(_edgeSlot[e + 1], layer);
+                    CountSide(_edgeSlot[e + 2], layer);
+                }
+                else
+                {
+                    CheckOnlySideLeft(x0, x1, layer);
+                    CheckOnlySideLeft(x1, x2, layer);
+                    CheckOnlySideLeft(x2, x0, layer);
+                }
             }
             list[idTriangle0] = 0;
             list[idTriangle1] = 0;
@@ -99,10 +111,75 @@ public partial class CreatePlayer
         uint key = x < y ? SideKey(x, y) : SideKey(y, x);
         uint twin = _sideConnectSide[key];
         if (twin != 0) key = twin;
+        if (_slotOfKey.TryGetValue(key, out int slot))
+        {
+            CountSide(slot, idLayerSubMeshes);
+            return;
+        }
         uint removed = ++_quaSelectUniqueSidesTriangles[idLayerSubMeshes][key];
         if (removed == 1) NoteCountedSide(idLayerSubMeshes, key);
         if (removed < 2) return;
         var positions = _trianglesOneSide[key];
+        if (positions == null) return;
+        var connection = _subMeshesTriangles[SubMeshesQuantity + idLayerSubMeshes];
+        for (int k = 0; k < VerticesOneSide; k++) connection[positions[k]] = 0;
+        _subMeshChanged[SubMeshesQuantity + idLayerSubMeshes] = true;
+    }
+
+    // The side-key tables are far larger than the sides in them, so a strike reading them waits on memory three
+    // times a side. Each side of a template triangle gets a compact slot at build time instead: its key (the seam
+    // twin's where there is one), its quad's positions and a counter per layer, which the keyed counter mirrors.
+    private static int[] _edgeSlot = Array.Empty<int>();
+    private static uint[] _slotKey = Array.Empty<uint>();
+    private static uint[]?[] _slotPositions = Array.Empty<uint[]?>();
+    private static uint[][] _slotCounts = Array.Empty<uint[]>();
+    private static readonly Dictionary<uint, int> _slotOfKey = new();
+
+    /// <summary>One slot for each side key the template's triangles use, once the sides and their quads are known.</summary>
+    private static void BuildSideSlots()
+    {
+        var t = _templateTriangles;
+        _slotOfKey.Clear();
+        _edgeSlot = new int[t.Length - t.Length % 3];
+        var keys = new List<uint>();
+        for (int i = 0; i < _edgeSlot.Length; i++)
+        {
+            uint x = (ushort)t[i], y = (ushort)t[i - i % 3 + (i + 1) % 3];
+            uint key = x < y ? SideKey(x, y) : SideKey(y, x);
+            if (key < _sideConnectSide.Length && _sideConnectSide[key] != 0) key = _sideConnectSide[key];
+            if (!_slotOfKey.TryGetValue(key, out int slot))
+            {
+                _slotOfKey[key] = slot = keys.Count;
+                keys.Add(key);
+            }
+            _edgeSlot[i] = slot;
+        }
+        _slotKey = keys.ToArray();
+        _slotPositions = new uint[]?[keys.Count];
+        for (int k = 0; k < keys.Count; k++)
+            _slotPositions[k] = keys[k] < _trianglesOneSide.Length ? _trianglesOneSide[keys[k]] : null;
+        _slotCounts = new uint[_quaSelectUniqueSidesTriangles.Length][];
+        for (int m = 0; m < _slotCounts.Length; m++) _slotCounts[m] = new uint[keys.Count];
+    }
+
+    private static void ResetSideSlots()
+    {
+        _edgeSlot = Array.Empty<int>();
+        _slotKey = Array.Empty<uint>();
+        _slotPositions = Array.Empty<uint[]?>();
+        _slotCounts = Array.Empty<uint[]>();
+        _slotOfKey.Clear();
+    }
+
+    /// <summary>What <see cref="CheckOnlySideLeft"/> does for a side with a slot, reading nothing keyed.</summary>
+    private static void CountSide(int slot, int idLayerSubMeshes)
+    {
+        uint key = _slotKey[slot];
+        uint removed = ++_slotCounts[idLayerSubMeshes][slot];
+        _quaSelectUniqueSidesTriangles[idLayerSubMeshes][key] = removed;
+        if (removed == 1) NoteCountedSide(idLayerSubMeshes, key);
+        if (removed < 2) return;
+        var positions = _slotPositions[slot];
         if (positions == null) return;
         var connection = _subMeshesTriangles[SubMeshesQuantity + idLayerSubMeshes];
         for (int k = 0; k < VerticesOneSide; k++) connection[positions[k]] = 0;
@@ -136,6 +213,7 @@ public partial class CreatePlayer
     /// <summary>Sets every side counter back to zero; a counter that was never listed is cleared whole.</summary>
     private static void ClearSideCounters()
     {
+        for (int m = 0; m < _slotCounts.Length; m++) Array.Clear(_slotCounts[m]);
         for (int m = 0; m < _quaSelectUniqueSidesTriangles.Length; m++)
         {
             var counters = _quaSelectUniqueSidesTriangles[m];

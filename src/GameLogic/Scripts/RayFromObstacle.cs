@@ -210,11 +210,18 @@ public class RayFromObstacle : Component
         }
         if (!(ballZ - 0.3f <= p.Z && p.Z <= ballZ + 0.6f)) return;
 
+#if FRAME_PROBE
+        long p0 = System.Diagnostics.Stopwatch.GetTimestamp();
+#endif
         for (int i = 0; i < _quaRay; i++)
         {
             if (_obstacleDestroy) return;
             RaycastHit(_allRay[i]);
         }
+#if FRAME_PROBE
+        FrameProbe.Add("  obstacle casts", System.Diagnostics.Stopwatch.GetTimestamp() - p0);
+        p0 = System.Diagnostics.Stopwatch.GetTimestamp();
+#endif
 
         if (_updatePlayerStatus)
         {
@@ -226,7 +233,17 @@ public class RayFromObstacle : Component
                 _rayContacts[i] = none;
             }
             _idRayContacts = 0;
+#if FRAME_PROBE
+            FrameProbe.Add("    removals", System.Diagnostics.Stopwatch.GetTimestamp() - p0);
+            long m0 = System.Diagnostics.Stopwatch.GetTimestamp();
+#endif
             Event.StartEvUpdateSphereMesh();
+#if FRAME_PROBE
+            FrameProbe.Add("    mesh hand-over", System.Diagnostics.Stopwatch.GetTimestamp() - m0);
+            long n0 = System.Diagnostics.Stopwatch.GetTimestamp();
+            CreateMapMovePlayer.PlayerMainMeshCollider?.Prepare();
+            FrameProbe.Add("    tree catch-up", System.Diagnostics.Stopwatch.GetTimestamp() - n0);
+#endif
             if (_contact) _contactForceNow++;
             else _contact = true;
             _updatePlayerStatus = false;

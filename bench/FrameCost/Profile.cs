@@ -1,0 +1,125 @@
+using System.Diagnostics;
+using Engine;
+using GameLogic.SceneContent;
+
+/// <summary>
+/// Where the slow frames go: the frame-cost scene, each frame split by the part of the loop and the component
+/// type that spent it. Needs the engine built with FRAME_PROBE (see README); without it only the totals show.
+/// </summary>
+internal static class Profile
+{
+    public static void Run(int frames, int nearObstacles)
+    {
+        // the first pass warms the code up (tiered compilation); the second is the one measured
+        RunOnce(frames, nearObstacles, false);
+        RunOnce(frames, nearObstacles, true);
+    }
+
+    private static void RunOnce(int frames, int nearObstacles, bool print)
+    {
+        var scene = new Scene(1) { ScreenWidth = 1080, ScreenHeight = 1920 };
+        var main = MainScene.Build(scene);
+        scene.Start();
+        main.Play();
+        void Steer(int frame)
+        {
+            int phase = frame / 90 % 4;
+            if (frame % 90 == 0)
+            {
+                scene.Input.KeyUp(Key.Left);
+                scene.Input.KeyUp(Key.Right);
+                if (phase == 0) scene.Input.KeyDown(Key.Right);
+                if (phase == 2) scene.Input.KeyDown(Key.Left);
+            }
+        }
+        for (int i = 0; i < 1200; i++) { Steer(i); scene.Tick(1f / 60f); }
+        var near = new List<SceneObject>();
+        for (int k = 0; k < nearObstacles; k++) near.Add(Pool.Hlo.GetOneElement((byte)(k + 1)));
+#if FRAME_PROBE
+        FrameProbe.Nodes = FrameProbe.Tris = FrameProbe.Casts = 0;
+#endif
+        var restartCatchUp = new List<double>();
+        long restartDiffs = 0;
+        var totals = new double[frames];
+        var steps = new int[frames];
+        var gcs = new int[frames];
+        var parts = new Dictionary<string, long>[frames];
+        var destroyed = new bool[frames];
+        for (int i = 0; i < frames; i++)
+        {
+            Steer(1200 + i);
+            if (near.Count > 0 && i % 6 == 0)
+            {
+                CreatePlayer.GamePlayerRestart();
+                if (Environment.GetEnvironmentVariable("PREPARE") != null)
+                {
+#if FRAME_PROBE
+                    long d0 = FrameProbe.Diffs;
+#endif
+                    long r0 = Stopwatch.GetTimestamp();
+                    CreateMapMovePlayer.PlayerMainMeshCollider?.Prepare();
+                    restartCatchUp.Add(Stopwatch.GetElapsedTime(r0).TotalMicroseconds);
+#if FRAME_PROBE
+                    restartDiffs += FrameProbe.Diffs - d0;
+#endif
+                }
+                for (int k = 0; k < near.Count; k++)
+                {
+                    var ball = CreateMapMovePlayer.PlayerPosition;
+                    near[k].Transform.Position = new System.Numerics.Vector3(ball.X - 0.15f + 0.1f * k, 0.2f, ball.Z + 0.1f + 0.02f * (i / 6 % 2));
+                    near[k].SetActive(true);
+                }
+            }
+#if FRAME_PROBE
+            FrameProbe.Reset();
+#endif
+            int gc0 = GC.CollectionCount(0);
+            long t0 = Stopwatch.GetTimestamp();
+            scene.Tick(1f / 60f);
+            totals[i] = Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
+            gcs[i] = GC.CollectionCount(0) - gc0;
+            destroyed[i] = RayFromPlayer.PlayerDestroyed;
+#if FRAME_PROBE
+            steps[i] = FrameProbe.Steps;
+            parts[i] = new Dictionary<string, long>(FrameProbe.Parts);
+#else
+            parts[i] = new Dictionary<string, long>();
+#endif
+        }
+        if (!print) return;
+        if (restartCatchUp.Count > 0) Console.WriteLine($"the tree's catch-up after a restart, outside the frames: median {restartCatchUp.Order().ElementAt(restartCatchUp.Count / 2):F1} us, {restartDiffs / restartCatchUp.Count} triangles back each");
+#if FRAME_PROBE
+        Console.WriteLine($"tree casts {FrameProbe.Casts}: nodes {FrameProbe.Nodes / (double)FrameProbe.Casts:F1} a cast, live triangles tested {FrameProbe.Tris / (double)FrameProbe.Casts:F1}; the tree holds {FrameProbe.TreeTris} triangles");
+#endif
+        double Us(long ticks) => ticks * 1e6 / Stopwatch.Frequency;
+        var order = Enumerable.Range(0, frames).OrderBy(i => totals[i]).ToArray();
+        Console.WriteLine($"median {totals[order[frames / 2]]:F1} us, p99 {totals[order[(int)(frames * 0.99)]]:F1} us");
+        int firstDestroyed = Array.IndexOf(destroyed, true);
+        if (firstDestroyed >= 0) Console.WriteLine($"  the ball is destroyed from frame {firstDestroyed}; {slowCount(i => destroyed[i])} of the slowest 1 % are after it");
+        int slowCount(Func<int, bool> f) => order.Skip((int)(frames * 0.99)).Count(f);
+        foreach (int s in steps.Distinct().Order())
+        {
+            var t = Enumerable.Range(0, frames).Where(i => steps[i] == s).Select(i => totals[i]).Order().ToArray();
+            Console.WriteLine($"  frames with {s} physics steps: {t.Length}, median {t[t.Length / 2]:F1} us, p99 {t[(int)(t.Length * 0.99)]:F1} us");
+        }
+        // the mean of every part over all frames against its mean over the slowest 1 %
+        var slow = order.Skip((int)(frames * 0.99)).ToArray();
+        var keys = parts.SelectMany(p => p.Keys).Distinct().ToArray();
+        Console.WriteLine($"part: mean over all frames / mean over the slowest {slow.Length} frames (us)");
+        foreach (var k in keys.OrderByDescending(k => slow.Average(i => parts[i].GetValueOrDefault(k))).Take(18))
+            Console.WriteLine($"  {k,-40} {Us((long)parts.Average(p => p.GetValueOrDefault(k))),8:F1} {Us((long)slow.Average(i => parts[i].GetValueOrDefault(k))),8:F1}");
+        if (RayFromPlayer.PlayerDestroyed) Console.WriteLine("  (the ball was destroyed during the run)");
+        for (int b = 0; b < frames; b += 250)
+        {
+            var w = Enumerable.Range(b, Math.Min(250, frames - b)).Select(i => totals[i]).Order().ToArray();
+            Console.Write($" [{b}] {w[w.Length / 2]:F0}/{w[(int)(w.Length * 0.99)]:F0}");
+        }
+        Console.WriteLine();
+        Console.WriteLine("the slowest frames: total, steps, gen0 collections, frame number mod 6, top parts");
+        foreach (int i in slow.Reverse().Take(25))
+        {
+            var top = string.Join(", ", parts[i].OrderByDescending(p => p.Value).Take(4).Select(p => $"{p.Key} {Us(p.Value):F0}"));
+            Console.WriteLine($"  #{i,5} {totals[i],7:F1} us  steps {steps[i]} gc {gcs[i]}{(destroyed[i] ? " destroyed" : "")}  {top}");
+        }
+    }
+}
