@@ -21,12 +21,7 @@ internal sealed class AdOverlay : Component
     public const int RewardedSeconds = 8;
 
     private static readonly Color Backdrop = new(0.02f, 0.06f, 0.14f, 0.7f);
-    private static readonly Color Card = Color.FromBytes(38, 72, 128);
-    private static readonly Color Faint = new(1f, 1f, 1f, 0.12f);
-    private static readonly Color Green = Color.FromBytes(60, 150, 80, 235);
     private static readonly Color Grey = Color.FromBytes(110, 120, 140, 235);
-    private static readonly Color Orange = Color.FromBytes(255, 150, 40, 235);
-    private static readonly Color Accent = Color.FromBytes(255, 214, 64);
     private static readonly Color Strip = Color.FromBytes(24, 40, 70, 240);
 
     private const string StandIn = "This is the desktop version's stand-in for an advertisement, drawn by the game itself. Nothing on it comes from a network, and nothing about you is sent anywhere.";
@@ -83,14 +78,14 @@ internal sealed class AdOverlay : Component
         ConsentDialog = Ui.Stretch(canvas, "ConsentDialog");
         Modal(ConsentDialog, "ConsentBackdrop");
         var card = Ui.Element(ConsentDialog, "ConsentCard", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(940f, 1120f));
-        Ui.Image(card, Card, ImageShape.Rounded, 60f);
+        Ui.Image(card, Palette.Card, ImageShape.Rounded, 60f);
         Ui.Text(Ui.Element(card, "Title", new Vector2(0.5f, 1f), new Vector2(0f, -80f), new Vector2(860f, 120f)), "ADVERTISING", 80f, Color.White);
         var body = Ui.Text(Ui.Element(card, "Question", new Vector2(0.5f, 1f), new Vector2(0f, -170f), new Vector2(820f, 700f), new Vector2(0.5f, 1f)), Question, 46f, Color.White, TextAlign.Left);
         body.Wrap = true;
         body.Shadow = false;
-        ConsentNow = Ui.Text(Ui.Element(card, "ConsentNow", new Vector2(0.5f, 0f), new Vector2(0f, 250f), new Vector2(820f, 70f)), "", 40f, Accent);
+        ConsentNow = Ui.Text(Ui.Element(card, "ConsentNow", new Vector2(0.5f, 0f), new Vector2(0f, 250f), new Vector2(820f, 70f)), "", 40f, Palette.Accent);
         ConsentNow.Shadow = false;
-        var allow = Answer(card, "ConsentAllow", -215f, "ALLOW", Green, true);
+        var allow = Answer(card, "ConsentAllow", -215f, "ALLOW", Palette.Green, true);
         Answer(card, "ConsentRefuse", 215f, "REFUSE", Grey, false);
         ConsentDialog.AddComponent(new UINavigationGroup { FirstSelected = allow });
         ConsentDialog.SetActive(false);
@@ -136,7 +131,7 @@ internal sealed class AdOverlay : Component
         // the strip takes its own presses, as a banner does
         BannerStrip.GetComponent<RectTransform>()!.RaycastTarget = true;
         var tag = Ui.Element(BannerStrip, "AdTag", new Vector2(0f, 0.5f), new Vector2(25f, 0f), new Vector2(90f, 60f), new Vector2(0f, 0.5f));
-        Ui.Image(tag, Accent, ImageShape.Rounded, 14f);
+        Ui.Image(tag, Palette.Accent, ImageShape.Rounded, 14f);
         Ui.Text(Ui.Stretch(tag, "Text"), "AD", 40f, Color.FromBytes(40, 52, 70)).Shadow = false;
         var text = Ui.Text(Ui.Element(BannerStrip, "BannerText", new Vector2(0f, 0.5f), new Vector2(140f, 0f), new Vector2(910f, 100f), new Vector2(0f, 0.5f)),
             "Desktop stand-in banner: nothing here comes from a network", 36f, Color.White, TextAlign.Left);
@@ -181,28 +176,28 @@ internal sealed class AdOverlay : Component
         AdCard = Ui.Stretch(canvas, "AdCard");
         Modal(AdCard, "AdBackdrop");
         var card = Ui.Element(AdCard, "AdCardBody", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(980f, 1700f));
-        Ui.Image(card, Card, ImageShape.Rounded, 60f);
+        Ui.Image(card, Palette.Card, ImageShape.Rounded, 60f);
         var tag = Ui.Element(card, "AdTag", new Vector2(0f, 1f), new Vector2(50f, -50f), new Vector2(120f, 80f), new Vector2(0f, 1f));
-        Ui.Image(tag, Accent, ImageShape.Rounded, 20f);
+        Ui.Image(tag, Palette.Accent, ImageShape.Rounded, 20f);
         Ui.Text(Ui.Stretch(tag, "Text"), "AD", 52f, Color.FromBytes(40, 52, 70)).Shadow = false;
         CardKind = Ui.Text(Ui.Element(card, "AdKind", new Vector2(0.5f, 1f), new Vector2(0f, -220f), new Vector2(880f, 110f)), "", 70f, Color.White);
 
         // the "picture": the game's own coin and ball colours, nothing fetched
         var picture = Ui.Element(card, "AdPicture", new Vector2(0.5f, 1f), new Vector2(0f, -320f), new Vector2(880f, 520f), new Vector2(0.5f, 1f));
-        Ui.Image(picture, Faint, ImageShape.Rounded, 50f);
-        Ui.Image(Ui.Element(picture, "Ball", new Vector2(0.5f, 0.5f), new Vector2(-150f, 0f), new Vector2(300f, 300f)), Orange, ImageShape.Circle);
+        Ui.Image(picture, Palette.Faint, ImageShape.Rounded, 50f);
+        Ui.Image(Ui.Element(picture, "Ball", new Vector2(0.5f, 0.5f), new Vector2(-150f, 0f), new Vector2(300f, 300f)), Palette.Orange, ImageShape.Circle);
         Ui.Image(Ui.Element(picture, "Coin", new Vector2(0.5f, 0.5f), new Vector2(170f, 20f), new Vector2(220f, 220f)), Color.White, ImageShape.Circle).Icon = "coin";
-        var caption = Ui.Text(Ui.Element(picture, "Caption", new Vector2(0.5f, 0f), new Vector2(170f, 30f), new Vector2(400f, 60f), new Vector2(0.5f, 0f)), "STAND-IN", 44f, Accent);
+        var caption = Ui.Text(Ui.Element(picture, "Caption", new Vector2(0.5f, 0f), new Vector2(170f, 30f), new Vector2(400f, 60f), new Vector2(0.5f, 0f)), "STAND-IN", 44f, Palette.Accent);
         caption.Shadow = false;
 
         var body = Ui.Text(Ui.Element(card, "AdText", new Vector2(0.5f, 1f), new Vector2(0f, -890f), new Vector2(860f, 360f), new Vector2(0.5f, 1f)), StandIn, 44f, Color.White, TextAlign.Left);
         body.Wrap = true;
         body.Shadow = false;
-        CardCountdown = Ui.Text(Ui.Element(card, "AdCountdown", new Vector2(0.5f, 0f), new Vector2(0f, 280f), new Vector2(880f, 90f)), "", 42f, Accent);
+        CardCountdown = Ui.Text(Ui.Element(card, "AdCountdown", new Vector2(0.5f, 0f), new Vector2(0f, 280f), new Vector2(880f, 90f)), "", 42f, Palette.Accent);
         CardCountdown.Shadow = false;
 
         var close = Ui.Element(card, "AdClose", new Vector2(0.5f, 0f), new Vector2(0f, 80f), new Vector2(760f, 150f), new Vector2(0.5f, 0f));
-        var image = Ui.Image(close, Orange, ImageShape.Rounded, 75f);
+        var image = Ui.Image(close, Palette.Orange, ImageShape.Rounded, 75f);
         CardCloseText = Ui.Text(Ui.Stretch(close, "Caption"), "CLOSE", 56f, Color.White);
         CardClose = Ui.Button(close, image, CloseCard);
         AdCard.AddComponent(new UINavigationGroup { FirstSelected = close });

@@ -17,10 +17,7 @@ internal sealed class GameServicesScreens
     public const int ScoreRows = GameServicesStore.MaxScoresPerBoard;
 
     internal static readonly Color Backdrop = new(0.02f, 0.06f, 0.14f, 0.62f);
-    internal static readonly Color Card = Color.FromBytes(38, 72, 128);
     internal static readonly Color Row = new(1f, 1f, 1f, 0.12f);
-    internal static readonly Color Accent = Color.FromBytes(255, 214, 64);
-    internal static readonly Color CloseRed = Color.FromBytes(230, 70, 70, 235);
     internal static readonly Color Dim = new(1f, 1f, 1f, 0.55f);
     private static readonly Color Locked = new(0f, 0f, 0f, 0.28f);
     private static readonly Color BarBack = new(0f, 0f, 0f, 0.3f);
@@ -108,12 +105,12 @@ internal sealed class GameServicesScreens
         Ui.Image(backdrop, Backdrop, ImageShape.Rectangle);
         backdrop.GetComponent<RectTransform>()!.RaycastTarget = true;
         card = Ui.Element(panel, name + "Card", new Vector2(0.5f, 0.5f), Vector2.Zero, cardSize);
-        Ui.Image(card, Card, ImageShape.Rounded, 60f);
+        Ui.Image(card, Palette.Card, ImageShape.Rounded, 60f);
         titleText = Ui.Text(Ui.Element(card, "Title", new Vector2(0.5f, 1f), new Vector2(0f, -75f), new Vector2(760f, 110f)), title, 80f, Color.White);
         player = Ui.Text(Ui.Element(card, "Player", new Vector2(0.5f, 1f), new Vector2(0f, -158f), new Vector2(900f, 56f)), "", 34f, Dim);
         player.Shadow = false;
         var closeButton = Ui.Element(card, name + "Close", new Vector2(1f, 1f), new Vector2(-35f, -35f), new Vector2(120f, 120f));
-        var closeImage = Ui.Image(closeButton, CloseRed, ImageShape.Circle);
+        var closeImage = Ui.Image(closeButton, Palette.CloseRed, ImageShape.Circle);
         Ui.Text(Ui.Stretch(closeButton, "Glyph"), "\u00D7", 90f, Color.White);
         Ui.Button(closeButton, closeImage, close);
         // arrows and Enter (the d-pad and A) reach the screen's buttons; the focus starts on its close button
@@ -127,7 +124,7 @@ internal sealed class GameServicesScreens
         const float rowHeight = 108f, rowGap = 8f;
         float cardHeight = 330f + catalog.Achievements.Count * (rowHeight + rowGap) + 40f;
         var panel = Panel("AchievementsScreen", new Vector2(1000f, Math.Min(1880f, cardHeight)), "ACHIEVEMENTS", () => Achievements.SetActive(false), out var card, out _achievementsPlayer);
-        _achievementsSummary = Ui.Text(Ui.Element(card, "Summary", new Vector2(0.5f, 1f), new Vector2(0f, -215f), new Vector2(900f, 70f)), "", 44f, Accent);
+        _achievementsSummary = Ui.Text(Ui.Element(card, "Summary", new Vector2(0.5f, 1f), new Vector2(0f, -215f), new Vector2(900f, 70f)), "", 44f, Palette.Accent);
         for (int i = 0; i < catalog.Achievements.Count; i++)
         {
             var info = catalog.Achievements[i];
@@ -147,7 +144,7 @@ internal sealed class GameServicesScreens
             {
                 var bar = Ui.Element(row, "Progress", new Vector2(1f, 0f), new Vector2(-25f, 20f), new Vector2(230f, 22f), new Vector2(1f, 0f));
                 Ui.Image(bar, BarBack, ImageShape.Rounded, 11f);
-                fill = Ui.Image(Ui.Stretch(bar, "Fill"), Accent, ImageShape.Rounded, 11f);
+                fill = Ui.Image(Ui.Stretch(bar, "Fill"), Palette.Accent, ImageShape.Rounded, 11f);
                 fill.FillMethod = FillMethod.Horizontal;
             }
             _achievementRows[i] = new AchievementRow(info, badge, star, state, fill);
@@ -165,7 +162,7 @@ internal sealed class GameServicesScreens
             var row = Ui.Element(card, "Leaderboard" + i, new Vector2(0.5f, 1f), new Vector2(0f, -240f - i * (rowHeight + 20f)), new Vector2(930f, rowHeight), new Vector2(0.5f, 1f));
             var back = Ui.Image(row, Row, ImageShape.Rounded, 40f);
             Ui.Text(Ui.Element(row, "Title", new Vector2(0f, 1f), new Vector2(40f, -20f), new Vector2(600f, 64f), new Vector2(0f, 1f)), info.Title, 52f, Color.White, TextAlign.Left);
-            var best = Ui.Text(Ui.Element(row, "Best", new Vector2(0f, 0f), new Vector2(40f, 22f), new Vector2(600f, 56f), new Vector2(0f, 0f)), "", 40f, Accent, TextAlign.Left);
+            var best = Ui.Text(Ui.Element(row, "Best", new Vector2(0f, 0f), new Vector2(40f, 22f), new Vector2(600f, 56f), new Vector2(0f, 0f)), "", 40f, Palette.Accent, TextAlign.Left);
             var rank = Ui.Text(Ui.Element(row, "Rank", new Vector2(1f, 0.5f), new Vector2(-40f, 0f), new Vector2(260f, 80f), new Vector2(1f, 0.5f)), "", 52f, Color.White, TextAlign.Right);
             string id = info.Id;
             var button = Ui.Button(row, back, () => ShowLeaderboard(id));
@@ -180,12 +177,12 @@ internal sealed class GameServicesScreens
         var panel = Panel("LeaderboardScreen", new Vector2(1000f, BoardHeight(ScoreRows)), "", () => { Leaderboard.SetActive(false); ShownBoard = null; }, out var card, out _boardPlayer, out _boardTitle);
         _boardCard = card.GetComponent<RectTransform>()!;
         var header = Ui.Element(card, "Header", new Vector2(0.5f, 1f), new Vector2(0f, -215f), new Vector2(900f, 60f));
-        Ui.Text(header, "YOUR BEST SCORES", 40f, Accent);
+        Ui.Text(header, "YOUR BEST SCORES", 40f, Palette.Accent);
         for (int i = 0; i < ScoreRows; i++)
         {
             var row = Ui.Element(card, "Score" + i, new Vector2(0.5f, 1f), new Vector2(0f, -BoardTop - i * BoardRowStep), new Vector2(930f, BoardRowHeight), new Vector2(0.5f, 1f));
             var back = Ui.Image(row, Row, ImageShape.Rounded, 30f);
-            var rank = Ui.Text(Ui.Element(row, "Rank", new Vector2(0f, 0.5f), new Vector2(30f, 0f), new Vector2(130f, 70f), new Vector2(0f, 0.5f)), "", 48f, Accent, TextAlign.Left);
+            var rank = Ui.Text(Ui.Element(row, "Rank", new Vector2(0f, 0.5f), new Vector2(30f, 0f), new Vector2(130f, 70f), new Vector2(0f, 0.5f)), "", 48f, Palette.Accent, TextAlign.Left);
             var value = Ui.Text(Ui.Element(row, "Value", new Vector2(0f, 0.5f), new Vector2(170f, 0f), new Vector2(330f, 70f), new Vector2(0f, 0.5f)), "", 52f, Color.White, TextAlign.Left);
             var date = Ui.Text(Ui.Element(row, "Date", new Vector2(1f, 0.5f), new Vector2(-30f, 0f), new Vector2(400f, 60f), new Vector2(1f, 0.5f)), "", 36f, Dim, TextAlign.Right);
             date.Shadow = false;
@@ -208,7 +205,7 @@ internal sealed class GameServicesScreens
         {
             var a = store.Achievement(row.Info.Id);
             if (a.Unlocked) unlocked++;
-            row.Badge.Color = a.Unlocked ? Accent : Locked;
+            row.Badge.Color = a.Unlocked ? Palette.Accent : Locked;
             row.Star.Color = a.Unlocked ? Color.White : Dim;
             if (row.Info.Incremental)
             {
@@ -217,7 +214,7 @@ internal sealed class GameServicesScreens
                 row.Fill!.FillAmount = row.Info.TargetSteps == 0 ? 0f : steps / (float)row.Info.TargetSteps;
             }
             else row.State.Text = a.Unlocked ? "UNLOCKED" : "LOCKED";
-            row.State.Color = a.Unlocked ? Accent : Color.White;
+            row.State.Color = a.Unlocked ? Palette.Accent : Color.White;
         }
         _achievementsSummary.Text = string.Create(CultureInfo.InvariantCulture, $"{unlocked} of {_achievementRows.Length} unlocked");
     }

@@ -60,7 +60,7 @@ internal sealed class LocalReviewService : IReviewService
         Ui.Image(backdrop, GameServicesScreens.Backdrop, ImageShape.Rectangle);
         backdrop.GetComponent<RectTransform>()!.RaycastTarget = true;
         var card = Ui.Element(panel, "ReviewCard", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(920f, 720f));
-        Ui.Image(card, GameServicesScreens.Card, ImageShape.Rounded, 60f);
+        Ui.Image(card, Palette.Card, ImageShape.Rounded, 60f);
         Ui.Text(Ui.Element(card, "Title", new Vector2(0.5f, 1f), new Vector2(0f, -90f), new Vector2(840f, 110f)), "ENJOYING THE GAME?", 68f, Color.White);
         _line = Ui.Text(Ui.Element(card, "Line", new Vector2(0.5f, 1f), new Vector2(0f, -190f), new Vector2(840f, 70f)), AskLine, 40f, GameServicesScreens.Dim);
         _line.Shadow = false;
@@ -86,7 +86,7 @@ internal sealed class LocalReviewService : IReviewService
     // the chosen stars light up and the card thanks the player; its button then closes it
     private void Rate(int star)
     {
-        for (int i = 0; i < Stars; i++) _stars[i].Color = i <= star ? GameServicesScreens.Accent : GameServicesScreens.Dim;
+        for (int i = 0; i < Stars; i++) _stars[i].Color = i <= star ? Palette.Accent : GameServicesScreens.Dim;
         _line.Text = "Thank you!";
         _closeCaption.Text = "DONE";
     }

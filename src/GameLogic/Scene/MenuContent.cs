@@ -18,9 +18,7 @@ public sealed class MenuContent
     public const int BlockerSortOrder = 50;
 
     private static readonly Color Backdrop = new(0.02f, 0.06f, 0.14f, 0.42f);
-    private static readonly Color Card = Color.FromBytes(38, 72, 128);
     private static readonly Color Row = new(1f, 1f, 1f, 0.12f);
-    private static readonly Color Accent = Color.FromBytes(255, 214, 64);
     private static readonly Color PlayGreen = Color.FromBytes(70, 185, 90);
     private static readonly Color Orange = Color.FromBytes(255, 150, 40);
     private static readonly Color Blue = Color.FromBytes(70, 120, 225);
@@ -150,7 +148,7 @@ public sealed class MenuContent
         var best = Ui.Element(MainMenu, "BestDistance", new Vector2(0.5f, 0.745f), Vector2.Zero, new Vector2(520f, 190f));
         Ui.Image(best, Row, ImageShape.Rounded, 60f);
         var bestLabel = Ui.Element(best, "Label", new Vector2(0.5f, 1f), new Vector2(0f, -20f), new Vector2(480f, 60f), new Vector2(0.5f, 1f));
-        Ui.Text(bestLabel, "BEST", 46f, Accent);
+        Ui.Text(bestLabel, "BEST", 46f, Palette.Accent);
         var bestText = Ui.Element(best, "BestDistanceText", new Vector2(0.5f, 0f), new Vector2(0f, 15f), new Vector2(480f, 110f), new Vector2(0.5f, 0f));
         BestDistanceText = Ui.Text(bestText, "0.0", 96f, Color.White);
 
@@ -187,7 +185,7 @@ public sealed class MenuContent
         var obj = Ui.Element(parent, name, anchor, position, new Vector2(180f, 150f), new Vector2(0.5f, 0.5f));
         var image = Ui.Image(obj, Purple, ImageShape.Rounded, 50f);
         var hash = Ui.Element(obj, "Hash", new Vector2(0f, 1f), new Vector2(20f, -12f), new Vector2(50f, 80f), new Vector2(0f, 1f));
-        Ui.Text(hash, "#", 52f, Accent, TextAlign.Left);
+        Ui.Text(hash, "#", 52f, Palette.Accent, TextAlign.Left);
         var textObj = Ui.Element(obj, "Rank", new Vector2(1f, 1f), new Vector2(-20f, -12f), new Vector2(110f, 80f), new Vector2(1f, 1f));
         rankText = Ui.Text(textObj, "", 52f, Color.White, TextAlign.Right);
         var caption = Ui.Text(Ui.Element(obj, "Board", new Vector2(0.5f, 0f), new Vector2(0f, 12f), new Vector2(170f, 44f), new Vector2(0.5f, 0f)), board, 30f, new Color(1f, 1f, 1f, 0.8f));
@@ -201,7 +199,7 @@ public sealed class MenuContent
     {
         var panel = Ui.Stretch(Canvas, name);
         card = Ui.Element(panel, "Card", new Vector2(0.5f, 0.5f), Vector2.Zero, size);
-        Ui.Image(card, Card, ImageShape.Rounded, 60f);
+        Ui.Image(card, Palette.Card, ImageShape.Rounded, 60f);
         var titleObj = Ui.Element(card, "Title", new Vector2(0.5f, 1f), new Vector2(0f, -60f), new Vector2(size.X - 80f, 120f), new Vector2(0.5f, 1f));
         Ui.Text(titleObj, title, 80f, Color.White);
         return panel;

@@ -13,14 +13,9 @@ public sealed class SettingsContent
     public const int CanvasSortOrder = 10;
 
     private static readonly Color Backdrop = new(0.02f, 0.06f, 0.14f, 0.55f);
-    private static readonly Color Card = Color.FromBytes(38, 72, 128);
     private static readonly Color Row = new(1f, 1f, 1f, 0.12f);
     private static readonly Color SwitchOn = Color.FromBytes(80, 190, 100);
     private static readonly Color SwitchOff = new(0f, 0f, 0f, 0.3f);
-    private static readonly Color Accent = Color.FromBytes(255, 214, 64);
-    private static readonly Color Orange = Color.FromBytes(255, 150, 40, 235);
-    private static readonly Color Green = Color.FromBytes(60, 150, 80, 235);
-    private static readonly Color CloseRed = Color.FromBytes(230, 70, 70, 235);
     private static readonly Color Ink = Color.FromBytes(40, 52, 70);
 
     private SettingsContent() { }
@@ -80,7 +75,7 @@ public sealed class SettingsContent
         FpsPanel = Ui.Element(ctx.Canvas, "FpsPanel", new Vector2(1f, 1f), new Vector2(-40f, -215f), new Vector2(270f, 90f));
         var fpsBack = Ui.Image(FpsPanel, new Color(0f, 0f, 0f, 0.35f), ImageShape.Rounded, 45f);
         var fpsTextObj = Ui.Stretch(FpsPanel, "GameFpsText");
-        FpsText = Ui.Text(fpsTextObj, "", 52f, Accent);
+        FpsText = Ui.Text(fpsTextObj, "", 52f, Palette.Accent);
         Ui.Button(FpsPanel, fpsBack, settings.ClickFps);
 
         var canvas = Ui.Canvas(scene, "SettingsCanvas", CanvasSortOrder);
@@ -91,12 +86,12 @@ public sealed class SettingsContent
         backdrop.GetComponent<RectTransform>()!.RaycastTarget = true;
 
         var card = Ui.Element(Panel, "SettingsCard", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(940f, 1620f));
-        Ui.Image(card, Card, ImageShape.Rounded, 60f);
+        Ui.Image(card, Palette.Card, ImageShape.Rounded, 60f);
         var title = Ui.Element(card, "Title", new Vector2(0.5f, 1f), new Vector2(0f, -70f), new Vector2(800f, 120f));
         Ui.Text(title, "SETTINGS", 88f, Color.White);
 
         CloseButton = Ui.Element(card, "ButtonSettingsExit", new Vector2(1f, 1f), new Vector2(-35f, -35f), new Vector2(120f, 120f));
-        var closeImage = Ui.Image(CloseButton, CloseRed, ImageShape.Circle);
+        var closeImage = Ui.Image(CloseButton, Palette.CloseRed, ImageShape.Circle);
         Ui.Text(Ui.Stretch(CloseButton, "Glyph"), "\u00D7", 90f, Color.White);
         Ui.Button(CloseButton, closeImage, Exit);
 
@@ -107,7 +102,7 @@ public sealed class SettingsContent
         AdsContent.BuildConsentRow(card, new Vector2(0f, -730f));
 
         var feedBackButton = Ui.Element(card, "ButtonFeedBack", new Vector2(0.5f, 1f), new Vector2(0f, -900f), new Vector2(600f, 130f), new Vector2(0.5f, 0.5f));
-        var feedBackImage = Ui.Image(feedBackButton, Green, ImageShape.Rounded, 65f);
+        var feedBackImage = Ui.Image(feedBackButton, Palette.Green, ImageShape.Rounded, 65f);
         Ui.Text(Ui.Stretch(feedBackButton, "Caption"), "FEEDBACK", 56f, Color.White);
         Ui.Button(feedBackButton, feedBackImage, settings.FeedBackPanelShow);
 
@@ -123,7 +118,7 @@ public sealed class SettingsContent
         versionButton.PressedColor = new Color(1f, 1f, 1f, 0.15f);
 
         var fpsMarker = Ui.Element(card, "FpsSettingsImg", new Vector2(1f, 0f), new Vector2(-45f, 260f), new Vector2(150f, 70f), new Vector2(1f, 0f));
-        Ui.Image(fpsMarker, Orange, ImageShape.Rounded, 35f);
+        Ui.Image(fpsMarker, Palette.Orange, ImageShape.Rounded, 35f);
         var markerText = Ui.Text(Ui.Stretch(fpsMarker, "Caption"), "FPS", 40f, Color.White);
         markerText.Shadow = false;
 
@@ -165,7 +160,7 @@ public sealed class SettingsContent
         var background = Ui.Image(sliderObj, Color.White, ImageShape.Rounded, 17f);
         var fillArea = Ui.Stretch(sliderObj, "FillArea");
         var fill = Ui.Stretch(fillArea, "Fill");
-        Ui.Image(fill, Accent, ImageShape.Rounded, 17f);
+        Ui.Image(fill, Palette.Accent, ImageShape.Rounded, 17f);
         // the drag area is taller than the bar, so a finger finds it
         var slideArea = Ui.Stretch(sliderObj, "HandleSlideArea");
         var slideRect = slideArea.GetComponent<RectTransform>()!;
@@ -174,7 +169,7 @@ public sealed class SettingsContent
         slideRect.RaycastTarget = true;
         var handle = Ui.Element(slideArea, "Handle", new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(78f, 78f), new Vector2(0.5f, 0.5f));
         Ui.Image(handle, Color.White, ImageShape.Circle);
-        Ui.Image(Ui.Element(handle, "Dot", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(36f, 36f)), Orange, ImageShape.Circle);
+        Ui.Image(Ui.Element(handle, "Dot", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(36f, 36f)), Palette.Orange, ImageShape.Circle);
         Slider = sliderObj.AddComponent(new UISlider
         {
             MinValue = MenuSettings.SliderMin,
@@ -210,7 +205,7 @@ public sealed class SettingsContent
 
         // one button that steps through the choices and shows the current one
         var button = Ui.Element(row, "ButtonAntiAliasing", new Vector2(1f, 0.5f), new Vector2(-25f, 0f), new Vector2(220f, 100f), new Vector2(1f, 0.5f));
-        var image = Ui.Image(button, Orange, ImageShape.Rounded, 50f);
+        var image = Ui.Image(button, Palette.Orange, ImageShape.Rounded, 50f);
         var text = Ui.Text(Ui.Stretch(button, "Caption"), GraphicsSettings.Label(app.AntiAliasing), 48f, Color.White);
         text.Shadow = false;
         Ui.Button(button, image, settings.ClickAntiAliasing);
@@ -235,7 +230,7 @@ public sealed class SettingsContent
         FeedBackField = field.AddComponent(new UIInputField { TextComponent = text, Placeholder = placeholder, CharacterLimit = 1000 });
 
         var send = Ui.Element(form, "ButtonFeedBackSend", new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(420f, 115f), new Vector2(0.5f, 0f));
-        var sendImage = Ui.Image(send, Orange, ImageShape.Rounded, 60f);
+        var sendImage = Ui.Image(send, Palette.Orange, ImageShape.Rounded, 60f);
         Ui.Text(Ui.Stretch(send, "Caption"), "SEND", 56f, Color.White);
         Ui.Button(send, sendImage, settings.FeedBackSend);
 

@@ -10,12 +10,8 @@ namespace GameLogic.SceneContent;
 public sealed class ShopContent
 {
     private static readonly Color Backdrop = new(0.02f, 0.06f, 0.14f, 0.55f);
-    private static readonly Color Card = Color.FromBytes(38, 72, 128);
-    private static readonly Color CloseRed = Color.FromBytes(230, 70, 70, 235);
-    private static readonly Color Accent = Color.FromBytes(255, 214, 64);
     private static readonly Color Orange = Color.FromBytes(255, 150, 40);
     private static readonly Color Ink = Color.FromBytes(30, 30, 30);
-    private static readonly Color Faint = new(1f, 1f, 1f, 0.12f);
 
     private ShopContent() { }
 
@@ -68,12 +64,12 @@ public sealed class ShopContent
         backdrop.GetComponent<RectTransform>()!.RaycastTarget = true;
 
         var card = Ui.Element(Panel, "ShopCard", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(940f, 1420f));
-        Ui.Image(card, Card, ImageShape.Rounded, 60f);
+        Ui.Image(card, Palette.Card, ImageShape.Rounded, 60f);
         var title = Ui.Element(card, "Title", new Vector2(0.5f, 1f), new Vector2(0f, -70f), new Vector2(700f, 120f));
         Ui.Text(title, "SHOP", 88f, Color.White);
 
         CloseButton = Ui.Element(card, "ShopClose", new Vector2(1f, 1f), new Vector2(-35f, -35f), new Vector2(120f, 120f));
-        var closeImage = Ui.Image(CloseButton, CloseRed, ImageShape.Circle);
+        var closeImage = Ui.Image(CloseButton, Palette.CloseRed, ImageShape.Circle);
         Ui.Text(Ui.Stretch(CloseButton, "Glyph"), "\u00D7", 90f, Color.White);
         Ui.Button(CloseButton, closeImage, () =>
         {
@@ -82,7 +78,7 @@ public sealed class ShopContent
         });
 
         Badge = Ui.Element(card, "ShopNotification", new Vector2(0f, 1f), new Vector2(60f, -75f), new Vector2(96f, 96f), new Vector2(0f, 0.5f));
-        Ui.Image(Badge, CloseRed, ImageShape.Circle);
+        Ui.Image(Badge, Palette.CloseRed, ImageShape.Circle);
         BadgeText = Ui.Text(Ui.Stretch(Badge, "ShopNotificationText"), "", 56f, Color.White);
         BadgeText.Shadow = false;
 
@@ -100,8 +96,8 @@ public sealed class ShopContent
         Pack(card, "ButtonShopBuyCoins", 215f, "20000");
 
         StoreNote = Ui.Element(card, "StoreNote", new Vector2(0.5f, 0f), new Vector2(0f, 110f), new Vector2(860f, 150f), new Vector2(0.5f, 0f));
-        Ui.Image(StoreNote, Faint, ImageShape.Rounded, 40f);
-        var noteText = Ui.Text(Ui.Stretch(StoreNote, "Text"), "The desktop version has no store: coin packs cannot be bought here.", 42f, Accent);
+        Ui.Image(StoreNote, Palette.Faint, ImageShape.Rounded, 40f);
+        var noteText = Ui.Text(Ui.Stretch(StoreNote, "Text"), "The desktop version has no store: coin packs cannot be bought here.", 42f, Palette.Accent);
         noteText.Wrap = true;
         noteText.Shadow = false;
         StoreNote.SetActive(false);
@@ -133,7 +129,7 @@ public sealed class ShopContent
         // the countdown, shown while the offer cools down
         var timer = Ui.Element(button, name + "Timer", new Vector2(1f, 0.5f), new Vector2(-35f, -50f), new Vector2(230f, 90f), new Vector2(1f, 0.5f));
         var timerBacking = Ui.Image(timer, Ink, ImageShape.Rounded, 45f);
-        var timerText = Ui.Text(Ui.Stretch(timer, "Text"), "", 58f, Accent);
+        var timerText = Ui.Text(Ui.Stretch(timer, "Text"), "", 58f, Palette.Accent);
         timerText.Shadow = false;
         // no ad loaded yet: no time to show, and no empty pill either
         timer.AddComponent(new BackingWhileTextView { backing = timerBacking, text = timerText });
@@ -147,7 +143,7 @@ public sealed class ShopContent
         var iconObj = Ui.Element(button, "Icon", new Vector2(0.5f, 1f), new Vector2(0f, -25f), new Vector2(90f, 90f), new Vector2(0.5f, 1f));
         Ui.Image(iconObj, Color.White, ImageShape.Circle).Icon = "coin";
         Ui.Text(Ui.Element(button, "Coins", new Vector2(0.5f, 0.5f), new Vector2(0f, -20f), new Vector2(380f, 80f)), coins, 64f, Color.White);
-        var noStore = Ui.Text(Ui.Element(button, "NoStore", new Vector2(0.5f, 0f), new Vector2(0f, 20f), new Vector2(380f, 60f), new Vector2(0.5f, 0f)), "NO STORE HERE", 36f, Accent);
+        var noStore = Ui.Text(Ui.Element(button, "NoStore", new Vector2(0.5f, 0f), new Vector2(0f, 20f), new Vector2(380f, 60f), new Vector2(0.5f, 0f)), "NO STORE HERE", 36f, Palette.Accent);
         noStore.Shadow = false;
         Ui.Button(button, image, () => StoreNote.SetActive(true));
     }
