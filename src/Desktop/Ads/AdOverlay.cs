@@ -262,12 +262,7 @@ internal sealed class AdOverlay : Component
 
     // ---- shared ----
 
-    private static void Modal(SceneObject root, string name)
-    {
-        var backdrop = Ui.Stretch(root, name);
-        Ui.Image(backdrop, Backdrop, ImageShape.Rectangle);
-        backdrop.GetComponent<RectTransform>()!.RaycastTarget = true;
-    }
+    private static void Modal(SceneObject root, string name) => Ui.Backdrop(root, name, Backdrop);
 
     private static string[] Texts(int count, string format)
     {

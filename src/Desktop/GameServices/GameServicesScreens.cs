@@ -100,19 +100,13 @@ internal sealed class GameServicesScreens
     private SceneObject Panel(string name, Vector2 cardSize, string title, Action close, out SceneObject card, out UIText player, out UIText titleText)
     {
         var panel = Ui.Stretch(_canvas, name);
-        // the backdrop takes every press, so nothing behind the screen is touched through it
-        var backdrop = Ui.Stretch(panel, "Backdrop");
-        Ui.Image(backdrop, Backdrop, ImageShape.Rectangle);
-        backdrop.GetComponent<RectTransform>()!.RaycastTarget = true;
+        Ui.Backdrop(panel, "Backdrop", Backdrop);
         card = Ui.Element(panel, name + "Card", new Vector2(0.5f, 0.5f), Vector2.Zero, cardSize);
         Ui.Image(card, Palette.Card, ImageShape.Rounded, 60f);
         titleText = Ui.Text(Ui.Element(card, "Title", new Vector2(0.5f, 1f), new Vector2(0f, -75f), new Vector2(760f, 110f)), title, 80f, Color.White);
         player = Ui.Text(Ui.Element(card, "Player", new Vector2(0.5f, 1f), new Vector2(0f, -158f), new Vector2(900f, 56f)), "", 34f, Dim);
         player.Shadow = false;
-        var closeButton = Ui.Element(card, name + "Close", new Vector2(1f, 1f), new Vector2(-35f, -35f), new Vector2(120f, 120f));
-        var closeImage = Ui.Image(closeButton, Palette.CloseRed, ImageShape.Circle);
-        Ui.Text(Ui.Stretch(closeButton, "Glyph"), "\u00D7", 90f, Color.White);
-        Ui.Button(closeButton, closeImage, close);
+        var closeButton = Ui.CloseButton(card, name + "Close", close);
         // arrows and Enter (the d-pad and A) reach the screen's buttons; the focus starts on its close button
         panel.AddComponent(new UINavigationGroup { FirstSelected = closeButton });
         panel.SetActive(false);

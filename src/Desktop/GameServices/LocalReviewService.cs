@@ -56,9 +56,7 @@ internal sealed class LocalReviewService : IReviewService
         var canvas = Ui.Canvas(scene, "ReviewCanvas", GameServicesScreens.CanvasSortOrder + 1);
         var panel = Ui.Stretch(canvas, "ReviewDialog");
         canvas.AddComponent(new BackKeyCloser { CloseTop = () => { bool open = _open != null; Close(); return open; } });
-        var backdrop = Ui.Stretch(panel, "Backdrop");
-        Ui.Image(backdrop, GameServicesScreens.Backdrop, ImageShape.Rectangle);
-        backdrop.GetComponent<RectTransform>()!.RaycastTarget = true;
+        Ui.Backdrop(panel, "Backdrop", GameServicesScreens.Backdrop);
         var card = Ui.Element(panel, "ReviewCard", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(920f, 720f));
         Ui.Image(card, Palette.Card, ImageShape.Rounded, 60f);
         Ui.Text(Ui.Element(card, "Title", new Vector2(0.5f, 1f), new Vector2(0f, -90f), new Vector2(840f, 110f)), "ENJOYING THE GAME?", 68f, Color.White);

@@ -51,10 +51,8 @@ public sealed class MenuContent
         var scene = ctx.Scene;
         Canvas = Ui.Canvas(scene, "MenuCanvas", CanvasSortOrder);
 
-        var background = Ui.Stretch(Canvas, "MenuBackgroundPanel");
-        Ui.Image(background, Backdrop, ImageShape.Rectangle);
         // the backdrop takes every press, so the paused run behind it is not touched
-        background.GetComponent<RectTransform>()!.RaycastTarget = true;
+        var background = Ui.Backdrop(Canvas, "MenuBackgroundPanel", Backdrop);
 
         BuildMainMenu(menu);
         BuildCloseConfirm(menu);
@@ -64,9 +62,7 @@ public sealed class MenuContent
 
         // the blocker of the first moments: nothing is pressed while the scene settles
         var blockerCanvas = Ui.Canvas(scene, "BlockControlCanvas", BlockerSortOrder);
-        var blocker = Ui.Stretch(blockerCanvas, "BlockControl");
-        Ui.Image(blocker, Color.Clear, ImageShape.Rectangle);
-        blocker.GetComponent<RectTransform>()!.RaycastTarget = true;
+        var blocker = Ui.Backdrop(blockerCanvas, "BlockControl", Color.Clear);
 
         // the pause button lives with the in-game repair controls, which show only during a run
         PauseButton = Ui.Element(main.InGameControls, "ButtonPause", new Vector2(1f, 1f), new Vector2(-40f, -60f), new Vector2(130f, 130f), new Vector2(1f, 1f));

@@ -80,20 +80,14 @@ public sealed class SettingsContent
 
         var canvas = Ui.Canvas(scene, "SettingsCanvas", CanvasSortOrder);
         Panel = Ui.Stretch(canvas, "PanelSettings");
-        // the backdrop takes every press, so nothing behind the panel is touched through it
-        var backdrop = Ui.Stretch(Panel, "Backdrop");
-        Ui.Image(backdrop, Backdrop, ImageShape.Rectangle);
-        backdrop.GetComponent<RectTransform>()!.RaycastTarget = true;
+        Ui.Backdrop(Panel, "Backdrop", Backdrop);
 
         var card = Ui.Element(Panel, "SettingsCard", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(940f, 1620f));
         Ui.Image(card, Palette.Card, ImageShape.Rounded, 60f);
         var title = Ui.Element(card, "Title", new Vector2(0.5f, 1f), new Vector2(0f, -70f), new Vector2(800f, 120f));
         Ui.Text(title, "SETTINGS", 88f, Color.White);
 
-        CloseButton = Ui.Element(card, "ButtonSettingsExit", new Vector2(1f, 1f), new Vector2(-35f, -35f), new Vector2(120f, 120f));
-        var closeImage = Ui.Image(CloseButton, Palette.CloseRed, ImageShape.Circle);
-        Ui.Text(Ui.Stretch(CloseButton, "Glyph"), "\u00D7", 90f, Color.White);
-        Ui.Button(CloseButton, closeImage, Exit);
+        CloseButton = Ui.CloseButton(card, "ButtonSettingsExit", Exit);
 
         BuildVibration(card, settings);
         // the keys and the pad go through the panel, starting at the vibration switch

@@ -58,20 +58,14 @@ public sealed class ShopContent
     private void BuildAll(SceneObject canvas, Action close)
     {
         Panel = Ui.Stretch(canvas, "Shop");
-        // the backdrop takes every press, so nothing behind the panel is touched through it
-        var backdrop = Ui.Stretch(Panel, "ShopBackdrop");
-        Ui.Image(backdrop, Backdrop, ImageShape.Rectangle);
-        backdrop.GetComponent<RectTransform>()!.RaycastTarget = true;
+        Ui.Backdrop(Panel, "ShopBackdrop", Backdrop);
 
         var card = Ui.Element(Panel, "ShopCard", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(940f, 1420f));
         Ui.Image(card, Palette.Card, ImageShape.Rounded, 60f);
         var title = Ui.Element(card, "Title", new Vector2(0.5f, 1f), new Vector2(0f, -70f), new Vector2(700f, 120f));
         Ui.Text(title, "SHOP", 88f, Color.White);
 
-        CloseButton = Ui.Element(card, "ShopClose", new Vector2(1f, 1f), new Vector2(-35f, -35f), new Vector2(120f, 120f));
-        var closeImage = Ui.Image(CloseButton, Palette.CloseRed, ImageShape.Circle);
-        Ui.Text(Ui.Stretch(CloseButton, "Glyph"), "\u00D7", 90f, Color.White);
-        Ui.Button(CloseButton, closeImage, () =>
+        CloseButton = Ui.CloseButton(card, "ShopClose", () =>
         {
             StoreNote.SetActive(false);
             close();

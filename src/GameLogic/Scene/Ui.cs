@@ -54,4 +54,23 @@ public static class Ui
         obj.GetComponent<RectTransform>()!.RaycastTarget = true;
         return button;
     }
+
+    /// <summary>A full-size backdrop that takes every press, so nothing behind a panel or dialog is touched through it.</summary>
+    public static SceneObject Backdrop(SceneObject parent, string name, Color color)
+    {
+        var obj = Stretch(parent, name);
+        Image(obj, color, ImageShape.Rectangle);
+        obj.GetComponent<RectTransform>()!.RaycastTarget = true;
+        return obj;
+    }
+
+    /// <summary>The round red × in a card's top-right corner.</summary>
+    public static SceneObject CloseButton(SceneObject card, string name, Action onClick)
+    {
+        var obj = Element(card, name, new Vector2(1f, 1f), new Vector2(-35f, -35f), new Vector2(120f, 120f));
+        var image = Image(obj, Palette.CloseRed, ImageShape.Circle);
+        Text(Stretch(obj, "Glyph"), "\u00D7", 90f, Color.White);
+        Button(obj, image, onClick);
+        return obj;
+    }
 }
