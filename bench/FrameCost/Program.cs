@@ -9,6 +9,11 @@ if (args.Length > 0 && args[0] == "attack")
     AttackCost.Run(args.Length > 1 ? int.Parse(args[1]) : 2000);
     return;
 }
+if (args.Length > 0 && args[0] == "casts")
+{
+    CastCost.Run(args.Length > 1 ? int.Parse(args[1]) : 2000, args.Length > 2 ? int.Parse(args[2]) : 0);
+    return;
+}
 if (args.Length > 0 && args[0] == "profile")
 {
     Profile.Run(args.Length > 1 ? int.Parse(args[1]) : 5000, args.Length > 2 ? int.Parse(args[2]) : 0);
@@ -80,6 +85,9 @@ for (int run = 0; run < runs; run++)
     allocated = GC.GetAllocatedBytesForCurrentThread() - before;
     if (RayFromPlayer.PlayerDestroyed) Console.WriteLine("  (the ball was destroyed during the run)");
     Console.WriteLine($"  a text changed in {textChanges} frames; frames that allocated without a text change: {allocatingFramesWithoutText}, of them after the first minute: {lateAllocatingFrames} ({lateBytes} bytes)");
+    var late = times[(frames / 5)..];
+    Array.Sort(late);
+    Console.WriteLine($"  the last 80 % of the frames: median {late[late.Length / 2]:F1} us, p99 {late[(int)(late.Length * 0.99)]:F1} us");
     Array.Sort(times);
     medians.Add(times[frames / 2]);
     p99s.Add(times[(int)(frames * 0.99)]);

@@ -1,0 +1,62 @@
+using System.Diagnostics;
+using System.Numerics;
+using System.Reflection;
+using Engine;
+using GameLogic.SceneContent;
+
+/// <summary>An obstacle's grid of rays against the ball, cast together and one by one: the cost of each and whether they agree.</summary>
+internal static class CastCost
+{
+    public static void Run(int repeats, int wornSteps)
+    {
+        var scene = new Scene(3) { ScreenWidth = 1080, ScreenHeight = 1920 };
+        var main = MainScene.Build(scene);
+        scene.Start();
+        main.Play();
+        for (int i = 0; i < 60; i++) scene.Tick(1f / 60f);
+        MenuButton.MenuActive = true;
+        var hlo = Pool.Hlo.GetOneElement(1);
+        var ball = CreateMapMovePlayer.PlayerPosition;
+        hlo.Transform.Position = new Vector3(ball.X, 0.2f, ball.Z + 0.1f);
+        hlo.SetActive(true);
+        var attack = hlo.GetComponent<RayFromObstacle>()!;
+        attack.CreateRay();
+        var rays = (Ray[])typeof(RayFromObstacle).GetField("_allRay", BindingFlags.Instance | BindingFlags.NonPublic)!.GetValue(attack)!;
+        int n = (byte)typeof(RayFromObstacle).GetField("_quaRay", BindingFlags.Instance | BindingFlags.NonPublic)!.GetValue(attack)!;
+        int mask = attack.layerMask;
+        // wear the ball down where the grid strikes, so rays go through holes into the layers below
+        var rng = new Random(5);
+        for (int w = 0; w < wornSteps; w++)
+        {
+            for (int i = 0; i < n; i++)
+                if (scene.Physics.Raycast(rays[i], out var h, RayFromObstacle.RayLength, attack.layerMask) && rng.Next(3) == 0 && 3 * h.TriangleIndex + 2 <= CreatePlayer.QuaTriangles && CreatePlayer.CheckTrianglesActive(h.TriangleIndex))
+                    CreatePlayer.UpdateTriangles(h.TriangleIndex);
+            CreatePlayer.UpdatePlayerMesh();
+        }
+        int hitCount = 0;
+        for (int i = 0; i < n; i++)
+            if (scene.Physics.Raycast(rays[i], out _, RayFromObstacle.RayLength, mask)) hitCount++;
+        // the step's casts find the tree in memory only as far as the rest of the frame left it there
+        var junk = new byte[64 << 20];
+        var warm = new List<double>();
+        var cold = new List<double>();
+        for (int r = 0; r < repeats; r++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            for (int i = 0; i < n; i++) scene.Physics.Raycast(rays[i], out _, RayFromObstacle.RayLength, mask);
+            warm.Add(Stopwatch.GetElapsedTime(t0).TotalMicroseconds);
+            junk.AsSpan().Fill((byte)r);
+            t0 = Stopwatch.GetTimestamp();
+            for (int i = 0; i < n; i++) scene.Physics.Raycast(rays[i], out _, RayFromObstacle.RayLength, mask);
+            cold.Add(Stopwatch.GetElapsedTime(t0).TotalMicroseconds);
+        }
+#if FRAME_PROBE
+        FrameProbe.Nodes = FrameProbe.Tris = FrameProbe.Casts = 0;
+        for (int i = 0; i < n; i++) scene.Physics.Raycast(rays[i], out _, RayFromObstacle.RayLength, mask);
+        Console.WriteLine($"a ray visits {FrameProbe.Nodes / (double)FrameProbe.Casts:F1} nodes and tests {FrameProbe.Tris / (double)FrameProbe.Casts:F1} triangles");
+#endif
+        warm.Sort();
+        cold.Sort();
+        Console.WriteLine($"{n} parallel rays, {hitCount} hit the ball worn {wornSteps} steps: median {warm[repeats / 2]:F1} us with the tree in the cache, {cold[repeats / 2]:F1} us after 64 MB went through it");
+    }
+}
