@@ -68,9 +68,6 @@ internal sealed class MeshBvh
     // each node's back-cone cosine; its SkipCos is this while anything is left in the subtree
     private float[] _backCos = Array.Empty<float>();
     private int[] _nodeParent = Array.Empty<int>();
-    // the traversal stack, kept between queries (one query at a time) so a cast clears nothing
-    private readonly int[] _stack = new int[MaxDepth + 4];
-    private readonly float[] _stackEntry = new float[MaxDepth + 4];
 
     public MeshBvh(Mesh mesh) => _mesh = mesh;
 
@@ -366,6 +363,7 @@ internal sealed class MeshBvh
     private int _wideCountNodes;
     // where each binary node sits as a child of a wide node (node × 4 + lane), or −1
     private int[] _wideSlotOf = Array.Empty<int>();
+    // the traversal stack, kept between queries (one query at a time) so a cast clears nothing
     private readonly int[] _wideStack = new int[4 * MaxDepth + 8];
     private readonly float[] _wideStackEntry = new float[4 * MaxDepth + 8];
 
