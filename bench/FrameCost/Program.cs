@@ -9,6 +9,12 @@ if (args.Length > 0 && args[0] == "attack")
     AttackCost.Run(args.Length > 1 ? int.Parse(args[1]) : 2000);
     return;
 }
+if (args.Length > 0 && args[0] == "gameover")
+{
+    GameOverCost.Run();
+    if (args.Length > 1 && args[1] == "twice") GameOverCost.Run();
+    return;
+}
 if (args.Length > 0 && args[0] == "casts")
 {
     CastCost.Run(args.Length > 1 ? int.Parse(args[1]) : 2000, args.Length > 2 ? int.Parse(args[2]) : 0);

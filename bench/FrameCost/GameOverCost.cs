@@ -1,0 +1,43 @@
+using System.Diagnostics;
+using Engine;
+using GameLogic.SceneContent;
+
+/// <summary>
+/// The frames around the ball's destruction in a fresh process: obstacles held at the ball until it breaks, then
+/// the game-over frames. Prints the longest frames and where they fall.
+/// </summary>
+internal static class GameOverCost
+{
+    public static void Run()
+    {
+        var total = Stopwatch.StartNew();
+        var scene = new Scene(7) { ScreenWidth = 1080, ScreenHeight = 1920 };
+        var main = MainScene.Build(scene);
+        scene.Start();
+        main.Play();
+        for (int i = 0; i < 120; i++) scene.Tick(1f / 60f);
+        var near = new List<SceneObject>();
+        for (int k = 0; k < 4; k++) near.Add(Pool.Hlo.GetOneElement((byte)(k + 1)));
+        var times = new List<(double us, int frame)>();
+        int destroyedAt = -1;
+        for (int i = 0; i < 3000; i++)
+        {
+            if (destroyedAt < 0 && i % 6 == 0)
+            {
+                for (int k = 0; k < near.Count; k++)
+                {
+                    var ball = CreateMapMovePlayer.PlayerPosition;
+                    near[k].Transform.Position = new System.Numerics.Vector3(ball.X - 0.15f + 0.1f * k, 0.2f, ball.Z + 0.1f + 0.02f * (i / 6 % 2));
+                    near[k].SetActive(true);
+                }
+            }
+            long t0 = Stopwatch.GetTimestamp();
+            scene.Tick(1f / 60f);
+            times.Add((Stopwatch.GetElapsedTime(t0).TotalMilliseconds, i));
+            if (destroyedAt < 0 && RayFromPlayer.PlayerDestroyed) destroyedAt = i;
+            if (destroyedAt >= 0 && i > destroyedAt + 300) break;
+        }
+        var slowest = times.OrderByDescending(t => t.us).Take(5).ToList();
+        Console.WriteLine($"destroyed at frame {destroyedAt}; the longest frames: " + string.Join(", ", slowest.Select(t => $"{t.us:F1} ms at {t.frame}")) + $"; whole run {total.ElapsedMilliseconds} ms");
+    }
+}
