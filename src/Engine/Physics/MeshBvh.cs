@@ -60,6 +60,9 @@ internal sealed class MeshBvh
     // subtree whose triangles have all been removed (a struck ball is mostly holes where rays go through).
     private int[][] _seenIndices = Array.Empty<int[]>();
     private int[][] _primOf = Array.Empty<int[]>();
+    // per sub-mesh and triangle in list order, as the catch-up walks: the leaf it sits in, complemented if the
+    // triangle was never valid
+    private int[][] _leafOf = Array.Empty<int[]>();
     private bool[] _primValid = Array.Empty<bool>();
     private bool[] _primLive = Array.Empty<bool>();
     private int[] _primLeaf = Array.Empty<int>();
@@ -154,31 +157,44 @@ internal sealed class MeshBvh
             // Jump from difference to difference (vectorised), so a strike's few changes are found fast, and
             // note each one's liveness.
             var primOf = _primOf[s];
+            var leafOf = _leafOf[s];
+            int removedHere = 0;
             while (at < end)
             {
                 at += current[at..end].CommonPrefixLength(new ReadOnlySpan<int>(seen, at, end - at));
                 if (at >= end) break;
                 int i = at - at % 3;
+                // indices past the last whole triangle are no triangle
                 if (i + 2 >= current.Length) break;
-                int a = current[i], b = current[i + 1], c = current[i + 2];
-                bool removed = a == b || b == c || a == c;
-                if (!removed && (a != built[i] || b != built[i + 1] || c != built[i + 2])) return true;
-                seen[i] = a;
-                seen[i + 1] = b;
-                seen[i + 2] = c;
-                int p = primOf[i / 3];
-#if FRAME_PROBE
-                FrameProbe.Diffs++;
-#endif
-                bool live = !removed && _primValid[p];
-                if (primLive[p] != live)
+                // changes come in runs (a hole, a stripped corner): the triangles after a changed one are
+                // compared one by one until one is as it was
+                do
                 {
-                    primLive[p] = live;
-                    _removedIn[s] += live ? -1 : 1;
-                    _turned[turned++] = p;
-                }
-                at = i + 3;
+                    int a = current[i], b = current[i + 1], c = current[i + 2];
+                    bool removed = a == b || b == c || a == c;
+                    if (!removed && (a != built[i] || b != built[i + 1] || c != built[i + 2])) return true;
+                    seen[i] = a;
+                    seen[i + 1] = b;
+                    seen[i + 2] = c;
+#if FRAME_PROBE
+                    FrameProbe.Diffs++;
+#endif
+                    // the leaf, or its complement for a triangle that was never valid and so never counts
+                    int leaf = leafOf[i / 3];
+                    bool live = !removed && leaf >= 0;
+                    int p = primOf[i / 3];
+                    if (primLive[p] != live)
+                    {
+                        primLive[p] = live;
+                        removedHere += live ? -1 : 1;
+                        _turned[turned++] = live ? leaf : ~leaf;
+                    }
+                    i += 3;
+                } while (i < end && i + 2 < current.Length
+                    && (current[i] != seen[i] || current[i + 1] != seen[i + 1] || current[i + 2] != seen[i + 2]));
+                at = i;
             }
+            _removedIn[s] += removedHere;
         }
         if (asBuilt > 0) turned = BringBackAsBuilt(asBuilt, turned);
         CountTurned(turned);
@@ -220,33 +236,33 @@ internal sealed class MeshBvh
             int s = _asBuilt[k];
             _removedIn[s] = 0;
             var primOf = _primOf[s];
+            var leafOf = _leafOf[s];
             int length = _builtIndices[s].Length;
             for (int i = _asBuiltFrom[k]; i < _asBuiltTo[k] && i + 2 < length; i += 3)
             {
-                int p = primOf[i / 3];
-                if (primLive[p] || !_primValid[p]) continue;
+                int p = primOf[i / 3], leaf = leafOf[i / 3];
+                if (primLive[p] || leaf < 0) continue;
                 primLive[p] = true;
-                _turned[turned++] = p;
+                _turned[turned++] = leaf;
             }
         }
         return turned;
     }
 
     /// <summary>
-    /// The triangles at <see cref="_turned"/>[0..count) came or went: each one's leaf count follows. Only a leaf
-    /// that empties or fills again changes anything above it, one child fewer or more with anything left in each
-    /// node up to the first that stays as empty or as full as it was, so most of a strike's changes touch their
-    /// leaf alone.
+    /// Triangles came or went: <see cref="_turned"/>[0..count) holds the leaf of each that came and the leaf's
+    /// complement for each that went. Each one's leaf count follows. Only a leaf that empties or fills again
+    /// changes anything above it, one child fewer or more with anything left in each node up to the first that
+    /// stays as empty or as full as it was, so most of a strike's changes touch their leaf alone.
     /// </summary>
     private void CountTurned(int count)
     {
         var counts = _nodeLive;
-        var primLive = _primLive;
         for (int k = 0; k < count; k++)
         {
-            int p = _turned[k];
-            bool live = primLive[p];
-            int node = _primLeaf[p];
+            int node = _turned[k];
+            bool live = node >= 0;
+            if (!live) node = ~node;
             while (true)
             {
                 if (live ? counts[node]++ != 0 : --counts[node] != 0) break;
@@ -350,6 +366,17 @@ internal sealed class MeshBvh
         CountLive();
         BuildWide();
         FindBackCones();
+        _leafOf = new int[subCount][];
+        for (int s = 0; s < subCount; s++)
+        {
+            var primOf = _primOf[s];
+            var leafOf = _leafOf[s] = new int[primOf.Length];
+            for (int t = 0; t < primOf.Length; t++)
+            {
+                int prim = primOf[t];
+                leafOf[t] = _primValid[prim] ? _primLeaf[prim] : ~_primLeaf[prim];
+            }
+        }
         _removedIn = new int[subCount];
         _asBuilt = new int[subCount];
         _asBuiltFrom = new int[subCount];
