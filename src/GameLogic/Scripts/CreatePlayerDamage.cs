@@ -97,12 +97,18 @@ public partial class CreatePlayer
     /// <summary>Removes every remaining triangle around a unique vertex in one layer.</summary>
     internal static void UpdateTrianglesNearby(byte idLayerSubMeshes, int unV)
     {
+        // every corner at the vertex gone already: each removal below would find its triangle gone and stop
+        // (a stripped corner is met again from each triangle that goes around it)
+        if (PlayerVerticesInt[idLayerSubMeshes][unV] >= QuaConnectVerticesTriangles[unV]) return;
         var entries = _verticesTriangles[unV];
+        var list = _subMeshesTriangles[idLayerSubMeshes];
         byte count = (byte)(entries.Count / 3);
         for (int k = 0; k < count; k++)
         {
-            OffTriangle(idLayerSubMeshes, (ushort)entries[3 * k], (ushort)entries[3 * k + 1], (ushort)entries[3 * k + 2],
-                SpreadThreshold);
+            ushort e0 = (ushort)entries[3 * k], e1 = (ushort)entries[3 * k + 1], e2 = (ushort)entries[3 * k + 2];
+            // what the removal does first: a triangle gone from this layer is left as it is, with its twin
+            if ((ushort)list[e0] == 0 && (ushort)list[e1] == 0 && (ushort)list[e2] == 0) continue;
+            OffTriangle(idLayerSubMeshes, e0, e1, e2, SpreadThreshold);
         }
     }
 
