@@ -77,10 +77,11 @@ internal sealed class MeshBvh
     private int[] _removedIn = Array.Empty<int>();
     // triangles whose liveness flipped in one catch-up, counted into the nodes once all are known
     private int[] _turned = Array.Empty<int>();
-    // nodes emptied since every triangle was last in (a node may be listed more than once); overflowing: all
-    private int[] _emptied = Array.Empty<int>();
-    private int _emptiedCount;
-    private bool _emptiedOverflow;
+    // a bit per node emptied since every triangle was last in, to give back in node order
+    private ulong[] _emptied = Array.Empty<ulong>();
+    // per sub-mesh, the positions [from, to) that hold every triangle seen out of the mesh since it was last as built
+    private int[] _wornFrom = Array.Empty<int>();
+    private int[] _wornTo = Array.Empty<int>();
     // sub-meshes found as built again in one catch-up, with the range their changes touched
     private int[] _asBuilt = Array.Empty<int>();
     private int[] _asBuiltFrom = Array.Empty<int>();
@@ -144,10 +145,14 @@ internal sealed class MeshBvh
             _builtSubVersions[s] = version;
             var seen = _seenIndices[s];
             if (at >= end) continue;
-            if (current[at..end].SequenceEqual(new ReadOnlySpan<int>(built, at, end - at)) && current.SequenceEqual(built))
+            // outside the changed range the list is as last seen: as built there too if every triangle seen
+            // out lies inside the range
+            if (current[at..end].SequenceEqual(new ReadOnlySpan<int>(built, at, end - at))
+                && ((_wornFrom[s] >= at && _wornTo[s] <= end) || current.SequenceEqual(built)))
             {
                 // the list is as built again (a restored ball): its triangles come back together, below
                 current[at..end].CopyTo(new Span<int>(seen, at, end - at));
+                _wornFrom[s] = _wornTo[s] = 0;
                 _asBuilt[asBuilt] = s;
                 _asBuiltFrom[asBuilt] = at;
                 _asBuiltTo[asBuilt++] = end;
@@ -158,14 +163,20 @@ internal sealed class MeshBvh
             // note each one's liveness.
             var primOf = _primOf[s];
             var leafOf = _leafOf[s];
-            int removedHere = 0;
+            int removedHere = 0, wornFrom = _wornFrom[s], wornTo = _wornTo[s];
             while (at < end)
             {
                 at += current[at..end].CommonPrefixLength(new ReadOnlySpan<int>(seen, at, end - at));
                 if (at >= end) break;
                 int i = at - at % 3;
-                // indices past the last whole triangle are no triangle
-                if (i + 2 >= current.Length) break;
+                // indices past the last whole triangle are no triangle, but they too keep the list from being as built
+                if (i + 2 >= current.Length)
+                {
+                    if (wornTo == 0) wornFrom = i;
+                    else wornFrom = Math.Min(wornFrom, i);
+                    wornTo = current.Length;
+                    break;
+                }
                 // changes come in runs (a hole, a stripped corner): the triangles after a changed one are
                 // compared one by one until one is as it was
                 do
@@ -176,6 +187,12 @@ internal sealed class MeshBvh
                     seen[i] = a;
                     seen[i + 1] = b;
                     seen[i + 2] = c;
+                    if (removed)
+                    {
+                        if (wornTo == 0) wornFrom = i;
+                        else wornFrom = Math.Min(wornFrom, i);
+                        wornTo = Math.Max(wornTo, i + 3);
+                    }
 #if FRAME_PROBE
                     FrameProbe.Diffs++;
 #endif
@@ -195,6 +212,8 @@ internal sealed class MeshBvh
                 at = i;
             }
             _removedIn[s] += removedHere;
+            _wornFrom[s] = wornFrom;
+            _wornTo[s] = wornTo;
         }
         if (asBuilt > 0) turned = BringBackAsBuilt(asBuilt, turned);
         CountTurned(turned);
@@ -219,16 +238,17 @@ internal sealed class MeshBvh
             Array.Copy(_primValid, primLive, primLive.Length);
             Array.Copy(_builtNodeLive, _nodeLive, _nodeLive.Length);
             // only the nodes emptied since all was last in have a skip to give back
-            if (_emptiedOverflow)
+            var emptied = _emptied;
+            for (int w = 0; w < emptied.Length; w++)
             {
-                for (int node = 0; node < _nodeCount; node++) UpdateSkip(node);
+                ulong bits = emptied[w];
+                while (bits != 0)
+                {
+                    UpdateSkip(64 * w + BitOperations.TrailingZeroCount(bits));
+                    bits &= bits - 1;
+                }
+                emptied[w] = 0;
             }
-            else
-            {
-                for (int k = 0; k < _emptiedCount; k++) UpdateSkip(_emptied[k]);
-            }
-            _emptiedCount = 0;
-            _emptiedOverflow = false;
             return 0;
         }
         for (int k = 0; k < asBuilt; k++)
@@ -267,18 +287,13 @@ internal sealed class MeshBvh
             {
                 if (live ? counts[node]++ != 0 : --counts[node] != 0) break;
                 UpdateSkip(node);
-                if (!live) NoteEmptied(node);
+                if (!live) _emptied[node >> 6] |= 1UL << node;
                 node = _nodeParent[node];
                 if (node < 0) break;
             }
         }
     }
 
-    private void NoteEmptied(int node)
-    {
-        if (_emptiedCount < _emptied.Length) _emptied[_emptiedCount++] = node;
-        else _emptiedOverflow = true;
-    }
 
     private void Build()
     {
@@ -378,6 +393,8 @@ internal sealed class MeshBvh
             }
         }
         _removedIn = new int[subCount];
+        _wornFrom = new int[subCount];
+        _wornTo = new int[subCount];
         _asBuilt = new int[subCount];
         _asBuiltFrom = new int[subCount];
         _asBuiltTo = new int[subCount];
@@ -395,9 +412,7 @@ internal sealed class MeshBvh
         _nodeParent = new int[_nodeCount];
         _nodeParent[0] = -1;
         _turned = new int[triangles];
-        _emptied = new int[2 * _nodeCount];
-        _emptiedCount = 0;
-        _emptiedOverflow = false;
+        _emptied = new ulong[(_nodeCount + 63) / 64];
         for (int node = 0; node < _nodeCount; node++)
         {
             ref readonly Node n = ref _nodes[node];

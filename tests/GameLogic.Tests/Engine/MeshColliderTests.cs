@@ -277,17 +277,15 @@ public class MeshColliderTests(ITestOutputHelper output)
     /// Each time it must answer as a test of every triangle does, without a rebuild.
     /// </summary>
     [Theory]
-    [InlineData(1, false)]  // rays between single strikes
-    [InlineData(5, false)]  // a few strikes between looks
-    [InlineData(80, false)] // more changes per list than the mesh remembers
-    [InlineData(5, true)]   // more nodes emptied than the tree has room to list
-    public void Tree_answers_match_every_triangle_through_strikes_and_partial_repairs(int strikesBetweenLooks, bool listOverflows)
+    [InlineData(1)]  // rays between single strikes
+    [InlineData(5)]  // a few strikes between looks
+    [InlineData(80)] // more changes per list than the mesh remembers
+    public void Tree_answers_match_every_triangle_through_strikes_and_partial_repairs(int strikesBetweenLooks)
     {
         var mesh = TestGeometry.LayeredSphere(6, 12, 24, 0.25f, 0.03f);
         var intact = new int[mesh.SubMeshCount][];
         for (int s = 0; s < intact.Length; s++) intact[s] = mesh.GetTriangles(s);
         var (scene, collider) = MeshScene(mesh);
-        if (listOverflows) EmptiedNodesList(collider).SetValue(Tree(collider), new int[3]);
         var t = collider.Transform;
         t.Position = new Vector3(0.5f, 1f, -2f);
         t.EulerAngles = new Vector3(-20, 45, 5);
@@ -329,6 +327,13 @@ public class MeshColliderTests(ITestOutputHelper output)
             // every other list as built again, the rest still worn
             for (int s = cycle % 2; s < intact.Length; s += 2) mesh.SetTriangles(intact[s], s);
             Compare(300);
+            // a stretch of each worn list as built again, wear left on both sides of it
+            for (int s = 1 - cycle % 2; s < intact.Length; s += 2)
+            {
+                int from = intact[s].Length / 9 * 3, count = intact[s].Length / 9 * 3;
+                mesh.SetIndices(s, from, intact[s].AsSpan(from, count));
+            }
+            Compare(300);
         }
         for (int s = 0; s < intact.Length; s++) mesh.SetTriangles(intact[s], s);
         Compare(300);
@@ -338,13 +343,6 @@ public class MeshColliderTests(ITestOutputHelper output)
         Assert.True(hits > 700, $"only {hits} hits");
         Assert.Equal(1, collider.TreeBuildCount);
     }
-
-    private const System.Reflection.BindingFlags Private = System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance;
-
-    private static object Tree(MeshCollider collider) => typeof(MeshCollider).GetField("_tree", Private)!.GetValue(collider)!;
-
-    /// <summary>The tree's list of nodes emptied since the mesh was last whole.</summary>
-    private static System.Reflection.FieldInfo EmptiedNodesList(MeshCollider collider) => Tree(collider).GetType().GetField("_emptied", Private)!;
 
     [Fact]
     public void Median_cost_of_one_ray_cast_against_a_ball_sized_mesh()
