@@ -9,7 +9,8 @@ namespace Desktop;
 /// <summary>
 /// A mesh on the GPU: one vertex buffer, uploaded again only when the mesh's vertex data changes, and one index
 /// buffer in which every sub-mesh owns a range; a sub-mesh's range is rewritten only when its change counter
-/// moved. A sub-mesh that outgrows its range makes the buffer be laid out anew.
+/// moved, and then only the part the mesh says its changes touched. A sub-mesh that outgrows its range makes the
+/// buffer be laid out anew.
 /// </summary>
 internal sealed class GpuMesh : IDisposable
 {
@@ -28,6 +29,8 @@ internal sealed class GpuMesh : IDisposable
     private int[] _rangeCapacity = Array.Empty<int>();
     private int[] _rangeCount = Array.Empty<int>();
     private int[] _subMeshVersion = Array.Empty<int>();
+    // the length of each sub-mesh's list as last uploaded: a list of another length is uploaded whole
+    private int[] _uploadedLength = Array.Empty<int>();
     private bool _laidOut;
 
     public GpuMesh(GraphicsDevice device, Mesh mesh, System.Numerics.Vector2 uvScale)
@@ -138,7 +141,11 @@ internal sealed class GpuMesh : IDisposable
         {
             int version = _mesh.GetSubMeshVersion(s);
             if (version == _subMeshVersion[s]) continue;
-            UploadRange(s, _mesh.GetIndices(s));
+            var indices = _mesh.GetIndices(s);
+            if (indices.Length == _uploadedLength[s] && _mesh.TryGetChangedRange(s, _subMeshVersion[s], out int start, out int end))
+                UploadPart(s, indices, start, end);
+            else
+                UploadRange(s, indices);
             _subMeshVersion[s] = version;
         }
     }
@@ -152,6 +159,7 @@ internal sealed class GpuMesh : IDisposable
         _rangeCapacity = new int[subCount];
         _rangeCount = new int[subCount];
         _subMeshVersion = new int[subCount];
+        _uploadedLength = new int[subCount];
         int total = 0;
         for (int s = 0; s < subCount; s++)
         {
@@ -177,19 +185,28 @@ internal sealed class GpuMesh : IDisposable
     {
         int n = source.Length;
         _rangeCount[s] = n - n % 3;
-        if (n == 0 || _indices == null) return;
+        _uploadedLength[s] = n;
+        UploadPart(s, source, 0, n);
+    }
+
+    /// <summary>Writes positions [start, end) of a sub-mesh's list into its range of the buffer; the rest is as uploaded before.</summary>
+    private void UploadPart(int s, ReadOnlySpan<int> source, int start, int end)
+    {
+        int n = end - start;
+        if (n <= 0 || _indices == null) return;
         int vertexCount = _mesh.VertexCount;
+        var part = source[start..end];
         if (Wide)
         {
             if (_indexStaging32.Length < n) _indexStaging32 = new int[n];
-            for (int i = 0; i < n; i++) _indexStaging32[i] = (uint)source[i] < (uint)vertexCount ? source[i] : 0;
-            _indices.SetData(_rangeStart[s] * 4, _indexStaging32, 0, n);
+            for (int i = 0; i < n; i++) _indexStaging32[i] = (uint)part[i] < (uint)vertexCount ? part[i] : 0;
+            _indices.SetData((_rangeStart[s] + start) * 4, _indexStaging32, 0, n);
         }
         else
         {
             if (_indexStaging16.Length < n) _indexStaging16 = new ushort[n];
-            for (int i = 0; i < n; i++) _indexStaging16[i] = (uint)source[i] < (uint)vertexCount ? (ushort)source[i] : (ushort)0;
-            _indices.SetData(_rangeStart[s] * 2, _indexStaging16, 0, n);
+            for (int i = 0; i < n; i++) _indexStaging16[i] = (uint)part[i] < (uint)vertexCount ? (ushort)part[i] : (ushort)0;
+            _indices.SetData((_rangeStart[s] + start) * 2, _indexStaging16, 0, n);
         }
         IndexUploads++;
     }

@@ -4,12 +4,27 @@ namespace Engine;
 
 /// <summary>
 /// Geometry with sub-meshes. Each sub-mesh's index list carries a change counter so a renderer uploads only
-/// what changed; the vertex data has one of its own.
+/// what changed; the vertex data has one of its own. Each sub-mesh also remembers which positions its latest
+/// changes touched, so a reader that saw an earlier version looks only at those (see
+/// <see cref="TryGetChangedRange"/>).
 /// </summary>
 public sealed class Mesh
 {
+    /// <summary>How many of a sub-mesh's latest changes are remembered (a power of two).</summary>
+    public const int RememberedChanges = 32;
+
+    /// <summary>The index-list positions [Start, End) that one version of a sub-mesh changed.</summary>
+    private struct Change
+    {
+        public int Version;
+        public int Start;
+        public int End;
+    }
+
     private int[][] _subMeshes = [Array.Empty<int>()];
     private int[] _subMeshVersions = [0];
+    // per sub-mesh, version v's change at [v % RememberedChanges]
+    private Change[][] _changes = [new Change[RememberedChanges]];
 
     public Mesh(string name = "Mesh") => Name = name;
 
@@ -34,8 +49,15 @@ public sealed class Mesh
             int old = _subMeshes.Length;
             Array.Resize(ref _subMeshes, value);
             Array.Resize(ref _subMeshVersions, value);
-            for (int i = old; i < value; i++) _subMeshes[i] = Array.Empty<int>();
+            Array.Resize(ref _changes, value);
             ChangeVersion++;
+            for (int i = old; i < value; i++)
+            {
+                _subMeshes[i] = Array.Empty<int>();
+                // past every version this slot has had, so a reader that knew an earlier sub-mesh here reads it anew
+                _subMeshVersions[i] = ChangeVersion;
+                _changes[i] = new Change[RememberedChanges];
+            }
         }
     }
 
@@ -47,7 +69,11 @@ public sealed class Mesh
         Uv2 = Array.Empty<Vector2>();
         Tangents = Array.Empty<Vector4>();
         Colors = Array.Empty<Color>();
-        for (int i = 0; i < _subMeshes.Length; i++) { _subMeshes[i] = Array.Empty<int>(); _subMeshVersions[i]++; }
+        for (int i = 0; i < _subMeshes.Length; i++)
+        {
+            _subMeshes[i] = Array.Empty<int>();
+            NoteChange(i, 0, 0);
+        }
         VertexVersion++;
         ChangeVersion++;
     }
@@ -68,18 +94,85 @@ public sealed class Mesh
         var target = _subMeshes[subMesh];
         if (target.Length == indices.Length)
         {
-            // what matches up to the first difference stays where it is
-            int same = target.AsSpan().CommonPrefixLength(indices);
-            if (same == indices.Length) return;
-            Array.Copy(indices, same, target, same, indices.Length - same);
+            WriteIndices(subMesh, 0, indices);
+            return;
         }
-        else
-        {
-            target = _subMeshes[subMesh] = new int[indices.Length];
-            Array.Copy(indices, target, indices.Length);
-        }
-        _subMeshVersions[subMesh]++;
+        target = _subMeshes[subMesh] = new int[indices.Length];
+        Array.Copy(indices, target, indices.Length);
+        // a list of another length counts as changed everywhere
+        NoteChange(subMesh, 0, indices.Length);
         ChangeVersion++;
+    }
+
+    /// <summary>
+    /// Overwrites part of one sub-mesh's index list, from <paramref name="start"/> on, keeping its length; the rest
+    /// stays as it is. Writing what is there already is no change.
+    /// </summary>
+    public void SetIndices(int subMesh, int start, ReadOnlySpan<int> indices)
+    {
+        var target = _subMeshes[subMesh];
+        if ((uint)start > (uint)target.Length || indices.Length > target.Length - start)
+            throw new ArgumentOutOfRangeException(nameof(start), "the part written must lie within the list");
+        WriteIndices(subMesh, start, indices);
+    }
+
+    private void WriteIndices(int subMesh, int start, ReadOnlySpan<int> indices)
+    {
+        var target = _subMeshes[subMesh].AsSpan(start, indices.Length);
+        // only what lies between the first and the last difference is copied and noted
+        int first = target.CommonPrefixLength(indices);
+        if (first == indices.Length) return;
+        int end = indices.Length - CommonSuffixLength(target, indices);
+        indices[first..end].CopyTo(target[first..]);
+        NoteChange(subMesh, start + first, start + end);
+        ChangeVersion++;
+    }
+
+    /// <summary>How many entries at the ends of two lists of one length agree, compared a vector at a time.</summary>
+    private static int CommonSuffixLength(ReadOnlySpan<int> a, ReadOnlySpan<int> b)
+    {
+        int i = a.Length, width = Vector<int>.Count;
+        while (i >= width && new Vector<int>(a[(i - width)..]) == new Vector<int>(b[(i - width)..])) i -= width;
+        while (i > 0 && a[i - 1] == b[i - 1]) i--;
+        return a.Length - i;
+    }
+
+    private void NoteChange(int subMesh, int start, int end)
+    {
+        int version = ++_subMeshVersions[subMesh];
+        ref var change = ref _changes[subMesh][version & (RememberedChanges - 1)];
+        change.Version = version;
+        change.Start = start;
+        change.End = end;
+    }
+
+    /// <summary>
+    /// The positions [start, end) of a sub-mesh's index list that can differ from what it held at version
+    /// <paramref name="since"/> (a value <see cref="GetSubMeshVersion"/> gave): the span of every change since.
+    /// An empty range when nothing changed. False when that is no longer known (more changes ago than are
+    /// remembered, or a version the list never had); the reader then looks at the whole list.
+    /// </summary>
+    public bool TryGetChangedRange(int subMesh, int since, out int start, out int end)
+    {
+        start = 0;
+        end = 0;
+        int now = _subMeshVersions[subMesh];
+        if (since == now) return true;
+        if (since > now || (long)now - since > RememberedChanges) return false;
+        var log = _changes[subMesh];
+        start = int.MaxValue;
+        for (int v = since + 1; v <= now; v++)
+        {
+            ref readonly var change = ref log[v & (RememberedChanges - 1)];
+            if (change.Version != v) { start = 0; end = 0; return false; }
+            if (change.Start < start) start = change.Start;
+            if (change.End > end) end = change.End;
+        }
+        // what a later, shorter list no longer holds is gone, not changed
+        int length = _subMeshes[subMesh].Length;
+        if (end > length) end = length;
+        if (start > end) start = end;
+        return true;
     }
 
     /// <summary>The live index list of a sub-mesh; read only.</summary>

@@ -60,6 +60,9 @@ internal sealed class MeshBvh
     // subtree whose triangles have all been removed (a struck ball is mostly holes where rays go through).
     private int[][] _seenIndices = Array.Empty<int[]>();
     private int[][] _primOf = Array.Empty<int[]>();
+    // per sub-mesh and triangle in list order, as the catch-up walks: the leaf it sits in, complemented if the
+    // triangle was never valid
+    private int[][] _leafOf = Array.Empty<int[]>();
     private bool[] _primValid = Array.Empty<bool>();
     private bool[] _primLive = Array.Empty<bool>();
     private int[] _primLeaf = Array.Empty<int>();
@@ -68,6 +71,21 @@ internal sealed class MeshBvh
     // each node's back-cone cosine; its SkipCos is this while anything is left in the subtree
     private float[] _backCos = Array.Empty<float>();
     private int[] _nodeParent = Array.Empty<int>();
+    // the node counts with every triangle of the build in the mesh, to go back to at once
+    private int[] _builtNodeLive = Array.Empty<int>();
+    // per sub-mesh, its triangles of the build that are out of the mesh now
+    private int[] _removedIn = Array.Empty<int>();
+    // triangles whose liveness flipped in one catch-up, counted into the nodes once all are known
+    private int[] _turned = Array.Empty<int>();
+    // a bit per node emptied since every triangle was last in, to give back in node order
+    private ulong[] _emptied = Array.Empty<ulong>();
+    // per sub-mesh, the positions [from, to) that hold every triangle seen out of the mesh since it was last as built
+    private int[] _wornFrom = Array.Empty<int>();
+    private int[] _wornTo = Array.Empty<int>();
+    // sub-meshes found as built again in one catch-up, with the range their changes touched
+    private int[] _asBuilt = Array.Empty<int>();
+    private int[] _asBuiltFrom = Array.Empty<int>();
+    private int[] _asBuiltTo = Array.Empty<int>();
 
     public MeshBvh(Mesh mesh) => _mesh = mesh;
 
@@ -77,6 +95,16 @@ internal sealed class MeshBvh
     /// <summary>Rebuilds only when the geometry the tree rests on has changed.</summary>
     public void EnsureCurrent()
     {
+#if FRAME_PROBE
+        if (BuildCount > 0 && _mesh.ChangeVersion != _checkedChangeVersion)
+        {
+            long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+            bool stale = NeedsBuild();
+            FrameProbe.Add("tree catch-up, any caller", System.Diagnostics.Stopwatch.GetTimestamp() - t0);
+            if (stale) Build();
+            return;
+        }
+#endif
         if (NeedsBuild()) Build();
     }
 
@@ -97,42 +125,175 @@ internal sealed class MeshBvh
         }
         int subCount = mesh.SubMeshCount;
         if (subCount != _builtIndices.Length) return true;
+        int turned = 0, asBuilt = 0;
+        var primLive = _primLive;
         for (int s = 0; s < subCount; s++)
         {
             var current = mesh.GetIndices(s);
             var built = _builtIndices[s];
             if (current.Length != built.Length) return true;
-            if (mesh.GetSubMeshVersion(s) == _builtSubVersions[s]) continue;
-            // Cleared triangles are expected and need no rebuild; a live triangle the tree does not know does.
-            // What differs from the list as last checked is all that can have changed: jump from difference to
-            // difference (vectorised), so a strike's few changes are found fast, and note each one's liveness.
-            var seen = _seenIndices[s];
-            var primOf = _primOf[s];
-            int at = 0;
-            while (at < current.Length)
+            int version = mesh.GetSubMeshVersion(s);
+            if (version == _builtSubVersions[s]) continue;
+            // What differs from the list as last checked is all that can have changed, and only within the part
+            // the mesh says its changes since then touched (the whole list when it cannot say).
+            int at = 0, end = current.Length;
+            if (mesh.TryGetChangedRange(s, _builtSubVersions[s], out int changedFrom, out int changedTo))
             {
-                at += current[at..].CommonPrefixLength(new ReadOnlySpan<int>(seen, at, seen.Length - at));
-                if (at >= current.Length) break;
-                int i = at - at % 3;
-                if (i + 2 >= current.Length) break;
-                int a = current[i], b = current[i + 1], c = current[i + 2];
-                bool removed = a == b || b == c || a == c;
-                if (!removed && (a != built[i] || b != built[i + 1] || c != built[i + 2])) return true;
-                seen[i] = a;
-                seen[i + 1] = b;
-                seen[i + 2] = c;
-                int p = primOf[i / 3];
-#if FRAME_PROBE
-                FrameProbe.Diffs++;
-#endif
-                SetLive(p, !removed && _primValid[p]);
-                at = i + 3;
+                at = changedFrom - changedFrom % 3;
+                end = changedTo;
             }
-            _builtSubVersions[s] = mesh.GetSubMeshVersion(s);
+            _builtSubVersions[s] = version;
+            var seen = _seenIndices[s];
+            if (at >= end) continue;
+            // outside the changed range the list is as last seen: as built there too if every triangle seen
+            // out lies inside the range
+            if (current[at..end].SequenceEqual(new ReadOnlySpan<int>(built, at, end - at))
+                && ((_wornFrom[s] >= at && _wornTo[s] <= end) || current.SequenceEqual(built)))
+            {
+                // the list is as built again (a restored ball): its triangles come back together, below
+                current[at..end].CopyTo(new Span<int>(seen, at, end - at));
+                _wornFrom[s] = _wornTo[s] = 0;
+                _asBuilt[asBuilt] = s;
+                _asBuiltFrom[asBuilt] = at;
+                _asBuiltTo[asBuilt++] = end;
+                continue;
+            }
+            // Cleared triangles are expected and need no rebuild; a live triangle the tree does not know does.
+            // Jump from difference to difference (vectorised), so a strike's few changes are found fast, and
+            // note each one's liveness.
+            var primOf = _primOf[s];
+            var leafOf = _leafOf[s];
+            int removedHere = 0, wornFrom = _wornFrom[s], wornTo = _wornTo[s];
+            while (at < end)
+            {
+                at += current[at..end].CommonPrefixLength(new ReadOnlySpan<int>(seen, at, end - at));
+                if (at >= end) break;
+                int i = at - at % 3;
+                // indices past the last whole triangle are no triangle, but they too keep the list from being as built
+                if (i + 2 >= current.Length)
+                {
+                    if (wornTo == 0) wornFrom = i;
+                    else wornFrom = Math.Min(wornFrom, i);
+                    wornTo = current.Length;
+                    break;
+                }
+                // changes come in runs (a hole, a stripped corner): the triangles after a changed one are
+                // compared one by one until one is as it was
+                do
+                {
+                    int a = current[i], b = current[i + 1], c = current[i + 2];
+                    bool removed = a == b || b == c || a == c;
+                    if (!removed && (a != built[i] || b != built[i + 1] || c != built[i + 2])) return true;
+                    seen[i] = a;
+                    seen[i + 1] = b;
+                    seen[i + 2] = c;
+                    if (removed)
+                    {
+                        if (wornTo == 0) wornFrom = i;
+                        else wornFrom = Math.Min(wornFrom, i);
+                        wornTo = Math.Max(wornTo, i + 3);
+                    }
+#if FRAME_PROBE
+                    FrameProbe.Diffs++;
+#endif
+                    // the leaf, or its complement for a triangle that was never valid and so never counts
+                    int leaf = leafOf[i / 3];
+                    bool live = !removed && leaf >= 0;
+                    int p = primOf[i / 3];
+                    if (primLive[p] != live)
+                    {
+                        primLive[p] = live;
+                        removedHere += live ? -1 : 1;
+                        _turned[turned++] = live ? leaf : ~leaf;
+                    }
+                    i += 3;
+                } while (i < end && i + 2 < current.Length
+                    && (current[i] != seen[i] || current[i + 1] != seen[i + 1] || current[i + 2] != seen[i + 2]));
+                at = i;
+            }
+            _removedIn[s] += removedHere;
+            _wornFrom[s] = wornFrom;
+            _wornTo[s] = wornTo;
         }
+        if (asBuilt > 0) turned = BringBackAsBuilt(asBuilt, turned);
+        CountTurned(turned);
         _checkedChangeVersion = mesh.ChangeVersion;
         return false;
     }
+
+    /// <summary>
+    /// The triangles of lists that are as built again come back. When that leaves nothing out of the mesh, the
+    /// counts of the build are copied back whole; otherwise each returning triangle is counted as a change.
+    /// Returns the count of triangles still to be counted.
+    /// </summary>
+    private int BringBackAsBuilt(int asBuilt, int turned)
+    {
+        for (int k = 0; k < asBuilt; k++) _removedIn[_asBuilt[k]] = -1;
+        bool whole = true;
+        for (int s = 0; s < _removedIn.Length; s++) whole &= _removedIn[s] <= 0;
+        var primLive = _primLive;
+        if (whole)
+        {
+            Array.Clear(_removedIn);
+            Array.Copy(_primValid, primLive, primLive.Length);
+            Array.Copy(_builtNodeLive, _nodeLive, _nodeLive.Length);
+            // only the nodes emptied since all was last in have a skip to give back
+            var emptied = _emptied;
+            for (int w = 0; w < emptied.Length; w++)
+            {
+                ulong bits = emptied[w];
+                while (bits != 0)
+                {
+                    UpdateSkip(64 * w + BitOperations.TrailingZeroCount(bits));
+                    bits &= bits - 1;
+                }
+                emptied[w] = 0;
+            }
+            return 0;
+        }
+        for (int k = 0; k < asBuilt; k++)
+        {
+            int s = _asBuilt[k];
+            _removedIn[s] = 0;
+            var primOf = _primOf[s];
+            var leafOf = _leafOf[s];
+            int length = _builtIndices[s].Length;
+            for (int i = _asBuiltFrom[k]; i < _asBuiltTo[k] && i + 2 < length; i += 3)
+            {
+                int p = primOf[i / 3], leaf = leafOf[i / 3];
+                if (primLive[p] || leaf < 0) continue;
+                primLive[p] = true;
+                _turned[turned++] = leaf;
+            }
+        }
+        return turned;
+    }
+
+    /// <summary>
+    /// Triangles came or went: <see cref="_turned"/>[0..count) holds the leaf of each that came and the leaf's
+    /// complement for each that went. Each one's leaf count follows. Only a leaf that empties or fills again
+    /// changes anything above it, one child fewer or more with anything left in each node up to the first that
+    /// stays as empty or as full as it was, so most of a strike's changes touch their leaf alone.
+    /// </summary>
+    private void CountTurned(int count)
+    {
+        var counts = _nodeLive;
+        for (int k = 0; k < count; k++)
+        {
+            int node = _turned[k];
+            bool live = node >= 0;
+            if (!live) node = ~node;
+            while (true)
+            {
+                if (live ? counts[node]++ != 0 : --counts[node] != 0) break;
+                UpdateSkip(node);
+                if (!live) _emptied[node >> 6] |= 1UL << node;
+                node = _nodeParent[node];
+                if (node < 0) break;
+            }
+        }
+    }
+
 
     private void Build()
     {
@@ -220,6 +381,23 @@ internal sealed class MeshBvh
         CountLive();
         BuildWide();
         FindBackCones();
+        _leafOf = new int[subCount][];
+        for (int s = 0; s < subCount; s++)
+        {
+            var primOf = _primOf[s];
+            var leafOf = _leafOf[s] = new int[primOf.Length];
+            for (int t = 0; t < primOf.Length; t++)
+            {
+                int prim = primOf[t];
+                leafOf[t] = _primValid[prim] ? _primLeaf[prim] : ~_primLeaf[prim];
+            }
+        }
+        _removedIn = new int[subCount];
+        _wornFrom = new int[subCount];
+        _wornTo = new int[subCount];
+        _asBuilt = new int[subCount];
+        _asBuiltFrom = new int[subCount];
+        _asBuiltTo = new int[subCount];
         BuildCount++;
     }
 
@@ -233,6 +411,8 @@ internal sealed class MeshBvh
         var full = new int[_nodeCount];
         _nodeParent = new int[_nodeCount];
         _nodeParent[0] = -1;
+        _turned = new int[triangles];
+        _emptied = new ulong[(_nodeCount + 63) / 64];
         for (int node = 0; node < _nodeCount; node++)
         {
             ref readonly Node n = ref _nodes[node];
@@ -261,6 +441,7 @@ internal sealed class MeshBvh
                 if (full[node] > 0) _nodeLive[_nodeParent[node]]++;
             }
         }
+        _builtNodeLive = (int[])_nodeLive.Clone();
     }
 
     /// <summary>
@@ -442,26 +623,6 @@ internal sealed class MeshBvh
             SetChild(w, lane, BuildWideNode(slots[lane]), 0);
         }
         return w;
-    }
-
-    /// <summary>
-    /// A triangle came or went: its leaf's count follows. Only a leaf that empties or fills again changes anything
-    /// above it, one child fewer or more with anything left in each node up to the first that stays as empty or
-    /// as full as it was, so most of a strike's or a restart's changes touch their leaf alone.
-    /// </summary>
-    private void SetLive(int p, bool live)
-    {
-        if (_primLive[p] == live) return;
-        _primLive[p] = live;
-        var counts = _nodeLive;
-        int node = _primLeaf[p];
-        while (true)
-        {
-            if (live ? counts[node]++ != 0 : --counts[node] != 0) return;
-            UpdateSkip(node);
-            node = _nodeParent[node];
-            if (node < 0) return;
-        }
     }
 
     // Indices outside the vertex array count as the origin, so a broken index list cannot throw here.

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Engine;
 using Events;
@@ -63,8 +64,9 @@ public partial class CreatePlayer : Component
     private static Vector4[] _playerTangents = Array.Empty<Vector4>();
     /// <summary>Index lists of the 15 sub-meshes: 0-7 layers (T entries each), 8-14 connection quads (6 a unique side); cut by the damage code.</summary>
     internal static int[][] _subMeshesTriangles = Array.Empty<int[]>();
-    /// <summary>Which index lists were written since they were last handed to the mesh.</summary>
-    private static bool[] _subMeshChanged = Array.Empty<bool>();
+    /// <summary>Per index list, the positions [start, end) written since it was last handed to the mesh (empty when none).</summary>
+    private static int[] _writtenStart = Array.Empty<int>();
+    private static int[] _writtenEnd = Array.Empty<int>();
     /// <summary>The unique sides in order of discovery, each (s0, s1) with s0 < s1 (template vertex indices); set by the build.</summary>
     internal static List<int[]>? _uniqueSidesTriangles;
     /// <summary>Side key of (N, N): the size of the side-key-indexed tables; set by the build.</summary>
@@ -74,7 +76,16 @@ public partial class CreatePlayer : Component
     /// <summary>At a unique side's key, its six positions in each connection index list; other slots empty; set by the build.</summary>
     internal static uint[]?[] _trianglesOneSide = Array.Empty<uint[]?>();
     /// <summary>At [layer m][side key], triangles on that side removed from layer m (0-6); counted by the damage code.</summary>
-    internal static uint[][] _quaSelectUniqueSidesTriangles = Array.Empty<uint[]>();
+    internal static uint[][] _quaSelectUniqueSidesTriangles
+    {
+        get
+        {
+            // the sides of template triangles count in their slots; their keyed counters are brought up to date here
+            CopySlotCountsToKeys();
+            return _keyedSideCounts;
+        }
+    }
+    private static uint[][] _keyedSideCounts = Array.Empty<uint[]>();
     /// <summary>At unique id u, the index-list positions p, p+1, p+2 of every template triangle touching u; set by the build.</summary>
     internal static List<int>[] _verticesTriangles = Array.Empty<List<int>>();
     /// <summary>The built ball mesh ("PlayerMesh"), shared with the ball's renderer and collider; its index lists are cut by the damage code.</summary>
@@ -112,12 +123,13 @@ public partial class CreatePlayer : Component
         _playerUv2 = Array.Empty<Vector2>();
         _playerTangents = Array.Empty<Vector4>();
         _subMeshesTriangles = Array.Empty<int[]>();
-        _subMeshChanged = Array.Empty<bool>();
+        _writtenStart = Array.Empty<int>();
+        _writtenEnd = Array.Empty<int>();
         _uniqueSidesTriangles = null;
         _sideSide = 0;
         _sideConnectSide = Array.Empty<uint>();
         _trianglesOneSide = Array.Empty<uint[]?>();
-        _quaSelectUniqueSidesTriangles = Array.Empty<uint[]>();
+        _keyedSideCounts = Array.Empty<uint[]>();
         _countedSides = Array.Empty<uint[]>();
         _countedSideCount = Array.Empty<int>();
         ResetSideSlots();
@@ -156,8 +168,8 @@ public partial class CreatePlayer : Component
         _sideSide = SideKey((uint)n, (uint)n);
         _sideConnectSide = new uint[_sideSide];
         _trianglesOneSide = new uint[]?[_sideSide];
-        _quaSelectUniqueSidesTriangles = new uint[_subMeshesConnection][];
-        for (int m = 0; m < _subMeshesConnection; m++) _quaSelectUniqueSidesTriangles[m] = new uint[_sideSide];
+        _keyedSideCounts = new uint[_subMeshesConnection][];
+        for (int m = 0; m < _subMeshesConnection; m++) _keyedSideCounts[m] = new uint[_sideSide];
         PrepareCountedSides();
 
         _playerMesh = new Mesh("PlayerMesh");
@@ -283,20 +295,25 @@ public partial class CreatePlayer : Component
         int t = _templateTriangles.Length;
         int sideCount = _uniqueSidesTriangles?.Count ?? 0;
         if (_subMeshesTriangles.Length != _allSubMeshes) _subMeshesTriangles = new int[_allSubMeshes][];
-        if (_subMeshChanged.Length != _allSubMeshes) _subMeshChanged = new bool[_allSubMeshes];
-        Array.Fill(_subMeshChanged, true);
+        if (_writtenStart.Length != _allSubMeshes)
+        {
+            _writtenStart = new int[_allSubMeshes];
+            _writtenEnd = new int[_allSubMeshes];
+        }
         for (int f = 0; f < SubMeshesQuantity; f++)
         {
             var list = _subMeshesTriangles[f];
             if (list == null || list.Length != t) list = _subMeshesTriangles[f] = new int[t];
             int shift = f * n;
             for (int i = 0; i < t; i++) list[i] = _templateTriangles[i] + shift;
+            MarkWritten(f, 0, t);
         }
         for (int m = 0; m < _subMeshesConnection; m++)
         {
             var list = _subMeshesTriangles[SubMeshesQuantity + m];
             if (list == null || list.Length != VerticesOneSide * sideCount)
                 list = _subMeshesTriangles[SubMeshesQuantity + m] = new int[VerticesOneSide * sideCount];
+            MarkWritten(SubMeshesQuantity + m, 0, list.Length);
             int outer = m * n, inner = (m + 1) * n;
             for (int j = 0; j < sideCount; j++)
             {
@@ -358,8 +375,8 @@ public partial class CreatePlayer : Component
     }
 
     /// <summary>
-    /// Hands the 15 current index lists to the mesh. A strike writes two or three of them, so only the lists written
-    /// since the last hand-over are compared and copied.
+    /// Hands the 15 current index lists to the mesh. A strike writes a few entries of two or three of them, so only
+    /// the part of each list written since the last hand-over is compared and copied.
     /// </summary>
     public static void UpdatePlayerMesh()
     {
@@ -368,10 +385,23 @@ public partial class CreatePlayer : Component
         for (int k = 0; k < _allSubMeshes; k++)
         {
             var list = _subMeshesTriangles[k];
-            if (!_subMeshChanged[k] && mesh.GetIndices(k).Length == list.Length) continue;
-            mesh.SetTriangles(list, k);
-            _subMeshChanged[k] = false;
+            int start = _writtenStart[k], end = _writtenEnd[k];
+            if (mesh.GetIndices(k).Length != list.Length) mesh.SetTriangles(list, k);
+            else if (end > start) mesh.SetIndices(k, start, list.AsSpan(start, end - start));
+            else continue;
+            _writtenStart[k] = _writtenEnd[k] = 0;
         }
+    }
+
+    /// <summary>Notes that positions [start, end) of index list k were written.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void MarkWritten(int k, int start, int end)
+    {
+        ref int from = ref _writtenStart[k];
+        ref int to = ref _writtenEnd[k];
+        if (to <= from) { from = start; to = end; return; }
+        if (start < from) from = start;
+        if (end > to) to = end;
     }
 
     /// <summary>Brings back the intact ball; the vertices and the build-time tables stay as they are.</summary>

@@ -71,7 +71,8 @@ public partial class CreatePlayer
             list[idTriangle0] = 0;
             list[idTriangle1] = 0;
             list[idTriangle2] = 0;
-            _subMeshChanged[layer] = true;
+            MarkWritten(layer, Math.Min(idTriangle0, Math.Min(idTriangle1, idTriangle2)),
+                Math.Max(idTriangle0, Math.Max(idTriangle1, idTriangle2)) + 1);
             if (layer != idLayerSubMeshesMain) quaCheckTrianglesNearby = OuterTwinThreshold;
             CheckTrianglesNearby((byte)layer, a, b, c, quaCheckTrianglesNearby);
             layer = idLayerSubMeshesMain - 1;
@@ -96,12 +97,18 @@ public partial class CreatePlayer
     /// <summary>Removes every remaining triangle around a unique vertex in one layer.</summary>
     internal static void UpdateTrianglesNearby(byte idLayerSubMeshes, int unV)
     {
+        // every corner at the vertex gone already: each removal below would find its triangle gone and stop
+        // (a stripped corner is met again from each triangle that goes around it)
+        if (PlayerVerticesInt[idLayerSubMeshes][unV] >= QuaConnectVerticesTriangles[unV]) return;
         var entries = _verticesTriangles[unV];
+        var list = _subMeshesTriangles[idLayerSubMeshes];
         byte count = (byte)(entries.Count / 3);
         for (int k = 0; k < count; k++)
         {
-            OffTriangle(idLayerSubMeshes, (ushort)entries[3 * k], (ushort)entries[3 * k + 1], (ushort)entries[3 * k + 2],
-                SpreadThreshold);
+            ushort e0 = (ushort)entries[3 * k], e1 = (ushort)entries[3 * k + 1], e2 = (ushort)entries[3 * k + 2];
+            // what the removal does first: a triangle gone from this layer is left as it is, with its twin
+            if ((ushort)list[e0] == 0 && (ushort)list[e1] == 0 && (ushort)list[e2] == 0) continue;
+            OffTriangle(idLayerSubMeshes, e0, e1, e2, SpreadThreshold);
         }
     }
 
@@ -116,19 +123,33 @@ public partial class CreatePlayer
             CountSide(slot, idLayerSubMeshes);
             return;
         }
-        uint removed = ++_quaSelectUniqueSidesTriangles[idLayerSubMeshes][key];
+        uint removed = ++_keyedSideCounts[idLayerSubMeshes][key];
         if (removed == 1) NoteCountedSide(idLayerSubMeshes, key);
         if (removed < 2) return;
         var positions = _trianglesOneSide[key];
         if (positions == null) return;
-        var connection = _subMeshesTriangles[SubMeshesQuantity + idLayerSubMeshes];
-        for (int k = 0; k < VerticesOneSide; k++) connection[positions[k]] = 0;
-        _subMeshChanged[SubMeshesQuantity + idLayerSubMeshes] = true;
+        ClearQuad(idLayerSubMeshes, positions);
     }
 
-    // The side-key tables are far larger than the sides in them, so a strike reading them waits on memory three
-    // times a side. Each side of a template triangle gets a compact slot at build time instead: its key (the seam
-    // twin's where there is one), its quad's positions and a counter per layer, which the keyed counter mirrors.
+    /// <summary>Takes a side's connection quad out of connection list m.</summary>
+    private static void ClearQuad(int m, uint[] positions)
+    {
+        var connection = _subMeshesTriangles[SubMeshesQuantity + m];
+        uint first = positions[0], last = positions[0];
+        for (int k = 0; k < VerticesOneSide; k++)
+        {
+            uint at = positions[k];
+            connection[at] = 0;
+            first = Math.Min(first, at);
+            last = Math.Max(last, at);
+        }
+        MarkWritten(SubMeshesQuantity + m, (int)first, (int)last + 1);
+    }
+
+    // The side-key tables are far larger than the sides in them, so a strike reading or writing them waits on memory
+    // three times a side. Each side of a template triangle gets a compact slot at build time instead: its key (the
+    // seam twin's where there is one), its quad's positions and a counter per layer. The slot counter is the count;
+    // its keyed counter is only brought up to date when the keyed tables are read.
     private static int[] _edgeSlot = Array.Empty<int>();
     private static uint[] _slotKey = Array.Empty<uint>();
     private static uint[]?[] _slotPositions = Array.Empty<uint[]?>();
@@ -158,7 +179,7 @@ public partial class CreatePlayer
         _slotPositions = new uint[]?[keys.Count];
         for (int k = 0; k < keys.Count; k++)
             _slotPositions[k] = keys[k] < _trianglesOneSide.Length ? _trianglesOneSide[keys[k]] : null;
-        _slotCounts = new uint[_quaSelectUniqueSidesTriangles.Length][];
+        _slotCounts = new uint[_keyedSideCounts.Length][];
         for (int m = 0; m < _slotCounts.Length; m++) _slotCounts[m] = new uint[keys.Count];
     }
 
@@ -171,23 +192,30 @@ public partial class CreatePlayer
         _slotOfKey.Clear();
     }
 
-    /// <summary>What <see cref="CheckOnlySideLeft"/> does for a side with a slot, reading nothing keyed.</summary>
+    /// <summary>What <see cref="CheckOnlySideLeft"/> does for a side with a slot, touching nothing keyed.</summary>
     private static void CountSide(int slot, int idLayerSubMeshes)
     {
-        uint key = _slotKey[slot];
         uint removed = ++_slotCounts[idLayerSubMeshes][slot];
-        _quaSelectUniqueSidesTriangles[idLayerSubMeshes][key] = removed;
-        if (removed == 1) NoteCountedSide(idLayerSubMeshes, key);
         if (removed < 2) return;
         var positions = _slotPositions[slot];
         if (positions == null) return;
-        var connection = _subMeshesTriangles[SubMeshesQuantity + idLayerSubMeshes];
-        for (int k = 0; k < VerticesOneSide; k++) connection[positions[k]] = 0;
-        _subMeshChanged[SubMeshesQuantity + idLayerSubMeshes] = true;
+        ClearQuad(idLayerSubMeshes, positions);
     }
 
-    // The side counters are indexed by side key, a table far larger than the sides in it: the restart clears only
-    // the counters that were counted, listed here as they first move off zero.
+    /// <summary>Every slot's count into its keyed counter, so the keyed tables read as if counted there.</summary>
+    private static void CopySlotCountsToKeys()
+    {
+        int layers = Math.Min(_slotCounts.Length, _keyedSideCounts.Length);
+        for (int m = 0; m < layers; m++)
+        {
+            var keyed = _keyedSideCounts[m];
+            var counts = _slotCounts[m];
+            for (int slot = 0; slot < counts.Length; slot++) keyed[_slotKey[slot]] = counts[slot];
+        }
+    }
+
+    // The keyed side counters are a table far larger than the sides in it: the restart clears only the counters
+    // that were counted there, listed here as they first move off zero, and the slots (copied in on reading).
     private static uint[][] _countedSides = Array.Empty<uint[]>();
     private static int[] _countedSideCount = Array.Empty<int>();
 
@@ -202,7 +230,7 @@ public partial class CreatePlayer
 
     private static void PrepareCountedSides()
     {
-        int layers = _quaSelectUniqueSidesTriangles.Length;
+        int layers = _keyedSideCounts.Length;
         // every template triangle has three sides: room for all a layer can count, so the list never grows in play
         int room = Math.Max(16, _templateTriangles.Length);
         _countedSides = new uint[layers][];
@@ -214,9 +242,9 @@ public partial class CreatePlayer
     private static void ClearSideCounters()
     {
         for (int m = 0; m < _slotCounts.Length; m++) Array.Clear(_slotCounts[m]);
-        for (int m = 0; m < _quaSelectUniqueSidesTriangles.Length; m++)
+        for (int m = 0; m < _keyedSideCounts.Length; m++)
         {
-            var counters = _quaSelectUniqueSidesTriangles[m];
+            var counters = _keyedSideCounts[m];
             if (m >= _countedSides.Length)
             {
                 Array.Clear(counters);

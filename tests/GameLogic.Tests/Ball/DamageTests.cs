@@ -232,6 +232,69 @@ public class DamageTests
         _ = ball;
     }
 
+    /// <summary>Removed triangles of each layer 0-6 per side key (seam copies counted on their twin), from the lists alone.</summary>
+    private static Dictionary<(int layer, uint key), uint> SideCountsFromLists()
+    {
+        var counts = new Dictionary<(int, uint), uint>();
+        var tri = CreatePlayer._templateTriangles;
+        for (int m = 0; m < 7; m++)
+        {
+            var list = BallScene.Lists[m];
+            for (int p = 0; p + 2 < tri.Length; p += 3)
+            {
+                if (list[p] != 0 || list[p + 1] != 0 || list[p + 2] != 0) continue;
+                for (int c = 0; c < 3; c++)
+                {
+                    uint x = (uint)tri[p + c], y = (uint)tri[p + (c + 1) % 3];
+                    uint key = CreatePlayer.SideKey(Math.Min(x, y), Math.Max(x, y));
+                    uint twin = CreatePlayer._sideConnectSide[key];
+                    if (twin != 0) key = twin;
+                    counts[(m, key)] = counts.GetValueOrDefault((m, key)) + 1;
+                }
+            }
+        }
+        return counts;
+    }
+
+    [Theory]
+    [InlineData(3, 1)]  // handed over after every strike
+    [InlineData(7, 25)] // many strikes between hand-overs
+    public void Keyed_side_counts_and_the_mesh_follow_strikes_and_a_restart(int seed, int strikesPerHandOver)
+    {
+        var ball = new BallScene();
+        var mesh = CreatePlayer._playerMesh!;
+        var random = new Random(seed);
+        int triangles = 7 * BallScene.T / 3;
+        void Check()
+        {
+            var want = SideCountsFromLists();
+            var keyed = CreatePlayer._quaSelectUniqueSidesTriangles;
+            for (int m = 0; m < 7; m++)
+            {
+                long total = 0;
+                foreach (uint c in keyed[m]) total += c;
+                Assert.Equal(want.Where(kv => kv.Key.layer == m).Sum(kv => (long)kv.Value), total);
+            }
+            foreach (var ((m, key), count) in want) Assert.Equal(count, keyed[m][key]);
+            for (int k = 0; k < 15; k++) Assert.Equal(BallScene.Lists[k], mesh.GetIndices(k).ToArray());
+        }
+
+        for (int round = 0; round < 2; round++)
+        {
+            for (int n = 1; n <= 150; n++)
+            {
+                int t = random.Next(triangles);
+                if (CreatePlayer.CheckTrianglesActive(t)) CreatePlayer.UpdateTriangles(t);
+                if (n % strikesPerHandOver == 0) Event.StartEvUpdateSphereMesh();
+            }
+            Event.StartEvUpdateSphereMesh();
+            Check();
+            CreatePlayer.GamePlayerRestart();
+            Check();
+            Assert.Equal(ball.Intact, BallScene.Snapshot());
+        }
+    }
+
     [Fact]
     public void Strikes_and_mesh_updates_allocate_nothing()
     {

@@ -271,6 +271,79 @@ public class MeshColliderTests(ITestOutputHelper output)
         Assert.Equal(1, collider.TreeBuildCount);
     }
 
+    /// <summary>
+    /// The tree follows the mesh's change ranges: caught up after every strike, after a part of the lists is
+    /// repaired while the rest stays worn, after a whole repair, and after more strikes than the mesh remembers.
+    /// Each time it must answer as a test of every triangle does, without a rebuild.
+    /// </summary>
+    [Theory]
+    [InlineData(1)]  // rays between single strikes
+    [InlineData(5)]  // a few strikes between looks
+    [InlineData(80)] // more changes per list than the mesh remembers
+    public void Tree_answers_match_every_triangle_through_strikes_and_partial_repairs(int strikesBetweenLooks)
+    {
+        var mesh = TestGeometry.LayeredSphere(6, 12, 24, 0.25f, 0.03f);
+        var intact = new int[mesh.SubMeshCount][];
+        for (int s = 0; s < intact.Length; s++) intact[s] = mesh.GetTriangles(s);
+        var (scene, collider) = MeshScene(mesh);
+        var t = collider.Transform;
+        t.Position = new Vector3(0.5f, 1f, -2f);
+        t.EulerAngles = new Vector3(-20, 45, 5);
+
+        var random = new Random(strikesBetweenLooks);
+        int total = mesh.GetAllTriangles().Length / 3;
+        int hits = 0;
+        void Compare(int rays)
+        {
+            for (int k = 0; k < rays; k++)
+            {
+                Vector3 dir = RandomUnit(random);
+                Vector3 origin = t.Position - dir * (float)random.NextDouble() * 0.6f + RandomUnit(random) * 0.2f;
+                float max = (float)random.NextDouble() * 1.2f;
+                bool got = scene.Physics.Raycast(origin, dir, out var h, max, PhysicsWorld.AllLayers);
+                bool want = BruteForce(mesh, t.LocalToWorld, origin, dir, max, out float wantT, out int wantTri);
+                Assert.Equal(want, got);
+                if (!want) continue;
+                hits++;
+                Assert.Equal(wantTri, h.TriangleIndex);
+                Assert.InRange(h.Distance, wantT - 1e-3f, wantT + 1e-3f);
+            }
+        }
+        void Strike(int count)
+        {
+            for (int k = 0; k < count; k++)
+            {
+                // a patch, as a strike and the corners it strips take out
+                int centre = random.Next(total);
+                for (int j = 0; j < 4 && centre + j < total; j++) TestGeometry.RemoveTriangle(mesh, centre + j);
+                if ((k + 1) % strikesBetweenLooks == 0) Compare(8);
+            }
+        }
+
+        for (int cycle = 0; cycle < 4; cycle++)
+        {
+            Strike(160);
+            Compare(300);
+            // every other list as built again, the rest still worn
+            for (int s = cycle % 2; s < intact.Length; s += 2) mesh.SetTriangles(intact[s], s);
+            Compare(300);
+            // a stretch of each worn list as built again, wear left on both sides of it
+            for (int s = 1 - cycle % 2; s < intact.Length; s += 2)
+            {
+                int from = intact[s].Length / 9 * 3, count = intact[s].Length / 9 * 3;
+                mesh.SetIndices(s, from, intact[s].AsSpan(from, count));
+            }
+            Compare(300);
+        }
+        for (int s = 0; s < intact.Length; s++) mesh.SetTriangles(intact[s], s);
+        Compare(300);
+        Strike(60);
+        Compare(300);
+
+        Assert.True(hits > 700, $"only {hits} hits");
+        Assert.Equal(1, collider.TreeBuildCount);
+    }
+
     [Fact]
     public void Median_cost_of_one_ray_cast_against_a_ball_sized_mesh()
     {
