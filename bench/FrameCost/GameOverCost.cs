@@ -4,17 +4,22 @@ using GameLogic.SceneContent;
 
 /// <summary>
 /// The frames around the ball's destruction in a fresh process: obstacles held at the ball until it breaks, then
-/// the game-over frames. Prints the longest frames and where they fall.
+/// the game-over frames. Prints the longest frames and where they fall; with the warm-up as the desktop host runs it.
 /// </summary>
 internal static class GameOverCost
 {
-    public static void Run()
+    public static void Run(bool warmUp)
     {
         var total = Stopwatch.StartNew();
+        // as the desktop host does: the physics warm-up on a worker while the scene is built, waited for before the first tick
+        var warming = warmUp ? Task.Run(PhysicsWorld.WarmUp) : Task.CompletedTask;
         var scene = new Scene(7) { ScreenWidth = 1080, ScreenHeight = 1920 };
         var main = MainScene.Build(scene);
         scene.Start();
         main.Play();
+        long w0 = Stopwatch.GetTimestamp();
+        warming.Wait();
+        double waited = Stopwatch.GetElapsedTime(w0).TotalMilliseconds;
         for (int i = 0; i < 120; i++) scene.Tick(1f / 60f);
         var near = new List<SceneObject>();
         for (int k = 0; k < 4; k++) near.Add(Pool.Hlo.GetOneElement((byte)(k + 1)));
@@ -38,6 +43,6 @@ internal static class GameOverCost
             if (destroyedAt >= 0 && i > destroyedAt + 300) break;
         }
         var slowest = times.OrderByDescending(t => t.us).Take(5).ToList();
-        Console.WriteLine($"destroyed at frame {destroyedAt}; the longest frames: " + string.Join(", ", slowest.Select(t => $"{t.us:F1} ms at {t.frame}")) + $"; whole run {total.ElapsedMilliseconds} ms");
+        Console.WriteLine($"destroyed at frame {destroyedAt}; the longest frames: " + string.Join(", ", slowest.Select(t => $"{t.us:F1} ms at {t.frame}")) + $"; whole run {total.ElapsedMilliseconds} ms" + (warmUp ? $", {waited:F0} ms waited for the warm-up" : ""));
     }
 }

@@ -11,8 +11,9 @@ if (args.Length > 0 && args[0] == "attack")
 }
 if (args.Length > 0 && args[0] == "gameover")
 {
-    GameOverCost.Run();
-    if (args.Length > 1 && args[1] == "twice") GameOverCost.Run();
+    bool warm = args.Contains("warm");
+    GameOverCost.Run(warm);
+    if (args.Contains("twice")) GameOverCost.Run(warm);
     return;
 }
 if (args.Length > 0 && args[0] == "casts")

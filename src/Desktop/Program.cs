@@ -77,6 +77,9 @@ internal static class Program
 
     private static int Run(HostOptions options, InputScript? script, InputRecorder? recorder, string dataDir)
     {
+        // compiled while the window opens rather than at the ball's first break-up; nothing of the scene touches
+        // the physics before the first update, which waits for it
+        var warmUp = Task.Run(PhysicsWorld.WarmUp);
         var app = new AppServices();
         DesktopPlatform.Fill(app, dataDir);
         if (options.AdsAnswer is bool allowed && app.Ads is Ads.DesktopAdService ads) ads.PresetAnswer(allowed);
@@ -94,6 +97,7 @@ internal static class Program
             // closing the window leaves a run as the back key does, so what it gathered is saved first
             Closing = () => main.ApplicationClosing(CloseSaveWait),
             FocusLost = main.PauseRun,
+            BeforeFirstTick = warmUp,
         };
         if (options.Play)
         {

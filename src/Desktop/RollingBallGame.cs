@@ -58,6 +58,8 @@ internal sealed class RollingBallGame : Game
     public Action? Closing { get; init; }
     /// <summary>Runs when the window loses the focus during play (the run pauses in the menu).</summary>
     public Action? FocusLost { get; init; }
+    /// <summary>Work begun before the window (the physics warm-up) that the first scene update waits for.</summary>
+    public Task? BeforeFirstTick { get; set; }
     // a frame at which the host throws, outside the scene, to check the crash report end to end
     private readonly int _crashAtFrame;
     private bool _inSizeChange;
@@ -320,6 +322,11 @@ internal sealed class RollingBallGame : Game
         // a paced frame lasts the target time exactly: take it as the float a --fixed-step run uses, so a recorded run replays
         float seconds = _options.FixedStep ? FixedFrameSeconds
             : IsFixedTimeStep ? 1f / _pacedFrameRate : (float)gameTime.ElapsedGameTime.TotalSeconds;
+        if (BeforeFirstTick != null)
+        {
+            WaitForWarmUp(BeforeFirstTick);
+            BeforeFirstTick = null;
+        }
         _scene.Tick(seconds);
         _overlay?.EndLogic();
         (_scene.App.Vibrator as DesktopVibrator)?.Update(seconds, _scene.MainCamera);
@@ -357,6 +364,19 @@ internal sealed class RollingBallGame : Game
             TakeScreenshot();
         if (_finishing && (_options.ScreenshotFile != null || _options.DumpFrameFile != null)) Finish();
         base.Draw(gameTime);
+    }
+
+    /// <summary>A warm-up that fails or hangs only costs its speed-up: the game goes on without it.</summary>
+    private void WaitForWarmUp(Task warmUp)
+    {
+        try
+        {
+            if (!warmUp.Wait(TimeSpan.FromSeconds(5))) _log("physics warm-up still running after 5 s; going on without it");
+        }
+        catch (AggregateException e)
+        {
+            _log("physics warm-up failed: " + e.InnerException?.Message);
+        }
     }
 
     /// <summary>

@@ -191,6 +191,31 @@ public sealed class PhysicsWorld
         SolveMode = SolveMode.Deterministic,
     };
 
+    /// <summary>
+    /// Steps a small world of its own for a moment, so the rigid-body code is compiled before a run needs it: the
+    /// first pile of contacts in a process (the ball breaking into pieces) otherwise waits on the compiler for tens
+    /// of milliseconds. Touches nothing of any scene; a host runs it on a worker thread while its window opens and
+    /// waits for it before the first physics step.
+    /// </summary>
+    public static void WarmUp()
+    {
+        var world = CreateWorld(new Vector3(0f, -9.81f, 0f));
+        var ground = world.CreateRigidBody();
+        ground.MotionType = MotionType.Static;
+        ground.AddShape(new BoxShape(4f, 0.2f, 4f));
+        for (int i = 0; i < 24; i++)
+        {
+            var pebble = world.CreateRigidBody();
+            pebble.MotionType = i % 3 == 0 ? MotionType.Static : MotionType.Dynamic;
+            pebble.AddShape(i % 2 == 0
+                ? new SphereShape(0.05f)
+                : new TransformedShape(new BoxShape(0.08f, 0.08f, 0.08f), new JVector(0.01f, 0f, 0f), JMatrix.Identity));
+            pebble.Position = new JVector(0.03f * (i % 5), 0.12f + 0.07f * (i / 5), 0.03f * (i % 3));
+        }
+        for (int i = 0; i < 20; i++) world.Step(1f / 60f, multiThread: false);
+        world.Clear();
+    }
+
     private bool AnythingToSimulate()
     {
         for (int i = 0; i < _colliders.Count; i++)

@@ -137,6 +137,19 @@ public class RigidbodyTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public async Task The_physics_warm_up_on_another_thread_changes_no_roll()
+    {
+        var before = Roll(seed: 5);
+        // as the desktop host runs it: on a worker, finished before the scene's first physics step
+        await Task.Run(PhysicsWorld.WarmUp);
+        var after = Roll(seed: 5);
+        Assert.Equal(before.Final, after.Final);
+        Assert.Equal(before.FinalRotation, after.FinalRotation);
+        Assert.Equal(before.SleepStep, after.SleepStep);
+        Assert.Equal(before.AsleepBeforeStep, after.AsleepBeforeStep);
+    }
+
+    [Fact]
     public void An_asleep_ball_stays_exactly_where_it_rests()
     {
         var scene = new Scene(1);
