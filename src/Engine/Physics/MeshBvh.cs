@@ -646,61 +646,59 @@ internal sealed class MeshBvh
         node.Max = max;
         if (count <= LeafSize || depth >= MaxDepth) return;
 
-        // binned surface-area heuristic, each axis tried, the cheapest split taken
+        // binned surface-area heuristic over the widest centroid axis
         Vector3 extent = cmax - cmin;
+        int axis = extent.X >= extent.Y && extent.X >= extent.Z ? 0 : extent.Y >= extent.Z ? 1 : 2;
+        float lo = cmin[axis], span = extent[axis];
+        if (span <= 0f) return;
+
         Span<int> binCount = stackalloc int[Bins];
         Span<Vector3> binMin = stackalloc Vector3[Bins];
         Span<Vector3> binMax = stackalloc Vector3[Bins];
-        Span<float> leftCost = stackalloc float[Bins];
-        float bestCost = float.PositiveInfinity;
-        int bestSplit = -1, axis = 0;
-        for (int a = 0; a < 3; a++)
+        binMin.Fill(new Vector3(float.PositiveInfinity));
+        binMax.Fill(new Vector3(float.NegativeInfinity));
+        float scale = Bins / span;
+        for (int i = start; i < start + count; i++)
         {
-            float lo = cmin[a], span = extent[a];
-            if (!(span > 0f)) continue;
-            binCount.Clear();
-            binMin.Fill(new Vector3(float.PositiveInfinity));
-            binMax.Fill(new Vector3(float.NegativeInfinity));
-            float scale = Bins / span;
-            for (int i = start; i < start + count; i++)
-            {
-                int q = order[i];
-                int bin = Math.Min(Bins - 1, (int)((centroid[q][a] - lo) * scale));
-                binCount[bin]++;
-                binMin[bin] = Vector3.Min(binMin[bin], boxMin[q]);
-                binMax[bin] = Vector3.Max(binMax[bin], boxMax[q]);
-            }
-            Vector3 accMin = new(float.PositiveInfinity), accMax = new(float.NegativeInfinity);
-            int acc = 0;
-            for (int bin = 0; bin < Bins - 1; bin++)
-            {
-                acc += binCount[bin];
-                if (binCount[bin] > 0) { accMin = Vector3.Min(accMin, binMin[bin]); accMax = Vector3.Max(accMax, binMax[bin]); }
-                leftCost[bin] = acc == 0 ? 0f : acc * Area(accMin, accMax);
-            }
-            accMin = new Vector3(float.PositiveInfinity);
-            accMax = new Vector3(float.NegativeInfinity);
-            acc = 0;
-            for (int bin = Bins - 1; bin > 0; bin--)
-            {
-                acc += binCount[bin];
-                if (binCount[bin] > 0) { accMin = Vector3.Min(accMin, binMin[bin]); accMax = Vector3.Max(accMax, binMax[bin]); }
-                if (acc == 0 || acc == count) continue;
-                float cost = leftCost[bin - 1] + acc * Area(accMin, accMax);
-                if (cost < bestCost) { bestCost = cost; bestSplit = bin; axis = a; }
-            }
+            int q = order[i];
+            int b = Math.Min(Bins - 1, (int)((centroid[q][axis] - lo) * scale));
+            binCount[b]++;
+            binMin[b] = Vector3.Min(binMin[b], boxMin[q]);
+            binMax[b] = Vector3.Max(binMax[b], boxMax[q]);
+        }
+
+        Span<float> leftCost = stackalloc float[Bins];
+        Vector3 accMin = new(float.PositiveInfinity), accMax = new(float.NegativeInfinity);
+        int acc = 0;
+        for (int b = 0; b < Bins - 1; b++)
+        {
+            acc += binCount[b];
+            if (binCount[b] > 0) { accMin = Vector3.Min(accMin, binMin[b]); accMax = Vector3.Max(accMax, binMax[b]); }
+            leftCost[b] = acc == 0 ? 0f : acc * Area(accMin, accMax);
+        }
+        float bestCost = float.PositiveInfinity;
+        int bestSplit = -1;
+        accMin = new Vector3(float.PositiveInfinity);
+        accMax = new Vector3(float.NegativeInfinity);
+        acc = 0;
+        for (int b = Bins - 1; b > 0; b--)
+        {
+            acc += binCount[b];
+            if (binCount[b] > 0) { accMin = Vector3.Min(accMin, binMin[b]); accMax = Vector3.Max(accMax, binMax[b]); }
+            if (acc == 0 || acc == count) continue;
+            float cost = leftCost[b - 1] + acc * Area(accMin, accMax);
+            if (cost < bestCost) { bestCost = cost; bestSplit = b; }
         }
         if (bestSplit < 0) return;
         if (bestCost >= count * Area(min, max)) return; // splitting would not pay
 
         // partition: primitives in bins below bestSplit go left
-        float splitLo = cmin[axis], splitScale = Bins / extent[axis];
         int left = start, right = start + count - 1;
         while (left <= right)
         {
             int q = order[left];
-            int bin = Math.Min(Bins - 1, (int)((centroid[q][axis] - splitLo) * splitScale));
-            if (bin < bestSplit) left++;
+            int b = Math.Min(Bins - 1, (int)((centroid[q][axis] - lo) * scale));
+            if (b < bestSplit) left++;
             else { order[left] = order[right]; order[right] = q; right--; }
         }
         int leftCount = left - start;
