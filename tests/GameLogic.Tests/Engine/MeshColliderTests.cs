@@ -238,20 +238,9 @@ public class MeshColliderTests(ITestOutputHelper output)
         int hits = 0, misses = 0;
         void Compare()
         {
-            for (int k = 0; k < 1500; k++)
-            {
-                Vector3 dir = RandomUnit(random);
-                // from outside, from between the layers and from the middle, in every direction
-                Vector3 origin = t.Position - dir * (float)random.NextDouble() * 0.6f + RandomUnit(random) * 0.2f;
-                float max = (float)random.NextDouble() * 1.2f;
-                bool got = scene.Physics.Raycast(origin, dir, out var h, max, PhysicsWorld.AllLayers);
-                bool want = BruteForce(mesh, t.LocalToWorld, origin, dir, max, out float wantT, out int wantTri);
-                Assert.Equal(want, got);
-                if (!want) { misses++; continue; }
-                hits++;
-                Assert.Equal(wantTri, h.TriangleIndex);
-                Assert.InRange(h.Distance, wantT - 1e-3f, wantT + 1e-3f);
-            }
+            int got = CompareWithEveryTriangle(scene, mesh, t, random, 1500);
+            hits += got;
+            misses += 1500 - got;
         }
 
         Compare();
@@ -293,22 +282,7 @@ public class MeshColliderTests(ITestOutputHelper output)
         var random = new Random(strikesBetweenLooks);
         int total = mesh.GetAllTriangles().Length / 3;
         int hits = 0;
-        void Compare(int rays)
-        {
-            for (int k = 0; k < rays; k++)
-            {
-                Vector3 dir = RandomUnit(random);
-                Vector3 origin = t.Position - dir * (float)random.NextDouble() * 0.6f + RandomUnit(random) * 0.2f;
-                float max = (float)random.NextDouble() * 1.2f;
-                bool got = scene.Physics.Raycast(origin, dir, out var h, max, PhysicsWorld.AllLayers);
-                bool want = BruteForce(mesh, t.LocalToWorld, origin, dir, max, out float wantT, out int wantTri);
-                Assert.Equal(want, got);
-                if (!want) continue;
-                hits++;
-                Assert.Equal(wantTri, h.TriangleIndex);
-                Assert.InRange(h.Distance, wantT - 1e-3f, wantT + 1e-3f);
-            }
-        }
+        void Compare(int rays) => hits += CompareWithEveryTriangle(scene, mesh, t, random, rays);
         void Strike(int count)
         {
             for (int k = 0; k < count; k++)
@@ -385,6 +359,29 @@ public class MeshColliderTests(ITestOutputHelper output)
             if (scene.Physics.Raycast(o, -Vector3.UnitZ, out _, 0.27f, PhysicsWorld.AllLayers)) hits++;
         samples.Sort();
         return samples[samples.Count / 2];
+    }
+
+    /// <summary>
+    /// Random rays from outside the mesh, from between its layers and from its middle, in every direction: each
+    /// must hit what a test of every triangle hits. Returns how many hit.
+    /// </summary>
+    private static int CompareWithEveryTriangle(Scene scene, Mesh mesh, Transform t, Random random, int rays)
+    {
+        int hits = 0;
+        for (int k = 0; k < rays; k++)
+        {
+            Vector3 dir = RandomUnit(random);
+            Vector3 origin = t.Position - dir * (float)random.NextDouble() * 0.6f + RandomUnit(random) * 0.2f;
+            float max = (float)random.NextDouble() * 1.2f;
+            bool got = scene.Physics.Raycast(origin, dir, out var h, max, PhysicsWorld.AllLayers);
+            bool want = BruteForce(mesh, t.LocalToWorld, origin, dir, max, out float wantT, out int wantTri);
+            Assert.Equal(want, got);
+            if (!want) continue;
+            hits++;
+            Assert.Equal(wantTri, h.TriangleIndex);
+            Assert.InRange(h.Distance, wantT - 1e-3f, wantT + 1e-3f);
+        }
+        return hits;
     }
 
     private static Vector3 RandomUnit(Random r)
