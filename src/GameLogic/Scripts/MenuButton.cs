@@ -132,9 +132,14 @@ public partial class MenuButton : Component
         repair.SetActive(true);
         if (RayFromPlayer.PlayerDestroyed)
         {
-            // the destroyed ball's own motion goes on where it stopped
-            if (CreateMapMovePlayer.PlayerMainRigidbody != null) CreateMapMovePlayer.PlayerMainRigidbody.IsKinematic = false;
-            if (CreateMapMovePlayer.PlayerMainMeshCollider != null) CreateMapMovePlayer.PlayerMainMeshCollider.Enabled = false;
+            // the destroyed ball's own motion goes on where it stopped; one held up for repair stays held, as the
+            // repair moves it (let loose, it would fall out of the repair's hands)
+            if (PlayerRepairMove.PlayerRepairActive) CreateMapMovePlayer.HoldPlayerBody();
+            else
+            {
+                if (CreateMapMovePlayer.PlayerMainRigidbody != null) CreateMapMovePlayer.PlayerMainRigidbody.IsKinematic = false;
+                if (CreateMapMovePlayer.PlayerMainMeshCollider != null) CreateMapMovePlayer.PlayerMainMeshCollider.Enabled = false;
+            }
         }
         else shieldButton.SetActive(true);
         MenuActive = false;

@@ -192,6 +192,32 @@ public class RepairModeTests
         Assert.Equal(!turn, colliders.Any(c => c.Object.ActiveInHierarchy));
     }
 
+    /// <summary>
+    /// A broken ball held up for repair, the game paused and resumed: the ball stays held where it hovers (the
+    /// fall a destroyed ball resumes is the fall it was in, not one out of the repair's hands), and turning it
+    /// then moves a held body, not one the physics pulls down.
+    /// </summary>
+    [Fact]
+    public void A_broken_ball_held_for_repair_stays_held_when_play_resumes()
+    {
+        var game = new GameHarness(seed: 2);
+        game.Tick(60);
+        DestroyAndWaitForRest(game);
+        game.DoubleTap(Road);
+        WaitHeld(game);
+        float hover = game.Ball.Position.Y;
+        game.TapElement("ButtonPause");
+        Assert.True(MenuButton.MenuActive);
+        game.TapElement("ButtonPlay");
+        Assert.False(MenuButton.MenuActive);
+        Assert.True(PlayerRepairMove.PlayerRepairActive);
+        Assert.True(CreateMapMovePlayer.PlayerMainRigidbody!.IsKinematic);
+        game.Input.Wheel(2f);
+        game.Tick(120);
+        Assert.True(CreateMapMovePlayer.PlayerMainRigidbody.IsKinematic);
+        Assert.Equal(hover, game.Ball.Position.Y);
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
