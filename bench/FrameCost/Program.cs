@@ -9,6 +9,11 @@ if (args.Length > 0 && args[0] == "attack")
     AttackCost.Run(args.Length > 1 ? int.Parse(args[1]) : 2000);
     return;
 }
+if (args.Length > 0 && args[0] == "lift")
+{
+    LiftCost.Run();
+    return;
+}
 if (args.Length > 0 && args[0] == "gameover")
 {
     bool warm = args.Contains("warm");

@@ -166,7 +166,11 @@ public sealed class PhysicsWorld
             world = _world = CreateWorld(_gravity);
         }
 
-        for (int i = 0; i < _bodies.Count; i++) _bodies[i].PrepareStep(world, _stepNumber, dt);
+        // whether any body could be pushed: kinematic ones follow their objects only then
+        bool anyDynamic = false;
+        for (int i = 0; i < _bodies.Count; i++)
+            if (!_bodies[i].IsKinematic && _bodies[i].Object.ActiveInHierarchy) anyDynamic = true;
+        for (int i = 0; i < _bodies.Count; i++) _bodies[i].PrepareStep(world, _stepNumber, dt, anyDynamic);
         for (int i = 0; i < _colliders.Count; i++)
         {
             var c = _colliders[i];

@@ -38,6 +38,8 @@ public sealed class Rigidbody : Component
     private float _dampingDt = -1f;
     // a kinematic body is awake in a step that put it somewhere new (or made it)
     private bool _movedInLastStep;
+    // the Jitter body has not been given the pose the game last set (kinematic, nothing to push)
+    private bool _bodyPoseBehind;
 
     /// <summary>Kinematic bodies are moved by their transform only. Switching either way zeroes both velocities.</summary>
     public bool IsKinematic
@@ -156,7 +158,7 @@ public sealed class Rigidbody : Component
     // ---- driven by PhysicsWorld ----
 
     /// <summary>Before the step: shape, motion type, pose from the transform, forces.</summary>
-    internal void PrepareStep(World world, long step, float dt)
+    internal void PrepareStep(World world, long step, float dt, bool anyDynamic)
     {
         if (!Object.ActiveInHierarchy || !CollectColliders(step, out bool shapeChanged))
         {
@@ -178,6 +180,7 @@ public sealed class Rigidbody : Component
             _syncedVersion = transform.Version;
             _writtenPosition = _body.Position;
             _writtenOrientation = _body.Orientation;
+            _bodyPoseBehind = false;
             _materialDirty = true;
             _dampingDt = -1f;
             shapeChanged = true;
@@ -210,13 +213,21 @@ public sealed class Rigidbody : Component
             JQuaternion q = transform.Rotation;
             if (p != _writtenPosition || q != _writtenOrientation)
             {
-                body.Position = p;
-                body.Orientation = q;
                 _writtenPosition = p;
                 _writtenOrientation = q;
                 _movedInLastStep = true;
+                _bodyPoseBehind = true;
             }
             _syncedVersion = transform.Version;
+        }
+        // A kinematic body only pushes dynamic ones; with none in the world its shapes need not follow it yet. Each
+        // move places every shape anew in the broad phase, so a broken ball of hundreds of pieces lifted for repair
+        // cost milliseconds a step for nothing. It catches up as soon as anything could meet it.
+        if (_bodyPoseBehind && (!_isKinematic || anyDynamic))
+        {
+            if (body.Position != _writtenPosition) body.Position = _writtenPosition;
+            if (body.Orientation != _writtenOrientation) body.Orientation = _writtenOrientation;
+            _bodyPoseBehind = false;
         }
 
         if (!_isKinematic && _pendingForce != Vector3.Zero)

@@ -1,0 +1,54 @@
+using System.Diagnostics;
+using Engine;
+using GameLogic.SceneContent;
+
+/// <summary>
+/// A broken ball lifted for repair: obstacles held at the ball until it breaks, then the lift key, and every frame
+/// of the lift and the set-down timed (with FRAME_PROBE, split by part).
+/// </summary>
+internal static class LiftCost
+{
+    public static void Run()
+    {
+        var scene = new Scene(7) { ScreenWidth = 1080, ScreenHeight = 1920 };
+        var main = MainScene.Build(scene);
+        scene.Start();
+        main.Play();
+        for (int i = 0; i < 120; i++) scene.Tick(1f / 60f);
+        var near = new List<SceneObject>();
+        for (int k = 0; k < 4; k++) near.Add(Pool.Hlo.GetOneElement((byte)(k + 1)));
+        int frame = 0;
+        while (!RayFromPlayer.PlayerDestroyed && frame < 3000)
+        {
+            if (frame % 6 == 0)
+                for (int k = 0; k < near.Count; k++)
+                {
+                    var ball = CreateMapMovePlayer.PlayerPosition;
+                    near[k].Transform.Position = new System.Numerics.Vector3(ball.X - 0.15f + 0.1f * k, 0.2f, ball.Z + 0.1f + 0.02f * (frame / 6 % 2));
+                    near[k].SetActive(true);
+                }
+            scene.Tick(1f / 60f);
+            frame++;
+        }
+        // the pieces settle, then the player lifts the broken ball and later sets it down
+        for (int i = 0; i < 180; i++) scene.Tick(1f / 60f);
+        var times = new List<double>();
+        for (int i = 0; i < 240; i++)
+        {
+            if (i == 0 || i == 150) scene.Input.KeyDown(Key.Space);
+            if (i == 2 || i == 152) scene.Input.KeyUp(Key.Space);
+#if FRAME_PROBE
+            FrameProbe.Reset();
+#endif
+            long t0 = Stopwatch.GetTimestamp();
+            scene.Tick(1f / 60f);
+            double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            times.Add(ms);
+#if FRAME_PROBE
+            if (ms > 5) Console.WriteLine($"  frame {i}: {ms:F1} ms, repair {PlayerRepairMove.PlayerRepairActive} :: " + string.Join(", ", FrameProbe.Parts.OrderByDescending(p => p.Key.StartsWith(" compound") ? long.MaxValue : p.Value).Take(4).Select(p => $"{p.Key} {p.Value * 1e3 / Stopwatch.Frequency:F1}")));
+#endif
+        }
+        var sorted = times.OrderBy(t => t).ToList();
+        Console.WriteLine($"destroyed after {frame} frames; lift and set-down of the broken ball over 240 frames: median {sorted[120]:F2} ms, longest {sorted[^1]:F1} ms, {times.Count(t => t > 2)} frames over 2 ms (together {times.Where(t => t > 2).Sum():F0} ms), {times.Count(t => t > 16.7)} over 16.7 ms (repair mode now {PlayerRepairMove.PlayerRepairActive})");
+    }
+}
