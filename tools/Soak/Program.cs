@@ -147,6 +147,8 @@ namespace Soak
 
         public int Execute()
         {
+            // as the desktop host does before its first update, so the frame costs are the game's, not the compiler's
+            PhysicsWorld.WarmUp();
             Build();
             var handlersAtStart = Probes.HandlerCounts();
             var poolsAtStart = Probes.PoolSizes(_scene);
