@@ -21,20 +21,14 @@ internal static class GameOverCost
         warming.Wait();
         double waited = Stopwatch.GetElapsedTime(w0).TotalMilliseconds;
         for (int i = 0; i < 120; i++) scene.Tick(1f / 60f);
-        var near = new List<SceneObject>();
-        for (int k = 0; k < 4; k++) near.Add(Pool.Hlo.GetOneElement((byte)(k + 1)));
+        var near = HeldObstacles.Take(4);
         var times = new List<(double us, int frame)>();
         int destroyedAt = -1;
         for (int i = 0; i < 3000; i++)
         {
             if (destroyedAt < 0 && i % 6 == 0)
             {
-                for (int k = 0; k < near.Count; k++)
-                {
-                    var ball = CreateMapMovePlayer.PlayerPosition;
-                    near[k].Transform.Position = new System.Numerics.Vector3(ball.X - 0.15f + 0.1f * k, 0.2f, ball.Z + 0.1f + 0.02f * (i / 6 % 2));
-                    near[k].SetActive(true);
-                }
+                HeldObstacles.Place(near, i);
             }
             long t0 = Stopwatch.GetTimestamp();
             scene.Tick(1f / 60f);

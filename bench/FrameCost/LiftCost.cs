@@ -15,18 +15,11 @@ internal static class LiftCost
         scene.Start();
         main.Play();
         for (int i = 0; i < 120; i++) scene.Tick(1f / 60f);
-        var near = new List<SceneObject>();
-        for (int k = 0; k < 4; k++) near.Add(Pool.Hlo.GetOneElement((byte)(k + 1)));
+        var near = HeldObstacles.Take(4);
         int frame = 0;
         while (!RayFromPlayer.PlayerDestroyed && frame < 3000)
         {
-            if (frame % 6 == 0)
-                for (int k = 0; k < near.Count; k++)
-                {
-                    var ball = CreateMapMovePlayer.PlayerPosition;
-                    near[k].Transform.Position = new System.Numerics.Vector3(ball.X - 0.15f + 0.1f * k, 0.2f, ball.Z + 0.1f + 0.02f * (frame / 6 % 2));
-                    near[k].SetActive(true);
-                }
+            if (frame % 6 == 0) HeldObstacles.Place(near, frame);
             scene.Tick(1f / 60f);
             frame++;
         }

@@ -33,8 +33,7 @@ internal static class Profile
             }
         }
         for (int i = 0; i < 1200; i++) { Steer(i); scene.Tick(1f / 60f); }
-        var near = new List<SceneObject>();
-        for (int k = 0; k < nearObstacles; k++) near.Add(Pool.Hlo.GetOneElement((byte)(k + 1)));
+        var near = HeldObstacles.Take(nearObstacles);
 #if FRAME_PROBE
         FrameProbe.Nodes = FrameProbe.Tris = FrameProbe.Casts = 0;
 #endif
@@ -63,12 +62,7 @@ internal static class Profile
                     restartDiffs += FrameProbe.Diffs - d0;
 #endif
                 }
-                for (int k = 0; k < near.Count; k++)
-                {
-                    var ball = CreateMapMovePlayer.PlayerPosition;
-                    near[k].Transform.Position = new System.Numerics.Vector3(ball.X - 0.15f + 0.1f * k, 0.2f, ball.Z + 0.1f + 0.02f * (i / 6 % 2));
-                    near[k].SetActive(true);
-                }
+                HeldObstacles.Place(near, i);
             }
 #if FRAME_PROBE
             FrameProbe.Reset();

@@ -56,8 +56,7 @@ for (int run = 0; run < runs; run++)
     }
     for (int i = 0; i < 1200; i++) { Steer(i); scene.Tick(1f / 60f); }
     // obstacles held level with the ball, striking it as long as they can
-    var near = new List<SceneObject>();
-    for (int k = 0; k < nearObstacles; k++) near.Add(Pool.Hlo.GetOneElement((byte)(k + 1)));
+    var near = HeldObstacles.Take(nearObstacles);
     var times = new double[frames];
     long before = GC.GetAllocatedBytesForCurrentThread();
     int textChanges = 0, allocatingFramesWithoutText = 0, lateAllocatingFrames = 0;
@@ -69,12 +68,7 @@ for (int run = 0; run < runs; run++)
         {
             // keep them level with the ball, and the ball whole, so the attack never runs out
             CreatePlayer.GamePlayerRestart();
-            for (int k = 0; k < near.Count; k++)
-            {
-                var ball = CreateMapMovePlayer.PlayerPosition;
-                near[k].Transform.Position = new System.Numerics.Vector3(ball.X - 0.15f + 0.1f * k, 0.2f, ball.Z + 0.1f + 0.02f * (i / 6 % 2));
-                near[k].SetActive(true);
-            }
+            HeldObstacles.Place(near, i);
         }
         int textVersion = TextVersions(main);
         long a0 = GC.GetAllocatedBytesForCurrentThread();
