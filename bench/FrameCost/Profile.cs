@@ -21,17 +21,7 @@ internal static class Profile
         var main = MainScene.Build(scene);
         scene.Start();
         main.Play();
-        void Steer(int frame)
-        {
-            int phase = frame / 90 % 4;
-            if (frame % 90 == 0)
-            {
-                scene.Input.KeyUp(Key.Left);
-                scene.Input.KeyUp(Key.Right);
-                if (phase == 0) scene.Input.KeyDown(Key.Right);
-                if (phase == 2) scene.Input.KeyDown(Key.Left);
-            }
-        }
+        void Steer(int frame) => Weave.Steer(scene, frame);
         for (int i = 0; i < 1200; i++) { Steer(i); scene.Tick(1f / 60f); }
         var near = HeldObstacles.Take(nearObstacles);
 #if FRAME_PROBE

@@ -43,17 +43,7 @@ for (int run = 0; run < runs; run++)
     var main = MainScene.Build(scene);
     scene.Start();
     BeginRun(main);
-    void Steer(int frame)
-    {
-        int phase = frame / 90 % 4;
-        if (frame % 90 == 0)
-        {
-            scene.Input.KeyUp(Key.Left);
-            scene.Input.KeyUp(Key.Right);
-            if (phase == 0) scene.Input.KeyDown(Key.Right);
-            if (phase == 2) scene.Input.KeyDown(Key.Left);
-        }
-    }
+    void Steer(int frame) => Weave.Steer(scene, frame);
     for (int i = 0; i < 1200; i++) { Steer(i); scene.Tick(1f / 60f); }
     // obstacles held level with the ball, striking it as long as they can
     var near = HeldObstacles.Take(nearObstacles);
