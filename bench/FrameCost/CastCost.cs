@@ -40,6 +40,17 @@ internal static class CastCost
         var junk = new byte[64 << 20];
         var warm = new List<double>();
         var cold = new List<double>();
+        var warmEach = new List<double>();
+        var coldEach = new List<double>();
+        var hits = new RaycastHit[n];
+        // the grid cast at once (shared out among the cast crew) must give each ray's own answer
+        scene.Physics.RaycastEach(rays.AsSpan(0, n), RayFromObstacle.RayLength, mask, hits);
+        for (int i = 0; i < n; i++)
+        {
+            bool one = scene.Physics.Raycast(rays[i], out var h, RayFromObstacle.RayLength, mask);
+            if (one != hits[i].Found || (one && (h.TriangleIndex != hits[i].TriangleIndex || h.Distance != hits[i].Distance)))
+                throw new InvalidOperationException($"ray {i}: cast at once and one by one disagree");
+        }
         for (int r = 0; r < repeats; r++)
         {
             long t0 = Stopwatch.GetTimestamp();
@@ -49,6 +60,13 @@ internal static class CastCost
             t0 = Stopwatch.GetTimestamp();
             for (int i = 0; i < n; i++) scene.Physics.Raycast(rays[i], out _, RayFromObstacle.RayLength, mask);
             cold.Add(Stopwatch.GetElapsedTime(t0).TotalMicroseconds);
+            t0 = Stopwatch.GetTimestamp();
+            scene.Physics.RaycastEach(rays.AsSpan(0, n), RayFromObstacle.RayLength, mask, hits);
+            warmEach.Add(Stopwatch.GetElapsedTime(t0).TotalMicroseconds);
+            junk.AsSpan().Fill((byte)r);
+            t0 = Stopwatch.GetTimestamp();
+            scene.Physics.RaycastEach(rays.AsSpan(0, n), RayFromObstacle.RayLength, mask, hits);
+            coldEach.Add(Stopwatch.GetElapsedTime(t0).TotalMicroseconds);
         }
 #if FRAME_PROBE
         FrameProbe.Nodes = FrameProbe.Tris = FrameProbe.Casts = 0;
@@ -57,6 +75,14 @@ internal static class CastCost
 #endif
         warm.Sort();
         cold.Sort();
+        warmEach.Sort();
+        coldEach.Sort();
         Console.WriteLine($"{n} parallel rays, {hitCount} hit the ball worn {wornSteps} steps: median {warm[repeats / 2]:F1} us with the tree in the cache, {cold[repeats / 2]:F1} us after 64 MB went through it");
+        Console.WriteLine($"  cast at once ({WorkCrewSize()} threads): {warmEach[repeats / 2]:F1} us in the cache, {coldEach[repeats / 2]:F1} us after 64 MB");
     }
+
+    private static string WorkCrewSize() =>
+        Environment.GetEnvironmentVariable(WorkCrewVariable) is { } v ? v + " helpers and the caller" : "the machine's choice of";
+
+    private const string WorkCrewVariable = "ROLLINGBALL_CAST_HELPERS";
 }

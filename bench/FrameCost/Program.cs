@@ -34,6 +34,8 @@ if (args.Length > 0 && args[0] == "profile")
 int nearObstacles = args.Length > 2 ? int.Parse(args[2]) : 0;
 int frames = args.Length > 0 ? int.Parse(args[0]) : 5000;
 int runs = args.Length > 1 ? int.Parse(args[1]) : 5;
+// "paced": each frame starts 1/60 s after the one before, as in the window, rather than straight after it
+bool paced = args.Contains("paced");
 var medians = new List<double>();
 var p99s = new List<double>();
 long allocated = 0;
@@ -65,6 +67,7 @@ for (int run = 0; run < runs; run++)
         long t0 = Stopwatch.GetTimestamp();
         scene.Tick(1f / 60f);
         times[i] = Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
+        if (paced) WaitUntil(t0 + Stopwatch.Frequency / 60);
         bool changed = TextVersions(main) != textVersion;
         if (changed) textChanges++;
         else if (GC.GetAllocatedBytesForCurrentThread() != a0)
@@ -92,6 +95,18 @@ for (int run = 0; run < runs; run++)
 medians.Sort();
 p99s.Sort();
 Console.WriteLine($"with {nearObstacles} obstacles held at the ball: frame cost over {runs} runs of {frames} frames: median of medians {medians[runs / 2]:F1} us, median p99 {p99s[runs / 2]:F1} us; last run allocated {allocated / (double)frames:F1} bytes/frame");
+
+// sleeps most of the way, then spins, so the next frame starts on time to within a few microseconds
+static void WaitUntil(long timestamp)
+{
+    while (true)
+    {
+        long left = timestamp - Stopwatch.GetTimestamp();
+        if (left <= 0) return;
+        if (left > Stopwatch.Frequency / 500) Thread.Sleep(1);
+        else Thread.SpinWait(50);
+    }
+}
 
 // a text that changes builds its string; these are the texts a run changes
 static int TextVersions(MainScene main) =>

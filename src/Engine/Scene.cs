@@ -222,6 +222,7 @@ public sealed class Scene
         if (frameSeconds > MaxFrameSeconds) frameSeconds = MaxFrameSeconds;
 
         FrameDeltaTime = frameSeconds;
+        if (_accumulator + frameSeconds >= PhysicsStepSeconds - 1e-6) Physics.StepComing();
         Input.BeginFrame();
         RunMainThreadQueue();
 

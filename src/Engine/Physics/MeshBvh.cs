@@ -544,9 +544,19 @@ internal sealed class MeshBvh
     private int _wideCountNodes;
     // where each binary node sits as a child of a wide node (node × 4 + lane), or −1
     private int[] _wideSlotOf = Array.Empty<int>();
-    // the traversal stack, kept between queries (one query at a time) so a cast clears nothing
-    private readonly int[] _wideStack = new int[4 * MaxDepth + 8];
-    private readonly float[] _wideStackEntry = new float[4 * MaxDepth + 8];
+    // the traversal stack of casts made one at a time on the caller's thread
+    private readonly CastScratch _scratch = new();
+    internal CastScratch OwnScratch => _scratch;
+
+    /// <summary>
+    /// A traversal stack, kept between casts so a cast clears nothing. Casts that run side by side each bring
+    /// their own; the tree itself is only read by a cast.
+    /// </summary>
+    internal sealed class CastScratch
+    {
+        public readonly int[] Stack = new int[4 * MaxDepth + 8];
+        public readonly float[] Entry = new float[4 * MaxDepth + 8];
+    }
 
     private void SetChild(int w, int lane, int start, int count)
     {
@@ -726,16 +736,26 @@ internal sealed class MeshBvh
     /// unit, t is in its units). With <paramref name="mirrored"/> the winding is read the other way round.
     /// The caller makes the tree current first (<see cref="EnsureCurrent"/>), so the live counts match the mesh.
     /// </summary>
+    public bool Raycast(Vector3 origin, Vector3 dir, float maxT, bool mirrored, out float hitT, out int triangle, out Vector3 faceNormal) =>
+        Raycast(origin, dir, maxT, mirrored, _scratch, out hitT, out triangle, out faceNormal);
+
+    /// <summary>
+    /// <see cref="Raycast(Vector3, Vector3, float, bool, out float, out int, out Vector3)"/> with the caller's stack:
+    /// casts on several threads at once each pass their own, with nothing changing the mesh meanwhile.
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public bool Raycast(Vector3 origin, Vector3 dir, float maxT, bool mirrored, out float hitT, out int triangle, out Vector3 faceNormal)
+    internal bool Raycast(Vector3 origin, Vector3 dir, float maxT, bool mirrored, CastScratch scratch, out float hitT, out int triangle, out Vector3 faceNormal)
     {
         hitT = 0f;
         triangle = -1;
         faceNormal = default;
         if (_nodeCount == 0 || _primTriangle.Length == 0) return false;
 #if FRAME_PROBE
-        if (_primTriangle.Length > 1000) FrameProbe.Casts++;
-        FrameProbe.TreeTris = Math.Max(FrameProbe.TreeTris, _primTriangle.Length);
+        // counted by the cast and added once, as casts may run side by side
+        bool counted = _primTriangle.Length > 1000;
+        long probeNodes = 0, probeTris = 0;
+        if (counted) Interlocked.Increment(ref FrameProbe.Casts);
+        if (_primTriangle.Length > Volatile.Read(ref FrameProbe.TreeTris)) Interlocked.Exchange(ref FrameProbe.TreeTris, _primTriangle.Length);
 #endif
 
         // zero components would give NaN in the slab test; a huge finite inverse behaves the same
@@ -765,9 +785,9 @@ internal sealed class MeshBvh
         Vector128<float> vx = Vector128.Create(view.X), vy = Vector128.Create(view.Y), vz = Vector128.Create(view.Z);
 
         // pushed children by their wide slot
-        var stack = _wideStack;
+        var stack = scratch.Stack;
         // where the ray enters each pushed box: the best hit only gets nearer, so a pop needs no new slab test
-        var stackEntry = _wideStackEntry;
+        var stackEntry = scratch.Entry;
         int sp = 0;
         int current = 0, currentCount = 0;
         while (true)
@@ -779,7 +799,7 @@ internal sealed class MeshBvh
                 {
                     if (!primLive[p]) continue;
 #if FRAME_PROBE
-                    if (_primTriangle.Length > 1000) FrameProbe.Tris++;
+                    if (counted) probeTris++;
 #endif
                     ref readonly Triangle g = ref geometry[p];
                     if (!IntersectTriangle(origin, dir, g.A, g.AB, g.AC, mirrored, best, out float t)) continue;
@@ -794,7 +814,7 @@ internal sealed class MeshBvh
             else
             {
 #if FRAME_PROBE
-                if (_primTriangle.Length > 1000) FrameProbe.Nodes++;
+                if (counted) probeNodes++;
 #endif
                 nuint f = (nuint)(current * WideStride);
                 // the one-ray slab test lane by lane, the same arithmetic, so each box's entry is the same to the bit
@@ -852,6 +872,10 @@ internal sealed class MeshBvh
             }
         }
     done:
+#if FRAME_PROBE
+        Interlocked.Add(ref FrameProbe.Nodes, probeNodes);
+        Interlocked.Add(ref FrameProbe.Tris, probeTris);
+#endif
         if (!found) return false;
         ref readonly Triangle bestGeometry = ref geometry[bestPrim];
         faceNormal = Vector3.Cross(bestGeometry.AB, bestGeometry.AC);

@@ -41,18 +41,35 @@ public sealed class MeshCollider : Collider
 
     protected internal override void Create() => Prepare();
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal override bool Raycast(in WorldRay ray, float maxDistance, out RaycastHit hit)
     {
-        hit = default;
+        if (!PrepareForCasts()) { hit = default; return false; }
+        return RaycastPrepared(in ray, maxDistance, _tree!.OwnScratch, out hit);
+    }
+
+    /// <summary>
+    /// Brings the tree and the world-to-local cache up to date, so casts may run on other threads until something
+    /// changes; false when there is nothing to hit.
+    /// </summary>
+    internal bool PrepareForCasts()
+    {
         var tree = _tree;
         if (tree == null) return false;
         tree.EnsureCurrent();
         RefreshRayCache();
+        return true;
+    }
+
+    /// <summary>A cast after <see cref="PrepareForCasts"/>: it only reads, with the caller's traversal stack.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    internal bool RaycastPrepared(in WorldRay ray, float maxDistance, MeshBvh.CastScratch scratch, out RaycastHit hit)
+    {
+        hit = default;
+        var tree = _tree!;
         Vector3 o = Vector3.Transform(ray.Origin, WorldToLocal);
         // not normalised, so the ray parameter stays in world units
         Vector3 d = Vector3.TransformNormal(ray.Direction, WorldToLocal);
-        if (!tree.Raycast(o, d, maxDistance, Mirrored, out float t, out int triangle, out Vector3 localNormal)) return false;
+        if (!tree.Raycast(o, d, maxDistance, Mirrored, scratch, out float t, out int triangle, out Vector3 localNormal)) return false;
         Vector3 n = NormalToWorld(localNormal);
         if (Mirrored) n = -n;
         hit = new RaycastHit(this, t, ray.Origin + ray.Direction * t, n, triangle);

@@ -105,6 +105,132 @@ public sealed class PhysicsWorld
         Raycast(ray.Origin, ray.Direction, out hit, maxDistance, layerMask);
 
     /// <summary>
+    /// Casts each ray as <see cref="Raycast(Vector3, Vector3, out RaycastHit, float, int)"/> would, all against the
+    /// scene as it stands at the call; a ray that meets nothing gets a default hit. When only mesh colliders can be
+    /// met and the machine has cores to spare, the rays are shared out among the cast crew: every ray's answer is
+    /// the same whoever casts it.
+    /// </summary>
+    public void RaycastEach(ReadOnlySpan<Ray> rays, float maxDistance, int layerMask, Span<RaycastHit> hits)
+    {
+        if (hits.Length < rays.Length) throw new ArgumentException("One hit is needed for each ray.", nameof(hits));
+        var batch = _batch ??= new CastBatch();
+        if (rays.Length >= CastBatch.SharedFrom && Crew is { } crew && batch.Gather(_byLayer, layerMask))
+        {
+            batch.Load(rays, maxDistance, crew.Workers);
+            bool shared = crew.TryRun(batch, rays.Length, CastBatch.Chunk);
+            if (shared)
+            {
+                _sharedInStep = _stepNumber;
+                batch.Hits.AsSpan(0, rays.Length).CopyTo(hits);
+                batch.Release();
+                return;
+            }
+            batch.Release();
+        }
+        for (int i = 0; i < rays.Length; i++)
+            hits[i] = Raycast(rays[i].Origin, rays[i].Direction, out var hit, maxDistance, layerMask) ? hit : default;
+    }
+
+    private CastBatch? _batch;
+    private WorkCrew? _crew;
+    private bool _crewChosen;
+
+    /// <summary>The threads <see cref="RaycastEach"/> shares casts with: the process's own unless a test sets one; null for none.</summary>
+    internal WorkCrew? Crew
+    {
+        get
+        {
+            if (!_crewChosen) { _crew = WorkCrew.Shared; _crewChosen = true; }
+            return _crew;
+        }
+        set { _crew = value; _crewChosen = true; }
+    }
+    private long _sharedInStep = -1;
+
+    /// <summary>
+    /// A physics step is about to run: if the last one shared casts out, the crew is woken now so it is ready when
+    /// this one's come.
+    /// </summary>
+    internal void StepComing()
+    {
+        if (_sharedInStep >= 0 && _sharedInStep >= _stepNumber - 1) _crew?.Alert();
+    }
+
+    /// <summary>A batch of casts against mesh colliders made ready beforehand, for the crew to share.</summary>
+    private sealed class CastBatch : IWorkBatch
+    {
+        // below this many rays, handing them out costs more than it saves
+        public const int SharedFrom = 16;
+        public const int Chunk = 4;
+
+        private readonly List<MeshCollider> _colliders = new();
+        private MeshBvh.CastScratch[] _scratch = Array.Empty<MeshBvh.CastScratch>();
+        private Ray[] _rays = Array.Empty<Ray>();
+        public RaycastHit[] Hits = Array.Empty<RaycastHit>();
+        private float _maxDistance;
+
+        /// <summary>The colliders a ray may meet, in the order a single cast tries them; false if any is not a mesh.</summary>
+        public bool Gather(List<Collider>[] byLayer, int layerMask)
+        {
+            _colliders.Clear();
+            for (int layer = 0; layer < 32; layer++)
+            {
+                if (((1 << layer) & layerMask) == 0) continue;
+                var colliders = byLayer[layer];
+                for (int i = 0; i < colliders.Count; i++)
+                {
+                    var c = colliders[i];
+                    if (!c.IsActiveAndEnabled) continue;
+                    if (c is not MeshCollider mesh) { _colliders.Clear(); return false; }
+                    if (mesh.PrepareForCasts()) _colliders.Add(mesh);
+                }
+            }
+            return true;
+        }
+
+        public void Load(ReadOnlySpan<Ray> rays, float maxDistance, int workers)
+        {
+            if (_rays.Length < rays.Length)
+            {
+                _rays = new Ray[rays.Length];
+                Hits = new RaycastHit[rays.Length];
+            }
+            if (_scratch.Length < workers)
+            {
+                var more = new MeshBvh.CastScratch[workers];
+                for (int w = 0; w < workers; w++) more[w] = w < _scratch.Length ? _scratch[w] : new MeshBvh.CastScratch();
+                _scratch = more;
+            }
+            rays.CopyTo(_rays);
+            _maxDistance = maxDistance;
+        }
+
+        /// <summary>Lets go of the colliders, so a batch holds nothing of the scene between casts.</summary>
+        public void Release() => _colliders.Clear();
+
+        public void Do(int from, int to, int worker)
+        {
+            var scratch = _scratch[worker];
+            for (int i = from; i < to; i++)
+            {
+                Hits[i] = default;
+                if (!MakeRay(_rays[i].Origin, _rays[i].Direction, _maxDistance, out var ray)) continue;
+                bool found = false;
+                float best = _maxDistance;
+                for (int k = 0; k < _colliders.Count; k++)
+                {
+                    if (_colliders[k].RaycastPrepared(in ray, best, scratch, out var h) && (!found || h.Distance < best))
+                    {
+                        Hits[i] = h;
+                        best = h.Distance;
+                        found = true;
+                    }
+                }
+            }
+        }
+    }
+
+    /// <summary>
     /// Every collider the ray meets (its nearest point on each), nearest first, written into the caller's buffer.
     /// Returns how many were written; when there are more than the buffer holds, the nearest ones are kept.
     /// </summary>

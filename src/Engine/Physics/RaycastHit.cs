@@ -16,6 +16,8 @@ public readonly struct RaycastHit
         TriangleIndex = triangleIndex;
     }
 
+    /// <summary>Whether this is a hit at all.</summary>
+    public bool Found => _collider != null;
     public Collider Collider => _collider ?? throw new InvalidOperationException("This hit holds no collider.");
     /// <summary>World units from the ray's origin.</summary>
     public float Distance { get; }

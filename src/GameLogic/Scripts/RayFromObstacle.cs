@@ -31,6 +31,8 @@ public class RayFromObstacle : Component
     private byte _lsX, _lsY;
     private byte _quaRay;
     private Ray[] _allRay;
+    // what each ray of the grid met in this step
+    private RaycastHit[] _allHits;
     private readonly List<MeshRenderer> _obstacleSkinnedMeshRenderer = new(4);
     private readonly Event.EventOffObstacleRepairActive _onRepairActive;
     private Vector3 _scaleChange;
@@ -64,6 +66,7 @@ public class RayFromObstacle : Component
         Event.ReserveEvOffObstacleRepairActive();
         _rayContacts = new int[LargestGrid];
         _allRay = new Ray[LargestGrid];
+        _allHits = new RaycastHit[LargestGrid];
     }
 
     protected override void Create()
@@ -81,6 +84,7 @@ public class RayFromObstacle : Component
         if (_rayContacts.Length < _rayContactSlots) _rayContacts = new int[_rayContactSlots];
         Array.Fill(_rayContacts, CreatePlayer.QuaTriangles + 1, 0, _rayContactSlots);
         if (_allRay.Length < _quaRay) _allRay = new Ray[_quaRay];
+        if (_allHits.Length < _quaRay) _allHits = new RaycastHit[_quaRay];
         CreateRay();
     }
 
@@ -213,10 +217,14 @@ public class RayFromObstacle : Component
 #if FRAME_PROBE
         long p0 = System.Diagnostics.Stopwatch.GetTimestamp();
 #endif
+        // The whole grid is cast at once, on spare cores where there are any: what a hit does (effects, the
+        // shield, the exit twin) changes nothing a later ray of the grid can meet, so the hits are then taken in
+        // grid order just as if each ray had been cast in turn.
+        Scene.Physics.RaycastEach(_allRay.AsSpan(0, _quaRay), RayLength, layerMask, _allHits);
         for (int i = 0; i < _quaRay; i++)
         {
             if (_obstacleDestroy) return;
-            RaycastHit(_allRay[i]);
+            RaycastHit(_allRay[i], in _allHits[i]);
         }
 #if FRAME_PROBE
         FrameProbe.Add("  obstacle casts", System.Diagnostics.Stopwatch.GetTimestamp() - p0);
@@ -262,9 +270,9 @@ public class RayFromObstacle : Component
         CreateRay();
     }
 
-    private void RaycastHit(Ray ray)
+    private void RaycastHit(Ray ray, in RaycastHit hit)
     {
-        if (!Scene.Physics.Raycast(ray.Origin, ray.Direction, out var hit, RayLength, layerMask)) return;
+        if (!hit.Found) return;
         if (hit.Collider is not MeshCollider { SharedMesh: not null }) return;
         int t = hit.TriangleIndex;
         if (3 * t + 2 > CreatePlayer.QuaTriangles) return;

@@ -1,0 +1,177 @@
+using System.Diagnostics;
+using System.Runtime.ExceptionServices;
+
+namespace Engine;
+
+/// <summary>Work a crew can share out: items [from, to) done by the crew member numbered <c>worker</c>.</summary>
+internal interface IWorkBatch
+{
+    void Do(int from, int to, int worker);
+}
+
+/// <summary>
+/// A few background threads that share a batch of independent items with the caller, who works on it too and
+/// returns when every item is done. Items are handed out a few at a time, whoever asks first, so an item's result
+/// must not depend on who did it or when: the batch reads only what nothing writes while it runs.
+/// Helpers spin a short while after a batch (the next obstacle's casts follow within a step) and then sleep.
+/// </summary>
+internal sealed class WorkCrew
+{
+    // the claim word: batch number, item count and next item in one 64-bit value, so a helper that is late for a
+    // batch can never claim items of the one after it under the old count
+    private const int NextBits = 20, CountBits = 20;
+    private const long NextMask = (1L << NextBits) - 1, CountMask = (1L << CountBits) - 1;
+    public const int MaxItems = (1 << NextBits) - 1;
+
+    private static readonly Lazy<WorkCrew?> SharedCrew = new(() => Create(
+        HelpersFor(Environment.ProcessorCount, Environment.GetEnvironmentVariable(HelpersVariable))));
+
+    /// <summary>Sets the number of helpers (0 to 8, 0 for none) in place of the machine's own choice.</summary>
+    public const string HelpersVariable = "ROLLINGBALL_CAST_HELPERS";
+
+    /// <summary>The process's crew, or null on a machine with too few cores for one to pay.</summary>
+    public static WorkCrew? Shared => SharedCrew.Value;
+
+    /// <summary>
+    /// Helpers beside the caller. Two cores stay for the caller and the rest of the machine; more than three helpers
+    /// gain little on a batch of a few dozen casts.
+    /// </summary>
+    internal static int HelpersFor(int processors, string? setting = null) =>
+        int.TryParse(setting, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int chosen)
+            ? Math.Min(chosen, 8)
+            : Math.Clamp(processors - 2, 0, 3);
+
+    internal static WorkCrew? Create(int helpers) => helpers <= 0 ? null : new WorkCrew(helpers);
+
+    private readonly object _gate = new();
+    private readonly long _spinTicks = Stopwatch.Frequency / 2000; // half a millisecond
+    private IWorkBatch? _batch;
+    private int _chunk;
+    private long _claim;
+    private int _done;
+    private int _generation;
+    // bumped to wake sleeping helpers ahead of a batch that is about to come
+    private int _alerts;
+    private int _sleepers;
+    private int _busy;
+    private Exception? _failure;
+
+    private WorkCrew(int helpers)
+    {
+        Helpers = helpers;
+        for (int h = 1; h <= helpers; h++)
+        {
+            int worker = h;
+            var thread = new Thread(() => HelperLoop(worker)) { IsBackground = true, Name = "Cast crew " + h };
+            thread.Start();
+        }
+    }
+
+    public int Helpers { get; }
+
+    /// <summary>Crew members, the caller (worker 0) among them.</summary>
+    public int Workers => Helpers + 1;
+
+    /// <summary>
+    /// Does items [0, count) with the crew, <paramref name="chunk"/> at a time. Returns false, having done nothing,
+    /// when another thread is using the crew; the caller then does the work alone. A failure in any item is thrown
+    /// here once the batch has ended.
+    /// </summary>
+    public bool TryRun(IWorkBatch batch, int count, int chunk)
+    {
+        if ((uint)count > MaxItems) throw new ArgumentOutOfRangeException(nameof(count));
+        if (count == 0) return true;
+        if (Interlocked.CompareExchange(ref _busy, 1, 0) != 0) return false;
+        try
+        {
+            _batch = batch;
+            _chunk = Math.Max(1, chunk);
+            _failure = null;
+            Volatile.Write(ref _done, 0);
+            int generation = _generation + 1;
+            // publishing the claim word opens the batch; a helper reads the batch only after claiming from it
+            Interlocked.Exchange(ref _claim, Pack(generation, count, 0));
+            Interlocked.Exchange(ref _generation, generation);
+            if (Volatile.Read(ref _sleepers) > 0)
+                lock (_gate) Monitor.PulseAll(_gate);
+
+            Work(0);
+            // the last items may still be in a helper's hands
+            var wait = new SpinWait();
+            while (Volatile.Read(ref _done) < count) wait.SpinOnce(sleep1Threshold: -1);
+            _batch = null;
+            var failure = _failure;
+            _failure = null;
+            if (failure != null) ExceptionDispatchInfo.Capture(failure).Throw();
+            return true;
+        }
+        finally
+        {
+            Volatile.Write(ref _busy, 0);
+        }
+    }
+
+    /// <summary>
+    /// Wakes sleeping helpers so they are spinning when the next batch comes: a wake-up from sleep takes longer
+    /// than a batch of casts.
+    /// </summary>
+    public void Alert()
+    {
+        Interlocked.Increment(ref _alerts);
+        if (Volatile.Read(ref _sleepers) > 0)
+            lock (_gate) Monitor.PulseAll(_gate);
+    }
+
+    private static long Pack(int generation, int count, int next) =>
+        ((long)generation << (NextBits + CountBits)) | ((long)count << NextBits) | (uint)next;
+
+    private void Work(int worker)
+    {
+        while (true)
+        {
+            long c = Volatile.Read(ref _claim);
+            int count = (int)((c >> NextBits) & CountMask);
+            int from = (int)(c & NextMask);
+            if (from >= count) return;
+            int to = Math.Min(count, from + _chunk);
+            if (Interlocked.CompareExchange(ref _claim, c + (to - from), c) != c) continue;
+            // the items are ours, and the batch cannot end before they are done: its fields hold until then
+            try
+            {
+                _batch!.Do(from, to, worker);
+            }
+            catch (Exception e)
+            {
+                Interlocked.CompareExchange(ref _failure, e, null);
+            }
+            Interlocked.Add(ref _done, to - from);
+        }
+    }
+
+    private void HelperLoop(int worker)
+    {
+        int seen = 0, seenAlerts = 0;
+        while (true)
+        {
+            int now = Volatile.Read(ref _generation);
+            while (now == seen)
+            {
+                // spin a while: the next batch is usually a few dozen microseconds away
+                long until = Stopwatch.GetTimestamp() + _spinTicks;
+                while ((now = Volatile.Read(ref _generation)) == seen && Stopwatch.GetTimestamp() < until)
+                    Thread.SpinWait(20);
+                if (now != seen) break;
+                lock (_gate)
+                {
+                    Interlocked.Increment(ref _sleepers);
+                    while ((now = Volatile.Read(ref _generation)) == seen && Volatile.Read(ref _alerts) == seenAlerts)
+                        Monitor.Wait(_gate);
+                    Interlocked.Decrement(ref _sleepers);
+                }
+                seenAlerts = Volatile.Read(ref _alerts);
+            }
+            seen = now;
+            Work(worker);
+        }
+    }
+}

@@ -1,0 +1,221 @@
+using System.Numerics;
+using Engine;
+
+namespace GameLogic.Tests.Engine;
+
+public class CastCrewTests
+{
+    // one crew for the whole class: its threads live as long as the process
+    private static readonly WorkCrew Crew = WorkCrew.Create(3)!;
+
+    private sealed class CountingBatch(int size, Action<int, int>? onItem = null) : IWorkBatch
+    {
+        public readonly int[] Done = new int[size];
+        public readonly int[] By = new int[size];
+
+        public void Do(int from, int to, int worker)
+        {
+            for (int i = from; i < to; i++)
+            {
+                onItem?.Invoke(i, worker);
+                Interlocked.Increment(ref Done[i]);
+                By[i] = worker;
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData(1, 1)]
+    [InlineData(3, 4)]
+    [InlineData(4, 4)]
+    [InlineData(5, 4)]
+    [InlineData(75, 4)]
+    [InlineData(1000, 3)]
+    public void Every_item_of_every_batch_is_done_exactly_once(int size, int chunk)
+    {
+        for (int round = 0; round < 300; round++)
+        {
+            var batch = new CountingBatch(size);
+            Assert.True(Crew.TryRun(batch, size, chunk));
+            Assert.All(batch.Done, d => Assert.Equal(1, d));
+            Assert.All(batch.By, w => Assert.InRange(w, 0, Crew.Helpers));
+        }
+    }
+
+    [Fact]
+    public void Helpers_work_beside_the_caller()
+    {
+        // each item waits (up to 5 s) for the other to have started: only two threads at once finish quickly
+        var started = new int[2];
+        var batch = new CountingBatch(2, (i, _) =>
+        {
+            Volatile.Write(ref started[i], 1);
+            var until = DateTime.UtcNow.AddSeconds(5);
+            while (Volatile.Read(ref started[1 - i]) == 0 && DateTime.UtcNow < until) Thread.SpinWait(50);
+        });
+        Assert.True(Crew.TryRun(batch, 2, 1));
+        Assert.NotEqual(batch.By[0], batch.By[1]);
+    }
+
+    [Fact]
+    public void A_failing_item_is_thrown_to_the_caller_after_the_rest_and_the_crew_goes_on()
+    {
+        var batch = new CountingBatch(40, (i, _) => { if (i == 17) throw new InvalidOperationException("item 17"); });
+        var e = Assert.Throws<InvalidOperationException>(() => Crew.TryRun(batch, 40, 2));
+        Assert.Equal("item 17", e.Message);
+        Assert.Equal(39, batch.Done.Sum());
+        Assert.Equal(0, batch.Done[17]);
+
+        var next = new CountingBatch(40);
+        Assert.True(Crew.TryRun(next, 40, 2));
+        Assert.All(next.Done, d => Assert.Equal(1, d));
+    }
+
+    [Fact]
+    public void A_crew_in_use_refuses_a_second_batch_which_the_caller_then_does_alone()
+    {
+        bool? nested = null;
+        var inner = new CountingBatch(8);
+        var outer = new CountingBatch(1, (_, _) => nested = Crew.TryRun(inner, 8, 1));
+        Assert.True(Crew.TryRun(outer, 1, 1));
+        Assert.False(nested);
+        Assert.All(inner.Done, d => Assert.Equal(0, d));
+    }
+
+    [Theory]
+    [InlineData(15, null, 3)]
+    [InlineData(4, null, 2)]
+    [InlineData(2, null, 0)]
+    [InlineData(1, null, 0)]
+    [InlineData(15, "0", 0)]
+    [InlineData(2, "5", 5)]
+    [InlineData(15, "99", 8)]
+    [InlineData(15, "-1", 3)]
+    [InlineData(15, "two", 3)]
+    [InlineData(15, "", 3)]
+    public void The_crew_size_follows_the_cores_unless_set(int processors, string? setting, int helpers) =>
+        Assert.Equal(helpers, WorkCrew.HelpersFor(processors, setting));
+
+    /// <summary>A worn layered ball, turned and scaled, on the given layer.</summary>
+    private static (Scene scene, Mesh mesh) WornBall(int seed)
+    {
+        var scene = new Scene(1);
+        var mesh = TestGeometry.LayeredSphere(8, 16, 32, 0.25f, 0.025f);
+        var ball = scene.CreateObject("Ball");
+        ball.Layer = 2;
+        ball.Transform.Position = new Vector3(1, 2, 3);
+        ball.Transform.EulerAngles = new Vector3(10, 20, 30);
+        ball.Transform.LocalScale = new Vector3(1.5f, 0.8f, 1.2f);
+        ball.AddComponent(new MeshCollider { SharedMesh = mesh });
+        scene.Tick(1 / 60f);
+        var random = new Random(seed);
+        int total = mesh.GetAllTriangles().Length / 3;
+        for (int k = 0; k < total * 3 / 10; k++) TestGeometry.RemoveTriangle(mesh, random.Next(total));
+        return (scene, mesh);
+    }
+
+    private static Ray[] RandomRays(Random random, Vector3 centre, int count)
+    {
+        var rays = new Ray[count];
+        for (int k = 0; k < count; k++)
+        {
+            var dir = Vector3.Normalize(new Vector3((float)random.NextDouble() - 0.5f, (float)random.NextDouble() - 0.5f, (float)random.NextDouble() - 0.5f));
+            var origin = centre - dir * (0.3f + (float)random.NextDouble() * 0.5f)
+                + new Vector3((float)random.NextDouble() - 0.5f, (float)random.NextDouble() - 0.5f, (float)random.NextDouble() - 0.5f) * 0.4f;
+            rays[k] = new Ray(origin, dir);
+        }
+        return rays;
+    }
+
+    public static TheoryData<int, bool, bool> BatchCases => new()
+    {
+        // rays, with a crew, with a box on the ball's layer (only a mesh-only batch is shared out)
+        { 400, true, false },
+        { 75, true, false },
+        { 15, true, false },
+        { 400, false, false },
+        { 400, true, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(BatchCases))]
+    public void Casting_rays_at_once_answers_each_exactly_as_casting_it_alone(int count, bool withCrew, bool withBox)
+    {
+        var (scene, _) = WornBall(11);
+        scene.Physics.Crew = withCrew ? Crew : null;
+        if (withBox)
+        {
+            var box = scene.CreateObject("Box");
+            box.Layer = 2;
+            box.Transform.Position = new Vector3(1, 2, 3.3f);
+            box.AddComponent(new BoxCollider { Size = new Vector3(0.2f, 0.2f, 0.2f) });
+            scene.Tick(1 / 60f);
+        }
+        var random = new Random(count);
+        var rays = RandomRays(random, new Vector3(1, 2, 3), count);
+        rays[count / 2].Direction = Vector3.Zero; // no direction: no hit, as alone
+        var hits = new RaycastHit[count + 3];
+        const int mask = 1 << 2;
+        int found = 0, boxHits = 0;
+        for (int round = 0; round < 3; round++)
+        {
+            float max = round == 0 ? float.PositiveInfinity : 0.2f + 0.3f * round;
+            scene.Physics.RaycastEach(rays, max, mask, hits);
+            for (int i = 0; i < count; i++)
+            {
+                bool alone = scene.Physics.Raycast(rays[i].Origin, rays[i].Direction, out var h, max, mask);
+                Assert.Equal(alone, hits[i].Found);
+                if (!alone) continue;
+                found++;
+                if (h.Collider is BoxCollider) boxHits++;
+                Assert.Same(h.Collider, hits[i].Collider);
+                Assert.Equal(h.TriangleIndex, hits[i].TriangleIndex);
+                Assert.Equal(h.Distance, hits[i].Distance);
+                Assert.Equal(h.Point, hits[i].Point);
+                Assert.Equal(h.Normal, hits[i].Normal);
+            }
+        }
+        Assert.True(found > count, $"only {found} hits");
+        Assert.False(hits[count / 2].Found);
+        if (withBox) Assert.True(boxHits > 0);
+    }
+
+    [Fact]
+    public void Casting_at_once_follows_the_ball_as_it_wears_and_allocates_nothing()
+    {
+        var (scene, mesh) = WornBall(5);
+        scene.Physics.Crew = Crew;
+        var rays = RandomRays(new Random(3), new Vector3(1, 2, 3), 75);
+        var hits = new RaycastHit[75];
+        const int mask = 1 << 2;
+        scene.Physics.RaycastEach(rays, 1f, mask, hits);
+        var struck = new HashSet<int>();
+        long allocated = 0;
+        for (int step = 0; step < 20; step++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            scene.Physics.RaycastEach(rays, 1f, mask, hits);
+            allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            // what was struck goes, as an obstacle's strike takes it, and the next cast sees through the hole
+            for (int i = 0; i < hits.Length; i++)
+            {
+                if (!hits[i].Found) continue;
+                Assert.DoesNotContain(hits[i].TriangleIndex, struck);
+                Assert.True(scene.Physics.Raycast(rays[i].Origin, rays[i].Direction, out var alone, 1f, mask));
+                Assert.Equal(alone.TriangleIndex, hits[i].TriangleIndex);
+            }
+            for (int i = 0; i < hits.Length; i++)
+                if (hits[i].Found && struck.Add(hits[i].TriangleIndex)) TestGeometry.RemoveTriangle(mesh, hits[i].TriangleIndex);
+        }
+        Assert.Equal(0, allocated);
+        Assert.True(struck.Count > 75, $"only {struck.Count} triangles struck off");
+    }
+
+    [Fact]
+    public void Too_few_hits_for_the_rays_is_refused()
+    {
+        var (scene, _) = WornBall(1);
+        var rays = RandomRays(new Random(1), new Vector3(1, 2, 3), 20);
+        Assert.Throws<ArgumentException>(() => scene.Physics.RaycastEach(rays, 1f, ~0, new RaycastHit[19]));
+    }
+}
