@@ -161,7 +161,7 @@ public sealed class PhysicsWorld
     {
         // below this many rays, handing them out costs more than it saves
         public const int SharedFrom = 16;
-        public const int Chunk = 4;
+        public const int Chunk = 2;
 
         private readonly List<MeshCollider> _colliders = new();
         private MeshBvh.CastScratch[] _scratch = Array.Empty<MeshBvh.CastScratch>();
