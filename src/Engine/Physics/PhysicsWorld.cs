@@ -303,7 +303,9 @@ public sealed class PhysicsWorld
             if (c.Simulated) SyncStatic(world, c);
         }
 
-        world.Step(dt, multiThread: false);
+        // With nothing to push, a step would move nothing: kinematic bodies follow their objects, static ones stay.
+        // It is left out (it costs some 20 us even so); what the skipped steps placed is swept at the next one.
+        if (anyDynamic) world.Step(dt, multiThread: false);
 
         for (int i = 0; i < _bodies.Count; i++) _bodies[i].FinishStep();
     }

@@ -150,24 +150,27 @@ public class RigidbodyTests(ITestOutputHelper output)
     }
 
     /// <summary>
-    /// A kinematic body moved while nothing in the world could be pushed by it is not re-placed in the physics
-    /// step by step; the moment a dynamic body is there, it stands where its object is: a ball dropped onto the
-    /// moved platform lands on it rather than falling through where the platform was.
+    /// A kinematic body, or a static collider, moved while nothing in the world could be pushed by it is not
+    /// re-placed in the physics step by step (and no step is simulated); the moment a dynamic body is there, it
+    /// stands where its object is: a ball dropped onto the moved platform lands on it rather than falling through
+    /// where the platform was.
     /// </summary>
-    [Fact]
-    public void A_kinematic_body_moved_alone_is_where_its_object_is_once_something_can_meet_it()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_platform_moved_alone_is_where_its_object_is_once_something_can_meet_it(bool kinematic)
     {
         var scene = new Scene(3);
         var platform = scene.CreateObject("Platform");
         platform.AddComponent(new BoxCollider { Size = new Vector3(2f, 0.2f, 2f) });
-        var platformBody = platform.AddComponent(new Rigidbody { IsKinematic = true });
+        var platformBody = kinematic ? platform.AddComponent(new Rigidbody { IsKinematic = true }) : null;
         scene.Tick(Frame);
         for (int i = 1; i <= 30; i++)
         {
             platform.Transform.Position = new Vector3(0.2f * i, 0f, 0f);
             scene.Tick(Frame);
         }
-        Assert.False(platformBody.IsSleeping); // it moved in the last step
+        if (platformBody != null) Assert.False(platformBody.IsSleeping); // it moved in the last step
         var ball = scene.CreateObject("Ball");
         ball.Transform.Position = new Vector3(6f, 1f, 0f);
         ball.AddComponent(new SphereCollider { Radius = 0.25f });
@@ -175,7 +178,7 @@ public class RigidbodyTests(ITestOutputHelper output)
         for (int i = 0; i < 180; i++) scene.Tick(Frame);
         // resting on the platform's top (0.1) with its radius, not fallen past where the platform started
         Assert.InRange(ball.Transform.Position.Y, 0.25f, 0.45f);
-        Assert.True(platformBody.IsSleeping); // it has not moved since
+        if (platformBody != null) Assert.True(platformBody.IsSleeping); // it has not moved since
     }
 
     [Fact]
