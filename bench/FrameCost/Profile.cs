@@ -8,14 +8,14 @@ using GameLogic.SceneContent;
 /// </summary>
 internal static class Profile
 {
-    public static void Run(int frames, int nearObstacles)
+    public static void Run(int frames, int nearObstacles, bool paced)
     {
         // the first pass warms the code up (tiered compilation); the second is the one measured
-        RunOnce(frames, nearObstacles, false);
-        RunOnce(frames, nearObstacles, true);
+        RunOnce(frames, nearObstacles, false, false);
+        RunOnce(frames, nearObstacles, true, paced);
     }
 
-    private static void RunOnce(int frames, int nearObstacles, bool print)
+    private static void RunOnce(int frames, int nearObstacles, bool print, bool paced)
     {
         var scene = new Scene(1) { ScreenWidth = 1080, ScreenHeight = 1920 };
         var main = MainScene.Build(scene);
@@ -61,6 +61,7 @@ internal static class Profile
             long t0 = Stopwatch.GetTimestamp();
             scene.Tick(1f / 60f);
             totals[i] = Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
+            if (paced) Pacing.WaitUntil(t0 + Stopwatch.Frequency / 60);
             gcs[i] = GC.CollectionCount(0) - gc0;
             destroyed[i] = RayFromPlayer.PlayerDestroyed;
 #if FRAME_PROBE

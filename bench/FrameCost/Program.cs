@@ -28,7 +28,7 @@ if (args.Length > 0 && args[0] == "casts")
 }
 if (args.Length > 0 && args[0] == "profile")
 {
-    Profile.Run(args.Length > 1 ? int.Parse(args[1]) : 5000, args.Length > 2 ? int.Parse(args[2]) : 0);
+    Profile.Run(args.Length > 1 ? int.Parse(args[1]) : 5000, args.Length > 2 ? int.Parse(args[2]) : 0, args.Contains("paced"));
     return;
 }
 int nearObstacles = args.Length > 2 ? int.Parse(args[2]) : 0;
@@ -67,7 +67,7 @@ for (int run = 0; run < runs; run++)
         long t0 = Stopwatch.GetTimestamp();
         scene.Tick(1f / 60f);
         times[i] = Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
-        if (paced) WaitUntil(t0 + Stopwatch.Frequency / 60);
+        if (paced) Pacing.WaitUntil(t0 + Stopwatch.Frequency / 60);
         bool changed = TextVersions(main) != textVersion;
         if (changed) textChanges++;
         else if (GC.GetAllocatedBytesForCurrentThread() != a0)
@@ -97,17 +97,6 @@ p99s.Sort();
 Console.WriteLine($"with {nearObstacles} obstacles held at the ball: frame cost over {runs} runs of {frames} frames: median of medians {medians[runs / 2]:F1} us, median p99 {p99s[runs / 2]:F1} us; last run allocated {allocated / (double)frames:F1} bytes/frame");
 
 // sleeps most of the way, then spins, so the next frame starts on time to within a few microseconds
-static void WaitUntil(long timestamp)
-{
-    while (true)
-    {
-        long left = timestamp - Stopwatch.GetTimestamp();
-        if (left <= 0) return;
-        if (left > Stopwatch.Frequency / 500) Thread.Sleep(1);
-        else Thread.SpinWait(50);
-    }
-}
-
 // a text that changes builds its string; these are the texts a run changes
 static int TextVersions(MainScene main) =>
     main.DistanceText.TextVersion + main.LeftUntilMaxText.TextVersion + main.GoldText.TextVersion
