@@ -25,8 +25,14 @@ public sealed class Transform
     public int ChildCount => _children.Count;
     public Transform GetChild(int index) => _children[index];
 
-    /// <summary>Bumped on every change of this transform or an ancestor; lets readers cache derived data.</summary>
-    public int Version { get; private set; }
+    /// <summary>Grows on every change of this transform or an ancestor; lets readers cache derived data.</summary>
+    /// <remarks>
+    /// Each transform counts its own changes and adds its parent's version, so a change need not visit every
+    /// descendant to be seen there. Moving to another parent lifts the own count so the sum still only grows.
+    /// </remarks>
+    public int Version => _parent == null ? _ownVersion : _ownVersion + _parent.Version;
+
+    private int _ownVersion;
 
     public void SetParent(Transform? parent, bool keepWorld = false)
     {
@@ -35,9 +41,12 @@ public sealed class Transform
             if (p == this) throw new InvalidOperationException("A transform cannot be its own ancestor.");
         Vector3 worldPos = Position;
         Quaternion worldRot = Rotation;
+        int before = Version;
         _parent?._children.Remove(this);
         _parent = parent;
         parent?._children.Add(this);
+        // a version never seen here before, above every one this transform had under the old parent
+        _ownVersion = before - (parent?.Version ?? 0);
         if (keepWorld)
         {
             Position = worldPos;
@@ -154,9 +163,16 @@ public sealed class Transform
 
     private void MarkDirty()
     {
-        Version++;
-        if (_dirty && _children.Count == 0) return;
+        _ownVersion++;
+        MarkWorldStale();
+    }
+
+    // A transform whose world matrix is stale has every descendant stale too (a matrix is only made after its
+    // parent's), so the walk stops at the first that already is.
+    private void MarkWorldStale()
+    {
+        if (_dirty) return;
         _dirty = true;
-        for (int i = 0; i < _children.Count; i++) _children[i].MarkDirty();
+        for (int i = 0; i < _children.Count; i++) _children[i].MarkWorldStale();
     }
 }

@@ -91,6 +91,53 @@ public class TransformTests
         ball.Transform.RotateAround(Vector3.Zero, Vector3.UnitY, 90f);
         Assert.Equal(new Vector3(1.55f, 0.25f, 0f), ball.Transform.Position, new VectorComparer(1e-5f));
     }
+
+    /// <summary>
+    /// A chain root → middle → leaf, and another parent the leaf moves to and back. Each step changes one of them,
+    /// with or without the leaf's world position read in between: a change above the leaf (or of it) must give it a
+    /// version it never had, a change elsewhere none, and its world position must be where the locals put it.
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_change_anywhere_above_gives_a_new_version_and_a_fresh_world_position(bool readEveryStep)
+    {
+        var scene = new Scene(1);
+        var root = scene.CreateObject("Root").Transform;
+        var middle = scene.CreateObject("Middle").Transform;
+        var leaf = scene.CreateObject("Leaf").Transform;
+        var other = scene.CreateObject("Other").Transform;
+        middle.SetParent(root);
+        leaf.SetParent(middle);
+        leaf.LocalPosition = new Vector3(0f, 0f, 1f);
+        var seen = new HashSet<int> { leaf.Version };
+        var random = new Random(4);
+        for (int step = 0; step < 400; step++)
+        {
+            bool underMiddle = leaf.Parent == middle;
+            int change = random.Next(6);
+            switch (change)
+            {
+                case 0: root.LocalPosition += new Vector3(1f, 0f, 0f); break;
+                case 1: root.LocalRotation *= Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.3f); break;
+                case 2: middle.LocalScale *= 1.01f; break;
+                case 3: other.LocalPosition += new Vector3(0f, 5f, 0f); break;
+                case 4: leaf.SetParent(underMiddle ? other : middle); break;
+                default: leaf.LocalPosition += new Vector3(0f, 0.1f, 0f); break;
+            }
+            bool above = change is 3 ? !underMiddle : change is 0 or 1 or 2 ? underMiddle : true;
+            Assert.True(seen.Add(leaf.Version) == above, $"step {step}, change {change}");
+            if (readEveryStep || step % 7 == 0) Assert.Equal(FromLocals(leaf), leaf.Position, new VectorComparer(1e-3f));
+        }
+    }
+
+    private static Vector3 FromLocals(Transform t)
+    {
+        Vector3 p = t.LocalPosition;
+        for (var a = t.Parent; a != null; a = a.Parent)
+            p = Vector3.Transform(p * a.LocalScale, a.LocalRotation) + a.LocalPosition;
+        return p;
+    }
 }
 
 public sealed class VectorComparer(float tolerance) : IEqualityComparer<Vector3>
