@@ -43,6 +43,9 @@ internal sealed class WorkCrew
 
     internal static WorkCrew? Create(int helpers) => helpers <= 0 ? null : new WorkCrew(helpers);
 
+    // Pauses between two looks at the batch number while spinning: a helper spinning harder takes the core's
+    // other half (and its caches' attention) from the game's own thread for little sooner a start.
+    private const int SpinIterations = 200;
     private readonly object _gate = new();
     private readonly long _spinTicks = Stopwatch.Frequency / 2000; // half a millisecond
     private IWorkBatch? _batch;
@@ -159,7 +162,7 @@ internal sealed class WorkCrew
                 // spin a while: the next batch is usually a few dozen microseconds away
                 long until = Stopwatch.GetTimestamp() + _spinTicks;
                 while ((now = Volatile.Read(ref _generation)) == seen && Stopwatch.GetTimestamp() < until)
-                    Thread.SpinWait(20);
+                    Thread.SpinWait(SpinIterations);
                 if (now != seen) break;
                 lock (_gate)
                 {
