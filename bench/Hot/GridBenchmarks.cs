@@ -18,12 +18,7 @@ public class GridBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        var (_, _) = Scenes.Start(3, standStill: true);
-        var ball = CreateMapMovePlayer.PlayerMainMeshCollider?.SharedMesh
-            ?? throw new InvalidOperationException("the scene has no ball mesh");
-        _engine = new Scene(1);
-        _engine.CreateObject("Ball").AddComponent(new MeshCollider { SharedMesh = ball });
-        _engine.Tick(1f / 60f);
+        (_engine, _) = Scenes.BallAlone();
         for (int y = 0; y < 5; y++)
             for (int x = 0; x < 15; x++)
                 _rays[y * 15 + x] = new Ray(new Vector3(-0.0875f + 0.0125f * x, -0.025f + 0.0125f * y, 0.6f), -Vector3.UnitZ);

@@ -27,14 +27,7 @@ public class RayBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        var (_, _) = Scenes.Start(3, standStill: true);
-        var ball = CreateMapMovePlayer.PlayerMainMeshCollider?.SharedMesh
-            ?? throw new InvalidOperationException("the scene has no ball mesh");
-
-        _engine = new Scene(1);
-        var obj = _engine.CreateObject("Ball");
-        obj.AddComponent(new MeshCollider { SharedMesh = ball });
-        _engine.Tick(1f / 60f);
+        (_engine, var ball) = Scenes.BallAlone();
 
         var random = new Random(3);
         for (int i = 0; i < RayCount; i++)

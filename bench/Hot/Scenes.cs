@@ -15,6 +15,18 @@ internal static class Scenes
         return (scene, main);
     }
 
+    /// <summary>The intact ball's own mesh at scale 1, alone in a scene of its own as a mesh collider.</summary>
+    public static (Scene scene, Mesh ball) BallAlone()
+    {
+        var (_, _) = Start(3, standStill: true);
+        var ball = CreateMapMovePlayer.PlayerMainMeshCollider?.SharedMesh
+            ?? throw new InvalidOperationException("the scene has no ball mesh");
+        var scene = new Scene(1);
+        scene.CreateObject("Ball").AddComponent(new MeshCollider { SharedMesh = ball });
+        scene.Tick(1f / 60f);
+        return (scene, ball);
+    }
+
     /// <summary>The game starts in its menu: a run begins as the play button begins it.</summary>
     public static void BeginRun(MainScene main) => main.Play();
 
