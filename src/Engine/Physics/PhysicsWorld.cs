@@ -303,9 +303,9 @@ public sealed class PhysicsWorld
             if (c.Simulated) SyncStatic(world, c);
         }
 
-        // With nothing to push, a step would move nothing: kinematic bodies follow their objects, static ones stay.
-        // It is left out (it costs some 20 us even so); what the skipped steps placed is swept at the next one.
-        if (anyDynamic) world.Step(dt, multiThread: false);
+        // Stepped even with nothing dynamic in it: left out, the static bodies re-placed meanwhile made the next
+        // simulated step take tens of milliseconds, and deferring their placing too changed how pieces fall.
+        world.Step(dt, multiThread: false);
 
         for (int i = 0; i < _bodies.Count; i++) _bodies[i].FinishStep();
     }
