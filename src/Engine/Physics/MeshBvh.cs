@@ -544,9 +544,8 @@ internal sealed class MeshBvh
     private int _wideCountNodes;
     // where each binary node sits as a child of a wide node (node × 4 + lane), or −1
     private int[] _wideSlotOf = Array.Empty<int>();
-    // the traversal stack of casts made one at a time on the caller's thread
-    private readonly CastScratch _scratch = new();
-    internal CastScratch OwnScratch => _scratch;
+    /// <summary>The traversal stack of casts made one at a time on the caller's thread.</summary>
+    internal CastScratch OwnScratch { get; } = new();
 
     /// <summary>
     /// A traversal stack, kept between casts so a cast clears nothing. Casts that run side by side each bring
@@ -735,13 +734,8 @@ internal sealed class MeshBvh
     /// Nearest front-facing live triangle along origin + t·dir with 0 ≤ t ≤ maxT (local frame; dir need not be
     /// unit, t is in its units). With <paramref name="mirrored"/> the winding is read the other way round.
     /// The caller makes the tree current first (<see cref="EnsureCurrent"/>), so the live counts match the mesh.
-    /// </summary>
-    public bool Raycast(Vector3 origin, Vector3 dir, float maxT, bool mirrored, out float hitT, out int triangle, out Vector3 faceNormal) =>
-        Raycast(origin, dir, maxT, mirrored, _scratch, out hitT, out triangle, out faceNormal);
-
-    /// <summary>
-    /// <see cref="Raycast(Vector3, Vector3, float, bool, out float, out int, out Vector3)"/> with the caller's stack:
-    /// casts on several threads at once each pass their own, with nothing changing the mesh meanwhile.
+    /// Casts on several threads at once each pass their own <paramref name="scratch"/>, with nothing changing the
+    /// mesh meanwhile.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal bool Raycast(Vector3 origin, Vector3 dir, float maxT, bool mirrored, CastScratch scratch, out float hitT, out int triangle, out Vector3 faceNormal)

@@ -90,15 +90,22 @@ public sealed class PhysicsWorld
             {
                 var c = colliders[i];
                 if (!c.IsActiveAndEnabled) continue;
-                if (c.Raycast(in ray, best, out var h) && (!found || h.Distance < best))
-                {
-                    hit = h;
-                    best = h.Distance;
-                    found = true;
-                }
+                if (c.Raycast(in ray, best, out var h)) KeepNearer(in h, ref hit, ref best, ref found);
             }
         }
         return found;
+    }
+
+    /// <summary>
+    /// Of the colliders a ray meets, the first met at the nearest distance wins: one rule for a lone cast and for
+    /// casts at once, so both give the same answer.
+    /// </summary>
+    private static void KeepNearer(in RaycastHit h, ref RaycastHit hit, ref float best, ref bool found)
+    {
+        if (found && !(h.Distance < best)) return;
+        hit = h;
+        best = h.Distance;
+        found = true;
     }
 
     public bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = AllLayers) =>
@@ -218,14 +225,7 @@ public sealed class PhysicsWorld
                 bool found = false;
                 float best = _maxDistance;
                 for (int k = 0; k < _colliders.Count; k++)
-                {
-                    if (_colliders[k].RaycastPrepared(in ray, best, scratch, out var h) && (!found || h.Distance < best))
-                    {
-                        Hits[i] = h;
-                        best = h.Distance;
-                        found = true;
-                    }
-                }
+                    if (_colliders[k].RaycastPrepared(in ray, best, scratch, out var h)) KeepNearer(in h, ref Hits[i], ref best, ref found);
             }
         }
     }
