@@ -78,11 +78,6 @@ internal static class CastCost
         warmEach.Sort();
         coldEach.Sort();
         Console.WriteLine($"{n} parallel rays, {hitCount} hit the ball worn {wornSteps} steps: median {warm[repeats / 2]:F1} us with the tree in the cache, {cold[repeats / 2]:F1} us after 64 MB went through it");
-        Console.WriteLine($"  cast at once ({WorkCrewSize()} threads): {warmEach[repeats / 2]:F1} us in the cache, {coldEach[repeats / 2]:F1} us after 64 MB");
+        Console.WriteLine($"  cast at once: {warmEach[repeats / 2]:F1} us in the cache, {coldEach[repeats / 2]:F1} us after 64 MB");
     }
-
-    private static string WorkCrewSize() =>
-        Environment.GetEnvironmentVariable(WorkCrewVariable) is { } v ? v + " helpers and the caller" : "the machine's choice of";
-
-    private const string WorkCrewVariable = "ROLLINGBALL_CAST_HELPERS";
 }

@@ -90,7 +90,7 @@ public class FrameBenchmarks
 
     private void Tick()
     {
-        Scenes.Steer(_scene, _frame);
+        Weave.Steer(_scene, _frame);
         _scene.Tick(1f / 60f);
     }
 

@@ -29,15 +29,4 @@ internal static class Scenes
 
     /// <summary>The game starts in its menu: a run begins as the play button begins it.</summary>
     public static void BeginRun(MainScene main) => main.Play();
-
-    /// <summary>The ball weaving across the road: right, straight, left, straight, 90 frames each.</summary>
-    public static void Steer(Scene scene, int frame)
-    {
-        if (frame % 90 != 0) return;
-        int phase = frame / 90 % 4;
-        scene.Input.KeyUp(Key.Left);
-        scene.Input.KeyUp(Key.Right);
-        if (phase == 0) scene.Input.KeyDown(Key.Right);
-        if (phase == 2) scene.Input.KeyDown(Key.Left);
-    }
 }
