@@ -25,7 +25,7 @@ internal static class Profile
         for (int i = 0; i < 1200; i++) { Steer(i); scene.Tick(1f / 60f); }
         var near = HeldObstacles.Take(nearObstacles);
 #if FRAME_PROBE
-        FrameProbe.Nodes = FrameProbe.Tris = FrameProbe.Casts = 0;
+        FrameProbe.Nodes = FrameProbe.Tris = FrameProbe.Casts = 0; FrameProbe.Scanned = FrameProbe.CatchUps = FrameProbe.ListsScanned = FrameProbe.Diffs = FrameProbe.Rays = FrameProbe.Turned = 0;
 #endif
         var restartCatchUp = new List<double>();
         long restartDiffs = 0;
@@ -74,6 +74,8 @@ internal static class Profile
         if (!print) return;
         if (restartCatchUp.Count > 0) Console.WriteLine($"the tree's catch-up after a restart, outside the frames: median {restartCatchUp.Order().ElementAt(restartCatchUp.Count / 2):F1} us, {restartDiffs / restartCatchUp.Count} triangles back each");
 #if FRAME_PROBE
+        Console.WriteLine($"catch-ups {FrameProbe.CatchUps}: {FrameProbe.ListsScanned / (double)FrameProbe.CatchUps:F1} lists, {FrameProbe.Scanned / (double)FrameProbe.CatchUps:F0} indices scanned, {FrameProbe.Diffs / (double)FrameProbe.CatchUps:F1} triangles compared, {FrameProbe.Turned / (double)FrameProbe.CatchUps:F1} turned each");
+        Console.WriteLine($"rays through the crew: {FrameProbe.Rays}");
         Console.WriteLine($"tree casts {FrameProbe.Casts}: nodes {FrameProbe.Nodes / (double)FrameProbe.Casts:F1} a cast, live triangles tested {FrameProbe.Tris / (double)FrameProbe.Casts:F1}; the tree holds {FrameProbe.TreeTris} triangles");
 #endif
         double Us(long ticks) => ticks * 1e6 / Stopwatch.Frequency;
@@ -100,6 +102,14 @@ internal static class Profile
             Console.Write($" [{b}] {w[w.Length / 2]:F0}/{w[(int)(w.Length * 0.99)]:F0}");
         }
         Console.WriteLine();
+        for (int ph = 0; ph < 6; ph++)
+        {
+            var idx = Enumerable.Range(0, frames).Where(i => i % 6 == ph && steps[i] > 0).ToArray();
+            if (idx.Length == 0) continue;
+            var tt = idx.Select(i => totals[i]).Order().ToArray();
+            var tops = keys.OrderByDescending(k => idx.Average(i => parts[i].GetValueOrDefault(k))).Take(7);
+            Console.WriteLine($"  phase {ph}: {idx.Length} frames, median {tt[tt.Length / 2]:F0} p99 {tt[(int)(tt.Length * 0.99)]:F0}; " + string.Join(", ", tops.Select(k => $"{k.Trim()} {Us((long)idx.Average(i => parts[i].GetValueOrDefault(k))):F0}")));
+        }
         Console.WriteLine("the slowest frames: total, steps, gen0 collections, frame number mod 6, top parts");
         foreach (int i in slow.Reverse().Take(25))
         {

@@ -145,6 +145,9 @@ internal sealed class MeshBvh
             _builtSubVersions[s] = version;
             var seen = _seenIndices[s];
             if (at >= end) continue;
+#if FRAME_PROBE
+            FrameProbe.Scanned += end - at; FrameProbe.ListsScanned++;
+#endif
             // outside the changed range the list is as last seen: as built there too if every triangle seen
             // out lies inside the range
             if (current[at..end].SequenceEqual(new ReadOnlySpan<int>(built, at, end - at))
@@ -215,8 +218,20 @@ internal sealed class MeshBvh
             _wornFrom[s] = wornFrom;
             _wornTo[s] = wornTo;
         }
+#if FRAME_PROBE
+        FrameProbe.CatchUps++;
+        long c0 = System.Diagnostics.Stopwatch.GetTimestamp();
+#endif
         if (asBuilt > 0) turned = BringBackAsBuilt(asBuilt, turned);
+#if FRAME_PROBE
+        long c1 = System.Diagnostics.Stopwatch.GetTimestamp();
+        FrameProbe.Add("       bring back", c1 - c0);
+        FrameProbe.Turned += turned;
+#endif
         CountTurned(turned);
+#if FRAME_PROBE
+        FrameProbe.Add("       count turned", System.Diagnostics.Stopwatch.GetTimestamp() - c1);
+#endif
         _checkedChangeVersion = mesh.ChangeVersion;
         return false;
     }

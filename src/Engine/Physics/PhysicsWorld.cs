@@ -121,10 +121,21 @@ public sealed class PhysicsWorld
     {
         if (hits.Length < rays.Length) throw new ArgumentException("One hit is needed for each ray.", nameof(hits));
         var batch = _batch ??= new CastBatch();
+#if FRAME_PROBE
+        long g0 = System.Diagnostics.Stopwatch.GetTimestamp();
+#endif
         if (rays.Length >= CastBatch.SharedFrom && Crew is { } crew && batch.Gather(_byLayer, layerMask))
         {
             batch.Load(rays, maxDistance, crew.Workers);
+#if FRAME_PROBE
+            long g1 = System.Diagnostics.Stopwatch.GetTimestamp();
+            FrameProbe.Add("    gather+prepare", g1 - g0);
+#endif
             bool shared = crew.TryRun(batch, rays.Length, CastBatch.Chunk);
+#if FRAME_PROBE
+            FrameProbe.Add("    crew run", System.Diagnostics.Stopwatch.GetTimestamp() - g1);
+            FrameProbe.Rays += rays.Length;
+#endif
             if (shared)
             {
                 _sharedInStep = _stepNumber;

@@ -221,6 +221,9 @@ public class RayFromObstacle : Component
         // shield, the exit twin) changes nothing a later ray of the grid can meet, so the hits are then taken in
         // grid order just as if each ray had been cast in turn.
         Scene.Physics.RaycastEach(_allRay.AsSpan(0, _quaRay), RayLength, layerMask, _allHits);
+#if FRAME_PROBE
+        FrameProbe.Add("   grid cast incl. catch-up", System.Diagnostics.Stopwatch.GetTimestamp() - p0);
+#endif
         for (int i = 0; i < _quaRay; i++)
         {
             if (_obstacleDestroy) return;
