@@ -68,8 +68,16 @@ internal sealed class MeshBvh
     private int[] _primLeaf = Array.Empty<int>();
     // a leaf's live triangles; an inner node's children with anything left (0, 1 or 2): only emptiness is read
     private int[] _nodeLive = Array.Empty<int>();
-    // each node's back-cone cosine; its SkipCos is this while anything is left in the subtree
-    private float[] _backCos = Array.Empty<float>();
+    // Per node, what a change of its emptiness writes: its back-cone cosine (the skip value while anything is left
+    // in the subtree) and where that value sits in the four-wide tree. Both
+    // in one place, as a strike empties nodes all over the tree and each visit would otherwise wait on memory twice.
+    // A node with no lane (the root, and inner nodes lifted into a wide node) has −1 there.
+    private struct SkipSlot
+    {
+        public float BackCos;
+        public int WideAt;
+    }
+    private SkipSlot[] _skipSlots = Array.Empty<SkipSlot>();
     private int[] _nodeParent = Array.Empty<int>();
     // the node counts with every triangle of the build in the mesh, to go back to at once
     private int[] _builtNodeLive = Array.Empty<int>();
@@ -514,11 +522,15 @@ internal sealed class MeshBvh
             n.BackAxis = new Vector3((float)ax, (float)ay, (float)az);
             n.SkipCos = (float)cos;
         }
-        _backCos = new float[_nodeCount];
+        _skipSlots = new SkipSlot[_nodeCount];
         for (int node = 0; node < _nodeCount; node++)
         {
-            _backCos[node] = _nodes[node].SkipCos;
             int slot = _wideSlotOf[node];
+            _skipSlots[node] = new SkipSlot
+            {
+                BackCos = _nodes[node].SkipCos,
+                WideAt = slot < 0 ? -1 : slot / WideLanes * WideStride + SkipField + slot % WideLanes,
+            };
             if (slot >= 0)
             {
                 int f = slot / WideLanes * WideStride, lane = slot % WideLanes;
@@ -535,10 +547,11 @@ internal sealed class MeshBvh
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void UpdateSkip(int node)
     {
-        float skip = _nodeLive[node] == 0 ? float.NegativeInfinity : _backCos[node];
-        _nodes[node].SkipCos = skip;
-        int slot = _wideSlotOf[node];
-        if (slot >= 0) _wide[slot / WideLanes * WideStride + SkipField + slot % WideLanes] = skip;
+        ref readonly SkipSlot at = ref _skipSlots[node];
+        float skip = _nodeLive[node] == 0 ? float.NegativeInfinity : at.BackCos;
+        if (at.WideAt >= 0) _wide[at.WideAt] = skip;
+        // the binary nodes' own skip value is read only at the root; below it the rays read the wide lanes
+        if (node == 0) _nodes[0].SkipCos = skip;
     }
 
     // ---- the four-wide tree the rays walk ----
