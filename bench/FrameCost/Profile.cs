@@ -15,7 +15,35 @@ internal static class Profile
         RunOnce(frames, nearObstacles, true, paced);
     }
 
-    private static void RunOnce(int frames, int nearObstacles, bool print, bool paced)
+    /// <summary>
+    /// The same run made several times over (it replays exactly), each frame and part taken at its least over the
+    /// runs: what the machine's load adds to one run or another drops out, so two builds compare closely.
+    /// </summary>
+    public static void Least(int frames, int nearObstacles, int runs)
+    {
+        RunOnce(frames, nearObstacles, false, false);
+        var all = new List<(double[] Totals, Dictionary<string, long>[] Parts)>();
+        for (int r = 0; r < runs; r++) all.Add(RunOnce(frames, nearObstacles, false, false));
+        var least = new double[frames];
+        var keys = all.SelectMany(a => a.Parts).SelectMany(p => p.Keys).Distinct().ToArray();
+        var partSums = keys.ToDictionary(k => k, _ => 0.0);
+        for (int i = 0; i < frames; i++)
+        {
+            least[i] = all.Min(a => a.Totals[i]);
+            foreach (var k in keys) partSums[k] += all.Min(a => a.Parts[i].GetValueOrDefault(k)) * 1e6 / Stopwatch.Frequency;
+        }
+        var sorted = least.Order().ToArray();
+        Console.WriteLine($"least over {runs} runs, per frame: median {sorted[frames / 2]:F1} us, p99 {sorted[(int)(frames * 0.99)]:F1} us, mean {least.Average():F1} us");
+        for (int ph = 1; ph < 6; ph++)
+        {
+            var t = Enumerable.Range(0, frames).Where(i => i % 6 == ph).Select(i => least[i]).Order().ToArray();
+            Console.WriteLine($"  phase {ph}: median {t[t.Length / 2]:F1} us, p99 {t[(int)(t.Length * 0.99)]:F1} us");
+        }
+        foreach (var k in keys.OrderByDescending(k => partSums[k]).Take(16))
+            Console.WriteLine($"  {k,-40} {partSums[k] / frames,8:F1} us a frame");
+    }
+
+    private static (double[] Totals, Dictionary<string, long>[] Parts) RunOnce(int frames, int nearObstacles, bool print, bool paced)
     {
         var scene = new Scene(1) { ScreenWidth = 1080, ScreenHeight = 1920 };
         var main = MainScene.Build(scene);
@@ -71,7 +99,7 @@ internal static class Profile
             parts[i] = new Dictionary<string, long>();
 #endif
         }
-        if (!print) return;
+        if (!print) return (totals, parts);
         if (restartCatchUp.Count > 0) Console.WriteLine($"the tree's catch-up after a restart, outside the frames: median {restartCatchUp.Order().ElementAt(restartCatchUp.Count / 2):F1} us, {restartDiffs / restartCatchUp.Count} triangles back each");
 #if FRAME_PROBE
         Console.WriteLine($"catch-ups {FrameProbe.CatchUps}: {FrameProbe.ListsScanned / (double)FrameProbe.CatchUps:F1} lists, {FrameProbe.Scanned / (double)FrameProbe.CatchUps:F0} indices scanned, {FrameProbe.Diffs / (double)FrameProbe.CatchUps:F1} triangles compared, {FrameProbe.Turned / (double)FrameProbe.CatchUps:F1} turned each");
@@ -116,5 +144,6 @@ internal static class Profile
             var top = string.Join(", ", parts[i].OrderByDescending(p => p.Value).Take(4).Select(p => $"{p.Key} {Us(p.Value):F0}"));
             Console.WriteLine($"  #{i,5} {totals[i],7:F1} us  steps {steps[i]} gc {gcs[i]}{(destroyed[i] ? " destroyed" : "")}  {top}");
         }
+        return (totals, parts);
     }
 }

@@ -26,6 +26,11 @@ if (args.Length > 0 && args[0] == "casts")
     CastCost.Run(args.Length > 1 ? int.Parse(args[1]) : 2000, args.Length > 2 ? int.Parse(args[2]) : 0);
     return;
 }
+if (args.Length > 0 && args[0] == "least")
+{
+    Profile.Least(args.Length > 1 ? int.Parse(args[1]) : 3000, args.Length > 2 ? int.Parse(args[2]) : 4, args.Length > 3 ? int.Parse(args[3]) : 5);
+    return;
+}
 if (args.Length > 0 && args[0] == "profile")
 {
     Profile.Run(args.Length > 1 ? int.Parse(args[1]) : 5000, args.Length > 2 ? int.Parse(args[2]) : 0, args.Contains("paced"));
