@@ -23,6 +23,7 @@ internal static class GameOverCost
         for (int i = 0; i < 120; i++) scene.Tick(1f / 60f);
         var near = HeldObstacles.Take(4);
         var times = new List<(double us, int frame)>();
+        var parts = new Dictionary<int, Dictionary<string, long>>();
         int destroyedAt = -1;
         for (int i = 0; i < 3000; i++)
         {
@@ -30,13 +31,23 @@ internal static class GameOverCost
             {
                 HeldObstacles.Place(near, i);
             }
+#if FRAME_PROBE
+            FrameProbe.Reset();
+#endif
             long t0 = Stopwatch.GetTimestamp();
             scene.Tick(1f / 60f);
             times.Add((Stopwatch.GetElapsedTime(t0).TotalMilliseconds, i));
+#if FRAME_PROBE
+            parts[i] = new Dictionary<string, long>(FrameProbe.Parts);
+#endif
             if (destroyedAt < 0 && RayFromPlayer.PlayerDestroyed) destroyedAt = i;
             if (destroyedAt >= 0 && i > destroyedAt + 300) break;
         }
         var slowest = times.OrderByDescending(t => t.us).Take(5).ToList();
         Console.WriteLine($"destroyed at frame {destroyedAt}; the longest frames: " + string.Join(", ", slowest.Select(t => $"{t.us:F1} ms at {t.frame}")) + $"; whole run {total.ElapsedMilliseconds} ms" + (warmUp ? $", {waited:F0} ms waited for the warm-up" : ""));
+        // with the probe built in, what the longest frames spent their time on
+        foreach (var (_, frame) in slowest)
+            if (parts.TryGetValue(frame, out var p) && p.Count > 0)
+                Console.WriteLine($"  frame {frame}: " + string.Join(", ", p.OrderByDescending(x => x.Value).Take(5).Select(x => $"{x.Key.Trim()} {x.Value * 1000.0 / Stopwatch.Frequency:F1} ms")));
     }
 }

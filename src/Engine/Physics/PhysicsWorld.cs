@@ -307,16 +307,30 @@ public sealed class PhysicsWorld
         bool anyDynamic = false;
         for (int i = 0; i < _bodies.Count; i++)
             if (!_bodies[i].IsKinematic && _bodies[i].Object.ActiveInHierarchy) anyDynamic = true;
+#if FRAME_PROBE
+        long j0 = System.Diagnostics.Stopwatch.GetTimestamp();
+#endif
         for (int i = 0; i < _bodies.Count; i++) _bodies[i].PrepareStep(world, _stepNumber, dt, anyDynamic);
+#if FRAME_PROBE
+        long j1 = System.Diagnostics.Stopwatch.GetTimestamp();
+        FrameProbe.Add("  bodies follow", j1 - j0);
+#endif
         for (int i = 0; i < _colliders.Count; i++)
         {
             var c = _colliders[i];
             if (c.Simulated) SyncStatic(world, c);
         }
+#if FRAME_PROBE
+        long j2 = System.Diagnostics.Stopwatch.GetTimestamp();
+        FrameProbe.Add("  statics follow", j2 - j1);
+#endif
 
         // Stepped even with nothing dynamic in it: left out, the static bodies re-placed meanwhile made the next
         // simulated step take tens of milliseconds, and deferring their placing too changed how pieces fall.
         world.Step(dt, multiThread: false);
+#if FRAME_PROBE
+        FrameProbe.Add("  world step", System.Diagnostics.Stopwatch.GetTimestamp() - j2);
+#endif
 
         for (int i = 0; i < _bodies.Count; i++) _bodies[i].FinishStep();
     }
