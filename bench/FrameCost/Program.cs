@@ -55,6 +55,9 @@ for (int run = 0; run < runs; run++)
     // obstacles held level with the ball, striking it as long as they can
     var near = HeldObstacles.Take(nearObstacles);
     var times = new double[frames];
+    // the ball's restart between frames keeps the attack going; it is timed apart, as in the game it is a frame of
+    // its own with nothing striking
+    var restarts = new List<double>();
     long before = GC.GetAllocatedBytesForCurrentThread();
     int textChanges = 0, allocatingFramesWithoutText = 0, lateAllocatingFrames = 0;
     long lateBytes = 0;
@@ -64,7 +67,9 @@ for (int run = 0; run < runs; run++)
         if (near.Count > 0 && i % 6 == 0)
         {
             // keep them level with the ball, and the ball whole, so the attack never runs out
+            long r0 = Stopwatch.GetTimestamp();
             CreatePlayer.GamePlayerRestart();
+            restarts.Add(Stopwatch.GetElapsedTime(r0).TotalMicroseconds);
             HeldObstacles.Place(near, i);
         }
         int textVersion = TextVersions(main);
@@ -89,6 +94,7 @@ for (int run = 0; run < runs; run++)
     allocated = GC.GetAllocatedBytesForCurrentThread() - before;
     if (RayFromPlayer.PlayerDestroyed) Console.WriteLine("  (the ball was destroyed during the run)");
     Console.WriteLine($"  a text changed in {textChanges} frames; frames that allocated without a text change: {allocatingFramesWithoutText}, of them after the first minute: {lateAllocatingFrames} ({lateBytes} bytes)");
+    if (restarts.Count > 0) Console.WriteLine($"  the ball's restart between frames: median {restarts.Order().ElementAt(restarts.Count / 2):F1} us over {restarts.Count}");
     var late = times[(frames / 5)..];
     Array.Sort(late);
     Console.WriteLine($"  the last 80 % of the frames: median {late[late.Length / 2]:F1} us, p99 {late[(int)(late.Length * 0.99)]:F1} us");

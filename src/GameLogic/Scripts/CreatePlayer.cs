@@ -412,6 +412,9 @@ public partial class CreatePlayer : Component
         Array.Clear(ActiveLayerVertices);
         CreateSubMeshesTriangles();
         Event.StartEvUpdateSphereMesh();
+        // The whole ball's ray tree is brought up to date here, in the restart's frame, where nothing strikes: left
+        // to the first cast, it would make the first strike on the new ball, the dearest of a run, dearer still.
+        CreateMapMovePlayer.PlayerMainMeshCollider?.Prepare();
 
         CreateMapMovePlayer.HoldPlayerBody();
         Pool.PoolSphereCollider.OffAllSphereCollider();
