@@ -33,13 +33,14 @@ internal sealed class WorkCrew
     public static WorkCrew? Shared => SharedCrew.Value;
 
     /// <summary>
-    /// Helpers beside the caller. Two cores stay for the caller and the rest of the machine; more than three helpers
-    /// gain little on a batch of a few dozen casts.
+    /// Helpers beside the caller. Two cores stay for the caller and the rest of the machine. Up to seven helpers
+    /// still shorten a step of four obstacles' grids (a few hundred casts, about a microsecond each); past that the
+    /// gain is within the noise.
     /// </summary>
     internal static int HelpersFor(int processors, string? setting = null) =>
         int.TryParse(setting, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int chosen)
             ? Math.Min(chosen, 8)
-            : Math.Clamp(processors - 2, 0, 3);
+            : Math.Clamp(processors - 2, 0, 7);
 
     internal static WorkCrew? Create(int helpers) => helpers <= 0 ? null : new WorkCrew(helpers);
 

@@ -83,16 +83,18 @@ public class CastCrewTests
     }
 
     [Theory]
-    [InlineData(15, null, 3)]
+    [InlineData(15, null, 7)]
+    [InlineData(9, null, 7)]
+    [InlineData(8, null, 6)]
     [InlineData(4, null, 2)]
     [InlineData(2, null, 0)]
     [InlineData(1, null, 0)]
     [InlineData(15, "0", 0)]
     [InlineData(2, "5", 5)]
     [InlineData(15, "99", 8)]
-    [InlineData(15, "-1", 3)]
-    [InlineData(15, "two", 3)]
-    [InlineData(15, "", 3)]
+    [InlineData(15, "-1", 7)]
+    [InlineData(15, "two", 7)]
+    [InlineData(15, "", 7)]
     public void The_crew_size_follows_the_cores_unless_set(int processors, string? setting, int helpers) =>
         Assert.Equal(helpers, WorkCrew.HelpersFor(processors, setting));
 
