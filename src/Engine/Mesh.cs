@@ -41,6 +41,9 @@ public sealed class Mesh
     public int ChangeVersion { get; private set; }
     public int VertexCount => Vertices.Length;
 
+    /// <summary>The live index array of a sub-mesh, for the engine's readers; never written through.</summary>
+    internal int[] IndexArray(int subMesh) => _subMeshes[subMesh];
+
     public int SubMeshCount
     {
         get => _subMeshes.Length;

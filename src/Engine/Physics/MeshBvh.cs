@@ -8,7 +8,8 @@ namespace Engine;
 /// <summary>
 /// Bounding-volume hierarchy over a mesh's triangle slots, built from the geometry as it was at build time.
 /// Queries read the mesh's current index lists, so a slot whose triangle has been cleared (all indices equal)
-/// is skipped and the ray goes on to what lies behind it. Single-threaded, allocation-free queries.
+/// is skipped and the ray goes on to what lies behind it. Allocation-free queries, on several threads at once when
+/// each brings its own traversal stack, and beside a catch-up as <see cref="CatchUpBesideCasts"/> says.
 /// </summary>
 internal sealed class MeshBvh
 {
@@ -55,6 +56,11 @@ internal sealed class MeshBvh
     private int _builtVertexVersion = -1;
     // the mesh's change counter when it was last found to match the tree
     private int _checkedChangeVersion;
+    // While the tree catches up beside casts on other threads: each triangle a cast would hit is checked against
+    // the mesh's lists too, so what the catch-up has not yet counted out is never hit.
+    private volatile bool _checkingHits;
+    // whether the last catch-up brought any triangle back, which casts made beside it may have missed
+    private bool _broughtBack;
 
     // Which triangles are still in the mesh, kept up to date from the index lists' changes, so a ray skips a
     // subtree whose triangles have all been removed (a struck ball is mostly holes where rays go through).
@@ -100,9 +106,55 @@ internal sealed class MeshBvh
     public int TriangleCount => _primTriangle.Length;
     public int BuildCount { get; private set; }
 
+    /// <summary>Whether the mesh has changed since the tree last looked (a catch-up or a rebuild is due).</summary>
+    internal bool Behind => BuildCount == 0 || _mustBuild || _mesh.ChangeVersion != _checkedChangeVersion;
+
+    /// <summary>
+    /// Casts from now on check each triangle they would hit against the mesh's lists as well as the tree's counts,
+    /// so they stay right while <see cref="CatchUpBesideCasts"/> runs: triangles only ever leave the tree's counts
+    /// there, and until they have, the lists say they are gone.
+    /// </summary>
+    internal void CheckHitsAgainstMesh(bool on) => _checkingHits = on;
+
+    /// <summary>
+    /// The catch-up, made while casts run on other threads (with <see cref="CheckHitsAgainstMesh"/> on). They read
+    /// the live counts while it changes them, but any value they can read, old or new, keeps a triangle live at least
+    /// as long as the mesh holds it, since removals only count out what the mesh has lost already; and every hit they
+    /// find is checked against the mesh's lists, which nothing writes meanwhile. So each of them answers as a cast
+    /// made after the catch-up would, having at most looked at more of the tree. Anything else is left undone or
+    /// reported: a rebuild (which would replace what they read) waits for the next <see cref="EnsureCurrent"/>, and
+    /// triangles brought back (which they may have passed over) are counted as usual; either way this returns false
+    /// and the casts must be made again.
+    /// </summary>
+    internal bool CatchUpBesideCasts()
+    {
+        if (BuildCount == 0) return false;
+        CatchUpsBesideCasts++;
+#if FRAME_PROBE
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+#endif
+        // a catch-up that finds a rebuild due has changed some of its records already: the rebuild must follow
+        if (NeedsBuild()) _mustBuild = true;
+#if FRAME_PROBE
+        FrameProbe.Add("tree catch-up, any caller", System.Diagnostics.Stopwatch.GetTimestamp() - t0);
+#endif
+        return !_mustBuild && !_broughtBack;
+    }
+
+    // a catch-up beside casts found a rebuild due, left for the next EnsureCurrent
+    private bool _mustBuild;
+
+    /// <summary>How often the tree has caught up beside casts; for tests that this path is taken.</summary>
+    internal int CatchUpsBesideCasts { get; private set; }
+
     /// <summary>Rebuilds only when the geometry the tree rests on has changed.</summary>
     public void EnsureCurrent()
     {
+        if (_mustBuild)
+        {
+            Build();
+            return;
+        }
 #if FRAME_PROBE
         if (BuildCount > 0 && _mesh.ChangeVersion != _checkedChangeVersion)
         {
@@ -134,6 +186,7 @@ internal sealed class MeshBvh
         int subCount = mesh.SubMeshCount;
         if (subCount != _builtIndices.Length) return true;
         int turned = 0, asBuilt = 0;
+        _broughtBack = false;
         var primLive = _primLive;
         for (int s = 0; s < subCount; s++)
         {
@@ -214,6 +267,7 @@ internal sealed class MeshBvh
                     if (primLive[p] != live)
                     {
                         primLive[p] = live;
+                        _broughtBack |= live;
                         removedHere += live ? -1 : 1;
                         _turned[turned++] = live ? leaf : ~leaf;
                     }
@@ -230,7 +284,11 @@ internal sealed class MeshBvh
         FrameProbe.CatchUps++;
         long c0 = System.Diagnostics.Stopwatch.GetTimestamp();
 #endif
-        if (asBuilt > 0) turned = BringBackAsBuilt(asBuilt, turned);
+        if (asBuilt > 0)
+        {
+            _broughtBack = true;
+            turned = BringBackAsBuilt(asBuilt, turned);
+        }
 #if FRAME_PROBE
         long c1 = System.Diagnostics.Stopwatch.GetTimestamp();
         FrameProbe.Add("       bring back", c1 - c0);
@@ -322,6 +380,7 @@ internal sealed class MeshBvh
     {
         var mesh = _mesh;
         _checkedChangeVersion = mesh.ChangeVersion;
+        _mustBuild = false;
         _vertices = (Vector3[])mesh.Vertices.Clone();
         _builtVertexVersion = mesh.VertexVersion;
         int subCount = mesh.SubMeshCount;
@@ -761,9 +820,9 @@ internal sealed class MeshBvh
     /// <summary>
     /// Nearest front-facing live triangle along origin + t·dir with 0 ≤ t ≤ maxT (local frame; dir need not be
     /// unit, t is in its units). With <paramref name="mirrored"/> the winding is read the other way round.
-    /// The caller makes the tree current first (<see cref="EnsureCurrent"/>), so the live counts match the mesh.
-    /// Casts on several threads at once each pass their own <paramref name="scratch"/>, with nothing changing the
-    /// mesh meanwhile.
+    /// The caller makes the tree current first (<see cref="EnsureCurrent"/>), so the live counts match the mesh, or
+    /// has it catch up beside the casts (<see cref="CatchUpBesideCasts"/>). Casts on several threads at once each
+    /// pass their own <paramref name="scratch"/>, with nothing changing the mesh meanwhile.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal bool Raycast(Vector3 origin, Vector3 dir, float maxT, bool mirrored, CastScratch scratch, out float hitT, out int triangle, out Vector3 faceNormal)
@@ -792,6 +851,7 @@ internal sealed class MeshBvh
         var nodes = _nodes;
         var geometry = _primGeometry;
         var primLive = _primLive;
+        bool checkingHits = _checkingHits;
         float best = maxT;
         bool found = false;
         int bestPrim = -1;
@@ -825,6 +885,7 @@ internal sealed class MeshBvh
 #endif
                     ref readonly Triangle g = ref geometry[p];
                     if (!IntersectTriangle(origin, dir, g.A, g.AB, g.AC, mirrored, best, out float t)) continue;
+                    if (checkingHits && !InMesh(p)) continue;
                     // of triangles met at the same distance (a ray through a shared edge) the first in leaf order
                     // wins, whichever the walk came to first
                     if (t == best && found && p > bestPrim) continue;
@@ -904,6 +965,15 @@ internal sealed class MeshBvh
         hitT = best;
         triangle = _primTriangle[bestPrim];
         return true;
+    }
+
+    /// <summary>Whether a primitive's triangle is still in the mesh's list (cleared ones have indices alike).</summary>
+    private bool InMesh(int p)
+    {
+        var list = _mesh.IndexArray(_primSub[p]);
+        int o = _primOffset[p];
+        int a = list[o], b = list[o + 1], c = list[o + 2];
+        return a != b && b != c && a != c;
     }
 
     /// <summary>One step of a sorting network: each lane meets the lane <paramref name="partner"/> names and keeps the smaller where <paramref name="low"/> is set.</summary>

@@ -36,6 +36,9 @@ public sealed class MeshCollider : Collider
     /// <summary>How often the tree of this mesh has been built; for tests of the rebuild rule.</summary>
     internal int TreeBuildCount => _tree?.BuildCount ?? 0;
 
+    /// <summary>How often the tree has caught up beside casts shared with a crew; for tests.</summary>
+    internal int TreeCatchUpsBesideCasts => _tree?.CatchUpsBesideCasts ?? 0;
+
     /// <summary>Builds the tree now rather than at the first ray cast.</summary>
     public void Prepare() => _tree?.EnsureCurrent();
 
@@ -59,6 +62,29 @@ public sealed class MeshCollider : Collider
         RefreshRayCache();
         return true;
     }
+
+    /// <summary>
+    /// Makes the collider ready for casts shared with a crew, all but the tree's catch-up: the world-to-local cache is
+    /// filled and a tree never built is built now. <paramref name="behind"/> tells whether the mesh has changed since
+    /// the tree last looked; the caller then has it catch up beside the casts (<see cref="CatchUpBesideCasts"/>).
+    /// False when there is nothing to hit.
+    /// </summary>
+    internal bool PrepareForSharedCasts(out bool behind)
+    {
+        behind = false;
+        var tree = _tree;
+        if (tree == null) return false;
+        if (tree.BuildCount == 0) tree.EnsureCurrent();
+        RefreshRayCache();
+        behind = tree.Behind;
+        return true;
+    }
+
+    /// <summary>While set, casts check each triangle they would hit against the mesh's lists as well.</summary>
+    internal void CheckHitsAgainstMesh(bool on) => _tree?.CheckHitsAgainstMesh(on);
+
+    /// <summary>The tree's catch-up beside casts on other threads; false when those casts must be made again.</summary>
+    internal bool CatchUpBesideCasts() => _tree?.CatchUpBesideCasts() ?? true;
 
     /// <summary>A cast after <see cref="PrepareForCasts"/>: it only reads, with the caller's traversal stack.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]

@@ -131,7 +131,23 @@ public sealed class PhysicsWorld
             long g1 = System.Diagnostics.Stopwatch.GetTimestamp();
             FrameProbe.Add("    gather+prepare", g1 - g0);
 #endif
-            bool shared = crew.TryRun(batch, rays.Length, CastBatch.Chunk);
+            // A mesh changed since its tree last looked (an obstacle's strike just before) catches up on the caller's
+            // thread while the helpers cast, each of their hits checked against the mesh's own lists meanwhile.
+            bool behind = batch.StartCheckingHits(), shared;
+            try
+            {
+                shared = crew.TryRun(batch, rays.Length, CastBatch.Chunk, behind ? batch.CatchUp : null);
+            }
+            finally
+            {
+                batch.StopCheckingHits();
+            }
+            // a rebuild or triangles brought back, which casts made beside the catch-up may have missed: cast again
+            if (shared && behind && !batch.CaughtUp)
+            {
+                batch.Prepare();
+                shared = crew.TryRun(batch, rays.Length, CastBatch.Chunk);
+            }
 #if FRAME_PROBE
             FrameProbe.Add("    crew run", System.Diagnostics.Stopwatch.GetTimestamp() - g1);
             FrameProbe.Rays += rays.Length;
@@ -182,6 +198,17 @@ public sealed class PhysicsWorld
         public const int Chunk = 2;
 
         private readonly List<MeshCollider> _colliders = new();
+        // those whose trees have not caught up on their meshes' latest changes
+        private readonly List<MeshCollider> _behind = new();
+        private bool _caughtUp;
+
+        public CastBatch() => CatchUp = CatchUpBehind;
+
+        /// <summary>The trees' catch-up, for the caller to do while the helpers cast.</summary>
+        public readonly Action CatchUp;
+
+        /// <summary>Whether the catch-up left every cast made beside it right.</summary>
+        public bool CaughtUp => _caughtUp;
         private MeshBvh.CastScratch[] _scratch = Array.Empty<MeshBvh.CastScratch>();
         private Ray[] _rays = Array.Empty<Ray>();
         public RaycastHit[] Hits = Array.Empty<RaycastHit>();
@@ -191,6 +218,7 @@ public sealed class PhysicsWorld
         public bool Gather(List<Collider>[] byLayer, int layerMask)
         {
             _colliders.Clear();
+            _behind.Clear();
             for (int layer = 0; layer < 32; layer++)
             {
                 if (((1 << layer) & layerMask) == 0) continue;
@@ -199,8 +227,10 @@ public sealed class PhysicsWorld
                 {
                     var c = colliders[i];
                     if (!c.IsActiveAndEnabled) continue;
-                    if (c is not MeshCollider mesh) { _colliders.Clear(); return false; }
-                    if (mesh.PrepareForCasts()) _colliders.Add(mesh);
+                    if (c is not MeshCollider mesh) { _colliders.Clear(); _behind.Clear(); return false; }
+                    if (!mesh.PrepareForSharedCasts(out bool behind)) continue;
+                    _colliders.Add(mesh);
+                    if (behind) _behind.Add(mesh);
                 }
             }
             return true;
@@ -223,8 +253,39 @@ public sealed class PhysicsWorld
             _maxDistance = maxDistance;
         }
 
+        /// <summary>Turns on the hit checks of the colliders whose trees are behind; false when there are none.</summary>
+        public bool StartCheckingHits()
+        {
+            _caughtUp = _behind.Count == 0;
+            for (int k = 0; k < _behind.Count; k++) _behind[k].CheckHitsAgainstMesh(true);
+            return _behind.Count > 0;
+        }
+
+        public void StopCheckingHits()
+        {
+            for (int k = 0; k < _behind.Count; k++) _behind[k].CheckHitsAgainstMesh(false);
+        }
+
+        private void CatchUpBehind()
+        {
+            bool clean = true;
+            for (int k = 0; k < _behind.Count; k++) clean &= _behind[k].CatchUpBesideCasts();
+            _caughtUp = clean;
+        }
+
+        /// <summary>Every tree made current the usual way, as before a lone cast.</summary>
+        public void Prepare()
+        {
+            for (int k = 0; k < _colliders.Count; k++) _colliders[k].PrepareForCasts();
+            _behind.Clear();
+        }
+
         /// <summary>Lets go of the colliders, so a batch holds nothing of the scene between casts.</summary>
-        public void Release() => _colliders.Clear();
+        public void Release()
+        {
+            _colliders.Clear();
+            _behind.Clear();
+        }
 
         public void Do(int from, int to, int worker)
         {

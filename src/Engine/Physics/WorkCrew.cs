@@ -78,10 +78,11 @@ internal sealed class WorkCrew
 
     /// <summary>
     /// Does items [0, count) with the crew, <paramref name="chunk"/> at a time. Returns false, having done nothing,
-    /// when another thread is using the crew; the caller then does the work alone. A failure in any item is thrown
-    /// here once the batch has ended.
+    /// when another thread is using the crew; the caller then does the work alone. With <paramref name="callerFirst"/>
+    /// the caller does that first, while the helpers start on the items, and then joins them. A failure in any item
+    /// or in that work is thrown here once the batch has ended.
     /// </summary>
-    public bool TryRun(IWorkBatch batch, int count, int chunk)
+    public bool TryRun(IWorkBatch batch, int count, int chunk, Action? callerFirst = null)
     {
         if ((uint)count > MaxItems) throw new ArgumentOutOfRangeException(nameof(count));
         if (count == 0) return true;
@@ -99,6 +100,17 @@ internal sealed class WorkCrew
             if (Volatile.Read(ref _sleepers) > 0)
                 lock (_gate) Monitor.PulseAll(_gate);
 
+            if (callerFirst != null)
+            {
+                try
+                {
+                    callerFirst();
+                }
+                catch (Exception e)
+                {
+                    Interlocked.CompareExchange(ref _failure, e, null);
+                }
+            }
             Work(0);
             // the last items may still be in a helper's hands
             var wait = new SpinWait();

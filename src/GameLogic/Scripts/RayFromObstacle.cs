@@ -251,9 +251,6 @@ public class RayFromObstacle : Component
             Event.StartEvUpdateSphereMesh();
 #if FRAME_PROBE
             FrameProbe.Add("    mesh hand-over", System.Diagnostics.Stopwatch.GetTimestamp() - m0);
-            long n0 = System.Diagnostics.Stopwatch.GetTimestamp();
-            CreateMapMovePlayer.PlayerMainMeshCollider?.Prepare();
-            FrameProbe.Add("    tree catch-up", System.Diagnostics.Stopwatch.GetTimestamp() - n0);
 #endif
             if (_contact) _contactForceNow++;
             else _contact = true;

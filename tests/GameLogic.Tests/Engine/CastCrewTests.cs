@@ -214,6 +214,62 @@ public class CastCrewTests
     }
 
     [Fact]
+    public void Between_grid_casts_removals_are_caught_up_beside_the_casts_and_anything_else_is_cast_again()
+    {
+        var (scene, mesh) = WornBall(7);
+        scene.Physics.Crew = Crew;
+        var collider = scene.FindObject("Ball")!.GetComponent<MeshCollider>()!;
+        var rays = RandomRays(new Random(9), new Vector3(1, 2, 3), 200);
+        var hits = new RaycastHit[200];
+        const int mask = 1 << 2;
+        scene.Physics.RaycastEach(rays, 1f, mask, hits);
+        var earlier = Enumerable.Range(0, mesh.SubMeshCount).Select(mesh.GetTriangles).ToArray();
+        var vertices = (Vector3[])mesh.Vertices.Clone();
+        int beside = collider.TreeCatchUpsBesideCasts;
+        for (int round = 0; round < 16; round++)
+        {
+            string what;
+            int builds = collider.TreeBuildCount;
+            if (round % 4 < 2)
+            {
+                // a strike: what was hit goes
+                what = "triangles struck off";
+                for (int i = 0; i < hits.Length; i++)
+                    if (hits[i].Found && i % 3 != 0) TestGeometry.RemoveTriangle(mesh, hits[i].TriangleIndex);
+            }
+            else if (round % 4 == 2)
+            {
+                // a list as it was earlier: struck triangles come back, which a cast beside the catch-up can miss
+                what = "triangles back";
+                int s = round / 4 % mesh.SubMeshCount;
+                mesh.SetTriangles(earlier[s], s);
+            }
+            else
+            {
+                // the ball's shape changes under the tree: a rebuild, which cannot be made beside casts
+                what = "vertices moved";
+                for (int v = 0; v < vertices.Length; v += 7) vertices[v] *= 1.01f;
+                mesh.SetVertices(vertices);
+            }
+            scene.Physics.RaycastEach(rays, 1f, mask, hits);
+            for (int i = 0; i < rays.Length; i++)
+            {
+                bool alone = scene.Physics.Raycast(rays[i].Origin, rays[i].Direction, out var h, 1f, mask);
+                Assert.True(alone == hits[i].Found, $"{what}, round {round}, ray {i}");
+                if (!alone) continue;
+                Assert.Equal(h.TriangleIndex, hits[i].TriangleIndex);
+                Assert.Equal(h.Distance, hits[i].Distance);
+            }
+            // removals never cost a rebuild; moved vertices always do (a list back as it was may, when the
+            // triangles it brings back went before the last rebuild)
+            if (what == "triangles struck off") Assert.Equal(builds, collider.TreeBuildCount);
+            if (what == "vertices moved") Assert.Equal(builds + 1, collider.TreeBuildCount);
+        }
+        // every round's change was met by a catch-up beside the casts
+        Assert.Equal(16, collider.TreeCatchUpsBesideCasts - beside);
+    }
+
+    [Fact]
     public void Too_few_hits_for_the_rays_is_refused()
     {
         var (scene, _) = WornBall(1);
