@@ -17,6 +17,7 @@ public partial class RayFromPlayer : Component
     private float _distGround = 1f;
     private Vector3 _playerPos;
     private float _destroyDistance;
+    private Matrix4x4 _toWorld;
 
     protected override void Create()
     {
@@ -42,6 +43,8 @@ public partial class RayFromPlayer : Component
         if (MenuButton.MenuActive || !CreatePlayer.PlayerReady || PlayerDestroyed || PlayerRepairMove.PlayerRepairActive) return;
         _distGround = 1f;
         _playerPos = Transform.Position;
+        // the ball's matrix once for all its vertices, not fetched and copied for each
+        _toWorld = Transform.LocalToWorld;
         if (Shield.ShieldActive) _distGround = 0f;
         else
         {
@@ -111,7 +114,7 @@ public partial class RayFromPlayer : Component
 
     private void DistMeasurement(int u, int layer)
     {
-        Vector3 w = Transform.TransformPoint(CreatePlayer.PlayerVertices[u + layer * CreatePlayer.QuaVertices]);
+        Vector3 w = Vector3.Transform(CreatePlayer.PlayerVertices[u + layer * CreatePlayer.QuaVertices], _toWorld);
         if (w.Y >= _playerPos.Y - 0.46f + 0.25f) return;
         if (!Scene.Physics.Raycast(w, new Vector3(0f, -1f, 0f), out var hit, 0.3f, layerMask)) return;
         if (hit.Collider is MeshCollider { SharedMesh: not null } && hit.Distance < _distGround) _distGround = hit.Distance;
