@@ -75,9 +75,9 @@ internal sealed class MeshBvh
     // a leaf's live triangles; an inner node's children with anything left (0, 1 or 2): only emptiness is read
     private int[] _nodeLive = Array.Empty<int>();
     // Per node, what a change of its emptiness writes: its back-cone cosine (the skip value while anything is left
-    // in the subtree) and where that value sits in the four-wide tree. Both
-    // in one place, as a strike empties nodes all over the tree and each visit would otherwise wait on memory twice.
-    // A node with no lane (the root, and inner nodes lifted into a wide node) has −1 there.
+    // in the subtree) and where that value sits in the four-wide tree (−1 for a node with no lane: the root, and
+    // inner nodes lifted into a wide node). Both in one place, as a strike empties nodes all over the tree and each
+    // would otherwise wait on memory twice.
     private struct SkipSlot
     {
         public float BackCos;
@@ -174,6 +174,7 @@ internal sealed class MeshBvh
     private bool NeedsBuild()
     {
         var mesh = _mesh;
+        _broughtBack = false;
         if (BuildCount == 0) return true;
         if (mesh.ChangeVersion == _checkedChangeVersion) return false;
         if (mesh.VertexVersion != _builtVertexVersion)
@@ -186,7 +187,6 @@ internal sealed class MeshBvh
         int subCount = mesh.SubMeshCount;
         if (subCount != _builtIndices.Length) return true;
         int turned = 0, asBuilt = 0;
-        _broughtBack = false;
         var primLive = _primLive;
         for (int s = 0; s < subCount; s++)
         {
