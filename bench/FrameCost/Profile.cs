@@ -55,8 +55,6 @@ internal static class Profile
 #if FRAME_PROBE
         FrameProbe.Nodes = FrameProbe.Tris = FrameProbe.Casts = 0; FrameProbe.Scanned = FrameProbe.CatchUps = FrameProbe.ListsScanned = FrameProbe.Diffs = FrameProbe.Rays = FrameProbe.Turned = 0;
 #endif
-        var restartCatchUp = new List<double>();
-        long restartDiffs = 0;
         var totals = new double[frames];
         var steps = new int[frames];
         var gcs = new int[frames];
@@ -68,18 +66,6 @@ internal static class Profile
             if (near.Count > 0 && i % 6 == 0)
             {
                 CreatePlayer.GamePlayerRestart();
-                if (Environment.GetEnvironmentVariable("PREPARE") != null)
-                {
-#if FRAME_PROBE
-                    long d0 = FrameProbe.Diffs;
-#endif
-                    long r0 = Stopwatch.GetTimestamp();
-                    CreateMapMovePlayer.PlayerMainMeshCollider?.Prepare();
-                    restartCatchUp.Add(Stopwatch.GetElapsedTime(r0).TotalMicroseconds);
-#if FRAME_PROBE
-                    restartDiffs += FrameProbe.Diffs - d0;
-#endif
-                }
                 HeldObstacles.Place(near, i);
             }
 #if FRAME_PROBE
@@ -100,7 +86,6 @@ internal static class Profile
 #endif
         }
         if (!print) return (totals, parts);
-        if (restartCatchUp.Count > 0) Console.WriteLine($"the tree's catch-up after a restart, outside the frames: median {restartCatchUp.Order().ElementAt(restartCatchUp.Count / 2):F1} us, {restartDiffs / restartCatchUp.Count} triangles back each");
 #if FRAME_PROBE
         Console.WriteLine($"catch-ups {FrameProbe.CatchUps}: {FrameProbe.ListsScanned / (double)FrameProbe.CatchUps:F1} lists, {FrameProbe.Scanned / (double)FrameProbe.CatchUps:F0} indices scanned, {FrameProbe.Diffs / (double)FrameProbe.CatchUps:F1} triangles compared, {FrameProbe.Turned / (double)FrameProbe.CatchUps:F1} turned each");
         Console.WriteLine($"rays through the crew: {FrameProbe.Rays}");
