@@ -87,6 +87,7 @@ internal static class Profile
         }
         if (!print) return (totals, parts);
 #if FRAME_PROBE
+        Console.WriteLine($"crew batches whose caller waited over 50 us for a helper's last items: {FrameProbe.LongTailWaits}");
         Console.WriteLine($"catch-ups {FrameProbe.CatchUps}: {FrameProbe.ListsScanned / (double)FrameProbe.CatchUps:F1} lists, {FrameProbe.Scanned / (double)FrameProbe.CatchUps:F0} indices scanned, {FrameProbe.Diffs / (double)FrameProbe.CatchUps:F1} triangles compared, {FrameProbe.Turned / (double)FrameProbe.CatchUps:F1} turned each");
         Console.WriteLine($"rays through the crew: {FrameProbe.Rays}");
         Console.WriteLine($"tree casts {FrameProbe.Casts}: nodes {FrameProbe.Nodes / (double)FrameProbe.Casts:F1} a cast, live triangles tested {FrameProbe.Tris / (double)FrameProbe.Casts:F1}; the tree holds {FrameProbe.TreeTris} triangles");

@@ -6,6 +6,7 @@ public static class FrameProbe
 {
     public static readonly Dictionary<string, long> Parts = new();
     public static int Steps;
+    public static long LongTailWaits;
     public static long Diffs, Nodes, Tris, Casts, TreeTris, Scanned, CatchUps, ListsScanned, Rays, Turned;
     private static readonly Dictionary<(string, Type), string> Names = new();
     public static string Name(string kind, Component c)

@@ -248,6 +248,10 @@ internal sealed class MeshBvh
                     int a = current[i], b = current[i + 1], c = current[i + 2];
                     bool removed = a == b || b == c || a == c;
                     if (!removed && (a != built[i] || b != built[i + 1] || c != built[i + 2])) return true;
+                    // what the tree holds for the triangle follows from the list as last seen, so the liveness
+                    // the casts read is only ever written here, never read back
+                    int sa = seen[i], sb = seen[i + 1], sc = seen[i + 2];
+                    bool wasRemoved = sa == sb || sb == sc || sa == sc;
                     seen[i] = a;
                     seen[i + 1] = b;
                     seen[i + 2] = c;
@@ -263,10 +267,9 @@ internal sealed class MeshBvh
                     // the leaf, or its complement for a triangle that was never valid and so never counts
                     int leaf = leafOf[i / 3];
                     bool live = !removed && leaf >= 0;
-                    int p = primOf[i / 3];
-                    if (primLive[p] != live)
+                    if ((!wasRemoved && leaf >= 0) != live)
                     {
-                        primLive[p] = live;
+                        primLive[primOf[i / 3]] = live;
                         _broughtBack |= live;
                         removedHere += live ? -1 : 1;
                         _turned[turned++] = live ? leaf : ~leaf;

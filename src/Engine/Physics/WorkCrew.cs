@@ -113,8 +113,16 @@ internal sealed class WorkCrew
             }
             Work(0);
             // the last items may still be in a helper's hands
+#if FRAME_PROBE
+            long w0 = Stopwatch.GetTimestamp();
+#endif
             var wait = new SpinWait();
             while (Volatile.Read(ref _done) < count) wait.SpinOnce(sleep1Threshold: -1);
+#if FRAME_PROBE
+            long waited = Stopwatch.GetTimestamp() - w0;
+            FrameProbe.Add("      crew tail wait", waited);
+            if (waited * 1_000_000 / Stopwatch.Frequency > 50) FrameProbe.LongTailWaits++;
+#endif
             _batch = null;
             var failure = _failure;
             _failure = null;
