@@ -188,6 +188,8 @@ internal sealed class MeshBvh
         if (subCount != _builtIndices.Length) return true;
         int turned = 0, asBuilt = 0;
         var primLive = _primLive;
+        var turnedList = _turned;
+        bool broughtBack = false;
         for (int s = 0; s < subCount; s++)
         {
             var current = mesh.GetIndices(s);
@@ -227,6 +229,10 @@ internal sealed class MeshBvh
             // note each one's liveness.
             var primOf = _primOf[s];
             var leafOf = _leafOf[s];
+            int length = current.Length;
+            ref int now = ref MemoryMarshal.GetReference(current);
+            ref int was = ref MemoryMarshal.GetArrayDataReference(built);
+            ref int seenData = ref MemoryMarshal.GetArrayDataReference(seen);
             int removedHere = 0, wornFrom = _wornFrom[s], wornTo = _wornTo[s];
             while (at < end)
             {
@@ -245,16 +251,18 @@ internal sealed class MeshBvh
                 // compared one by one until one is as it was
                 do
                 {
-                    int a = current[i], b = current[i + 1], c = current[i + 2];
+                    // i + 2 is inside the list, and the lists built and as seen are as long
+                    int a = Unsafe.Add(ref now, i), b = Unsafe.Add(ref now, i + 1), c = Unsafe.Add(ref now, i + 2);
                     bool removed = a == b || b == c || a == c;
-                    if (!removed && (a != built[i] || b != built[i + 1] || c != built[i + 2])) return true;
+                    if (!removed && (a != Unsafe.Add(ref was, i) || b != Unsafe.Add(ref was, i + 1) || c != Unsafe.Add(ref was, i + 2))) return true;
                     // what the tree holds for the triangle follows from the list as last seen, so the liveness
                     // the casts read is only ever written here, never read back
-                    int sa = seen[i], sb = seen[i + 1], sc = seen[i + 2];
+                    ref int last = ref Unsafe.Add(ref seenData, i);
+                    int sa = last, sb = Unsafe.Add(ref last, 1), sc = Unsafe.Add(ref last, 2);
                     bool wasRemoved = sa == sb || sb == sc || sa == sc;
-                    seen[i] = a;
-                    seen[i + 1] = b;
-                    seen[i + 2] = c;
+                    last = a;
+                    Unsafe.Add(ref last, 1) = b;
+                    Unsafe.Add(ref last, 2) = c;
                     if (removed)
                     {
                         if (wornTo == 0) wornFrom = i;
@@ -270,19 +278,21 @@ internal sealed class MeshBvh
                     if ((!wasRemoved && leaf >= 0) != live)
                     {
                         primLive[primOf[i / 3]] = live;
-                        _broughtBack |= live;
+                        broughtBack |= live;
                         removedHere += live ? -1 : 1;
-                        _turned[turned++] = live ? leaf : ~leaf;
+                        turnedList[turned++] = live ? leaf : ~leaf;
                     }
                     i += 3;
-                } while (i < end && i + 2 < current.Length
-                    && (current[i] != seen[i] || current[i + 1] != seen[i + 1] || current[i + 2] != seen[i + 2]));
+                } while (i < end && i + 2 < length
+                    && (Unsafe.Add(ref now, i) != Unsafe.Add(ref seenData, i) || Unsafe.Add(ref now, i + 1) != Unsafe.Add(ref seenData, i + 1)
+                        || Unsafe.Add(ref now, i + 2) != Unsafe.Add(ref seenData, i + 2)));
                 at = i;
             }
             _removedIn[s] += removedHere;
             _wornFrom[s] = wornFrom;
             _wornTo[s] = wornTo;
         }
+        _broughtBack = broughtBack;
 #if FRAME_PROBE
         FrameProbe.CatchUps++;
         long c0 = System.Diagnostics.Stopwatch.GetTimestamp();
