@@ -190,6 +190,10 @@ internal sealed class MeshBvh
         var primLive = _primLive;
         var turnedList = _turned;
         bool broughtBack = false;
+#if FRAME_PROBE
+        // counted here and added once: the casts beside the catch-up count into the probe's fields next to these
+        long diffs = 0;
+#endif
         for (int s = 0; s < subCount; s++)
         {
             var current = mesh.GetIndices(s);
@@ -270,7 +274,7 @@ internal sealed class MeshBvh
                         wornTo = Math.Max(wornTo, i + 3);
                     }
 #if FRAME_PROBE
-                    FrameProbe.Diffs++;
+                    diffs++;
 #endif
                     // the leaf, or its complement for a triangle that was never valid and so never counts
                     int leaf = leafOf[i / 3];
@@ -295,6 +299,7 @@ internal sealed class MeshBvh
         _broughtBack = broughtBack;
 #if FRAME_PROBE
         FrameProbe.CatchUps++;
+        FrameProbe.Diffs += diffs;
         long c0 = System.Diagnostics.Stopwatch.GetTimestamp();
 #endif
         if (asBuilt > 0)
@@ -371,18 +376,28 @@ internal sealed class MeshBvh
     /// </summary>
     private void CountTurned(int count)
     {
+        // the tree's arrays in locals: the loop's stores would otherwise have each of them read again every time
         var counts = _nodeLive;
+        var turned = _turned;
+        var parents = _nodeParent;
+        var emptied = _emptied;
+        var slots = _skipSlots;
+        var wide = _wide;
         for (int k = 0; k < count; k++)
         {
-            int node = _turned[k];
+            int node = turned[k];
             bool live = node >= 0;
             if (!live) node = ~node;
             while (true)
             {
                 if (live ? counts[node]++ != 0 : --counts[node] != 0) break;
-                UpdateSkip(node);
-                if (!live) _emptied[node >> 6] |= 1UL << node;
-                node = _nodeParent[node];
+                // the node emptied or filled again: its skip value follows (UpdateSkip, on the arrays in hand)
+                ref readonly SkipSlot at = ref slots[node];
+                float skip = live ? at.BackCos : float.NegativeInfinity;
+                if (at.WideAt >= 0) wide[at.WideAt] = skip;
+                if (node == 0) _nodes[0].SkipCos = skip;
+                if (!live) emptied[node >> 6] |= 1UL << node;
+                node = parents[node];
                 if (node < 0) break;
             }
         }
