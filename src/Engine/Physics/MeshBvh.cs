@@ -383,6 +383,7 @@ internal sealed class MeshBvh
         var emptied = _emptied;
         var slots = _skipSlots;
         var wide = _wide;
+        var nodes = _nodes;
         for (int k = 0; k < count; k++)
         {
             int node = turned[k];
@@ -391,11 +392,8 @@ internal sealed class MeshBvh
             while (true)
             {
                 if (live ? counts[node]++ != 0 : --counts[node] != 0) break;
-                // the node emptied or filled again: its skip value follows (UpdateSkip, on the arrays in hand)
-                ref readonly SkipSlot at = ref slots[node];
-                float skip = live ? at.BackCos : float.NegativeInfinity;
-                if (at.WideAt >= 0) wide[at.WideAt] = skip;
-                if (node == 0) _nodes[0].SkipCos = skip;
+                // the node emptied or filled again: its skip value follows
+                SetSkip(slots, wide, nodes, node, live ? slots[node].BackCos : float.NegativeInfinity);
                 if (!live) emptied[node >> 6] |= 1UL << node;
                 node = parents[node];
                 if (node < 0) break;
@@ -632,13 +630,17 @@ internal sealed class MeshBvh
 
     /// <summary>A node's live count changed: an empty subtree is passed over by every ray.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private void UpdateSkip(int node)
+    private void UpdateSkip(int node) =>
+        SetSkip(_skipSlots, _wide, _nodes, node, _nodeLive[node] == 0 ? float.NegativeInfinity : _skipSlots[node].BackCos);
+
+    /// <summary>Writes a node's skip value where the rays read it, from arrays the caller holds.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void SetSkip(SkipSlot[] slots, float[] wide, Node[] nodes, int node, float skip)
     {
-        ref readonly SkipSlot at = ref _skipSlots[node];
-        float skip = _nodeLive[node] == 0 ? float.NegativeInfinity : at.BackCos;
-        if (at.WideAt >= 0) _wide[at.WideAt] = skip;
+        int at = slots[node].WideAt;
+        if (at >= 0) wide[at] = skip;
         // the binary nodes' own skip value is read only at the root; below it the rays read the wide lanes
-        if (node == 0) _nodes[0].SkipCos = skip;
+        if (node == 0) nodes[0].SkipCos = skip;
     }
 
     // ---- the four-wide tree the rays walk ----
