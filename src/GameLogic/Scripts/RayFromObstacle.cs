@@ -325,7 +325,8 @@ public class RayFromObstacle : Component
     private void UniqueContacts(int t)
     {
         if (t > CreatePlayer.QuaTriangles) return;
-        for (int i = 0; i < _rayContactSlots; i++)
+        // the slots past the ones in use hold no triangle
+        for (int i = 0; i < _idRayContacts; i++)
             if (_rayContacts[i] == t) return;
         if (_idRayContacts >= _rayContactSlots)
         {
