@@ -37,7 +37,6 @@ public class ObstacleEnd : Component
         if (p.X > -3.5f && p.X < 3.5f && p.Z > ballZ - 1.5f)
         {
             p.X += _directionRight ? dt * _speedObstacleLeftRight : -dt * _speedObstacleLeftRight;
-            Transform.Position = p;
             if (!_angleOk)
             {
                 float y = Transform.EulerAngles.Y;
@@ -52,7 +51,7 @@ public class ObstacleEnd : Component
                     else Settle();
                 }
             }
-            p = Transform.Position;
+            // sideways, then up and back, in one move: turning leaves the position as it is
             Transform.Position = new Vector3(p.X, p.Y + dt * _speedObstacleUp, p.Z - dt * _speedObstacleForward);
         }
         else
