@@ -129,12 +129,22 @@ internal sealed class MeshBvh
     internal bool CatchUpBesideCasts()
     {
         if (BuildCount == 0) return false;
+        FinishCount();
         CatchUpsBesideCasts++;
 #if FRAME_PROBE
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
 #endif
-        // a catch-up that finds a rebuild due has changed some of its records already: the rebuild must follow
-        if (NeedsBuild()) _mustBuild = true;
+        // a catch-up that finds a rebuild due has changed some of its records already: the rebuild must follow;
+        // the counting of what turned is left for a helper after the casts (StartCount)
+        _countLater = true;
+        try
+        {
+            if (NeedsBuild()) _mustBuild = true;
+        }
+        finally
+        {
+            _countLater = false;
+        }
 #if FRAME_PROBE
         FrameProbe.Add("tree catch-up, any caller", System.Diagnostics.Stopwatch.GetTimestamp() - t0);
 #endif
@@ -150,6 +160,7 @@ internal sealed class MeshBvh
     /// <summary>Rebuilds only when the geometry the tree rests on has changed.</summary>
     public void EnsureCurrent()
     {
+        FinishCount();
         if (_mustBuild)
         {
             Build();
@@ -312,7 +323,8 @@ internal sealed class MeshBvh
         FrameProbe.Add("       bring back", c1 - c0);
         FrameProbe.Turned += turned;
 #endif
-        CountTurned(turned);
+        if (_countLater) _countDue = turned;
+        else CountTurned(turned);
 #if FRAME_PROBE
         FrameProbe.Add("       count turned", System.Diagnostics.Stopwatch.GetTimestamp() - c1);
 #endif
@@ -366,6 +378,107 @@ internal sealed class MeshBvh
             }
         }
         return turned;
+    }
+
+    // ---- counting what turned, after the casts ----
+    //
+    // A catch-up beside casts leaves the counting of its changes into the nodes (CountTurned) for later: the casts
+    // beside it read the counts while they change anyway, and a triangle that went only makes a node look fuller
+    // than it is (triangles brought back have those casts made again, after the counting). Once the casts are done a
+    // helper counts while the game goes on with the strike, and whatever uses the tree next waits for it first
+    // (FinishCount).
+    private bool _countLater;
+    private int _countDue;
+    private WorkCrew? _countCrew;
+    private CountBatch? _countBatch;
+
+    /// <summary>Counts what the last catch-up beside casts left, on a helper of <paramref name="crew"/> when one is free.</summary>
+    internal void StartCount(WorkCrew? crew)
+    {
+        if (_countDue == 0 || _countCrew != null) return;
+        _countBatch ??= new CountBatch(this);
+        if (crew != null && crew.TryStart(_countBatch, 1, 1, _countBatch.End)) _countCrew = crew;
+        else FinishCount();
+    }
+
+    /// <summary>Ends the counting left for later: waits for the helper, or counts here if none took it.</summary>
+    internal void FinishCount()
+    {
+        if (_countCrew is { } crew)
+        {
+            _countCrew = null;
+#if FRAME_PROBE
+            long w0 = System.Diagnostics.Stopwatch.GetTimestamp();
+#endif
+            crew.Join();
+#if FRAME_PROBE
+            FrameProbe.Add("       count wait", System.Diagnostics.Stopwatch.GetTimestamp() - w0);
+#endif
+        }
+        if (_countDue == 0) return;
+        int due = _countDue;
+        _countDue = 0;
+#if FRAME_PROBE
+        long c0 = System.Diagnostics.Stopwatch.GetTimestamp();
+#endif
+        CountTurned(due);
+#if FRAME_PROBE
+        FrameProbe.Add("       count here", System.Diagnostics.Stopwatch.GetTimestamp() - c0);
+#endif
+    }
+
+    /// <summary>
+    /// Whether every node's live count, and the skip value the rays read, agree with the triangles live now, once
+    /// any counting left for later is done; for tests.
+    /// </summary>
+    internal bool CountsAreTrue()
+    {
+        FinishCount();
+        if (BuildCount == 0) return true;
+        var full = new int[_nodeCount];
+        var live = new int[_nodeCount];
+        for (int node = _nodeCount - 1; node >= 0; node--)
+        {
+            ref readonly Node n = ref _nodes[node];
+            if (n.Count > 0)
+            {
+                for (int p = n.Start; p < n.Start + n.Count; p++)
+                    if (_primLive[p]) full[node]++;
+                live[node] = full[node];
+            }
+            if (node > 0)
+            {
+                full[_nodeParent[node]] += full[node];
+                if (full[node] > 0) live[_nodeParent[node]]++;
+            }
+        }
+        for (int node = 0; node < _nodeCount; node++)
+        {
+            if (live[node] != _nodeLive[node]) return false;
+            int at = _skipSlots[node].WideAt;
+            if (at >= 0 && (_wide[at] == float.NegativeInfinity) != (live[node] == 0)) return false;
+        }
+        return true;
+    }
+
+    private sealed class CountBatch : IWorkBatch
+    {
+        private readonly MeshBvh _tree;
+        public CountBatch(MeshBvh tree)
+        {
+            _tree = tree;
+            End = tree.FinishCount;
+        }
+
+        /// <summary>Ends the counting, for a crew wanted for something else.</summary>
+        public readonly Action End;
+
+        public void Do(int from, int to, int worker)
+        {
+            int due = _tree._countDue;
+            _tree._countDue = 0;
+            _tree.CountTurned(due);
+        }
     }
 
     /// <summary>

@@ -24,6 +24,8 @@ public sealed class MeshCollider : Collider
         {
             if (ReferenceEquals(value, _mesh)) return;
             _mesh = value;
+            // what the old tree left to count is counted before it is let go
+            _tree?.FinishCount();
             _tree = value == null ? null : Trees.GetValue(value, static m => new MeshBvh(m));
             ShapeChanged();
             // a mesh handed over after creation is built now too, not in the middle of the first strike
@@ -38,6 +40,9 @@ public sealed class MeshCollider : Collider
 
     /// <summary>How often the tree has caught up beside casts shared with a crew; for tests.</summary>
     internal int TreeCatchUpsBesideCasts => _tree?.CatchUpsBesideCasts ?? 0;
+
+    /// <summary>Whether the tree's node counts agree with its triangles (see <see cref="MeshBvh.CountsAreTrue"/>); for tests.</summary>
+    internal bool TreeCountsAreTrue => _tree?.CountsAreTrue() ?? true;
 
     /// <summary>Builds the tree now rather than at the first ray cast.</summary>
     public void Prepare() => _tree?.EnsureCurrent();
@@ -74,6 +79,7 @@ public sealed class MeshCollider : Collider
         behind = false;
         var tree = _tree;
         if (tree == null) return false;
+        tree.FinishCount();
         if (tree.BuildCount == 0) tree.EnsureCurrent();
         RefreshRayCache();
         behind = tree.Behind;
@@ -82,6 +88,9 @@ public sealed class MeshCollider : Collider
 
     /// <summary>While set, casts check each triangle they would hit against the mesh's lists as well.</summary>
     internal void CheckHitsAgainstMesh(bool on) => _tree?.CheckHitsAgainstMesh(on);
+
+    /// <summary>Has a helper of <paramref name="crew"/> finish the last catch-up beside casts while the caller goes on.</summary>
+    internal void StartCount(WorkCrew? crew) => _tree?.StartCount(crew);
 
     /// <summary>The tree's catch-up beside casts on other threads; false when those casts must be made again.</summary>
     internal bool CatchUpBesideCasts() => _tree?.CatchUpBesideCasts() ?? true;

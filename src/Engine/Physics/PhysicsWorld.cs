@@ -155,6 +155,7 @@ public sealed class PhysicsWorld
             if (shared)
             {
                 _sharedInStep = _stepNumber;
+                batch.StartCounts(crew);
                 batch.Hits.AsSpan(0, rays.Length).CopyTo(hits);
                 batch.Release();
                 return;
@@ -271,6 +272,12 @@ public sealed class PhysicsWorld
             bool clean = true;
             for (int k = 0; k < _behind.Count; k++) clean &= _behind[k].CatchUpBesideCasts();
             _caughtUp = clean;
+        }
+
+        /// <summary>What the catch-ups beside the casts left to count, for a helper to do while the caller goes on.</summary>
+        public void StartCounts(WorkCrew crew)
+        {
+            for (int k = 0; k < _behind.Count; k++) _behind[k].StartCount(crew);
         }
 
         /// <summary>Every tree made current the usual way, as before a lone cast.</summary>

@@ -51,6 +51,10 @@ internal sealed class WorkCrew
     private readonly long _spinTicks = Stopwatch.Frequency / 2000; // half a millisecond
     private IWorkBatch? _batch;
     private int _chunk;
+    private int _count;
+    // what ends the open batch early, for its opener to call when it wants the crew for another
+    private Action? _endEarly;
+    private int _opener;
     private long _claim;
     private int _done;
     private int _generation;
@@ -86,31 +90,64 @@ internal sealed class WorkCrew
     {
         if ((uint)count > MaxItems) throw new ArgumentOutOfRangeException(nameof(count));
         if (count == 0) return true;
-        if (Interlocked.CompareExchange(ref _busy, 1, 0) != 0) return false;
+        if (!TryStart(batch, count, chunk)) return false;
+        if (callerFirst != null)
+        {
+            try
+            {
+                callerFirst();
+            }
+            catch (Exception e)
+            {
+                Interlocked.CompareExchange(ref _failure, e, null);
+            }
+        }
+        Join();
+        return true;
+    }
+
+    /// <summary>
+    /// Opens a batch of items [0, count) for the helpers and returns at once, so the caller can go on with other
+    /// work; <see cref="Join"/> then ends it. False, having opened nothing, when the crew is in use (or the batch is
+    /// empty). With <paramref name="endEarly"/> (which must join the batch), a later batch this thread wants runs it
+    /// first rather than finding the crew in use.
+    /// </summary>
+    public bool TryStart(IWorkBatch batch, int count, int chunk, Action? endEarly = null)
+    {
+        if ((uint)count > MaxItems) throw new ArgumentOutOfRangeException(nameof(count));
+        if (count == 0) return false;
+        if (Interlocked.CompareExchange(ref _busy, 1, 0) != 0)
+        {
+            // a batch this thread opened and may end early (ending it joins it) gives way
+            if (_endEarly is not { } end || _opener != Environment.CurrentManagedThreadId) return false;
+            end();
+            if (Interlocked.CompareExchange(ref _busy, 1, 0) != 0) return false;
+        }
+        _endEarly = endEarly;
+        _opener = Environment.CurrentManagedThreadId;
+        _batch = batch;
+        _chunk = Math.Max(1, chunk);
+        _count = count;
+        _failure = null;
+        Volatile.Write(ref _done, 0);
+        int generation = _generation + 1;
+        // publishing the claim word opens the batch; a helper reads the batch only after claiming from it
+        Interlocked.Exchange(ref _claim, Pack(generation, count, 0));
+        Interlocked.Exchange(ref _generation, generation);
+        if (Volatile.Read(ref _sleepers) > 0)
+            lock (_gate) Monitor.PulseAll(_gate);
+        return true;
+    }
+
+    /// <summary>
+    /// Ends the batch opened by <see cref="TryStart"/>: the caller does the items no helper has taken and waits for
+    /// the rest. A failure in any item is thrown here.
+    /// </summary>
+    public void Join()
+    {
         try
         {
-            _batch = batch;
-            _chunk = Math.Max(1, chunk);
-            _failure = null;
-            Volatile.Write(ref _done, 0);
-            int generation = _generation + 1;
-            // publishing the claim word opens the batch; a helper reads the batch only after claiming from it
-            Interlocked.Exchange(ref _claim, Pack(generation, count, 0));
-            Interlocked.Exchange(ref _generation, generation);
-            if (Volatile.Read(ref _sleepers) > 0)
-                lock (_gate) Monitor.PulseAll(_gate);
-
-            if (callerFirst != null)
-            {
-                try
-                {
-                    callerFirst();
-                }
-                catch (Exception e)
-                {
-                    Interlocked.CompareExchange(ref _failure, e, null);
-                }
-            }
+            int count = _count;
             Work(0);
             // the last items may still be in a helper's hands
 #if FRAME_PROBE
@@ -124,10 +161,10 @@ internal sealed class WorkCrew
             if (waited * 1_000_000 / Stopwatch.Frequency > 50) FrameProbe.LongTailWaits++;
 #endif
             _batch = null;
+            _endEarly = null;
             var failure = _failure;
             _failure = null;
             if (failure != null) ExceptionDispatchInfo.Capture(failure).Throw();
-            return true;
         }
         finally
         {

@@ -82,6 +82,40 @@ public class CastCrewTests
         Assert.All(inner.Done, d => Assert.Equal(0, d));
     }
 
+    [Fact]
+    public void A_batch_opened_for_later_is_ended_by_its_join_and_gives_way_only_to_its_own_thread()
+    {
+        // opened, then joined: every item done once, the caller doing whatever no helper took
+        var opened = new CountingBatch(10);
+        Assert.True(Crew.TryStart(opened, 10, 1));
+        Crew.Join();
+        Assert.All(opened.Done, d => Assert.Equal(1, d));
+
+        // open with a way to end it early: another thread is refused; the opener's next batch ends it first
+        using var gate = new ManualResetEventSlim();
+        var held = new CountingBatch(1, (_, _) => gate.Wait(5000));
+        int ended = 0;
+        Assert.True(Crew.TryStart(held, 1, 1, () => { ended++; gate.Set(); Crew.Join(); }));
+        bool? elsewhere = null;
+        var other = new Thread(() => elsewhere = Crew.TryRun(new CountingBatch(4), 4, 1));
+        other.Start();
+        other.Join();
+        Assert.False(elsewhere);
+        var next = new CountingBatch(6);
+        Assert.True(Crew.TryRun(next, 6, 1));
+        Assert.Equal(1, ended);
+        Assert.Equal(1, held.Done[0]);
+        Assert.All(next.Done, d => Assert.Equal(1, d));
+
+        // open with no way to end it early: the crew stays in use, for its opener too, until joined
+        var plain = new CountingBatch(3);
+        Assert.True(Crew.TryStart(plain, 3, 1));
+        Assert.False(Crew.TryRun(new CountingBatch(2), 2, 1));
+        Crew.Join();
+        Assert.All(plain.Done, d => Assert.Equal(1, d));
+        Assert.True(Crew.TryRun(new CountingBatch(2), 2, 1));
+    }
+
     [Theory]
     [InlineData(15, null, 7)]
     [InlineData(9, null, 7)]
@@ -267,6 +301,47 @@ public class CastCrewTests
         }
         // every round's change was met by a catch-up beside the casts
         Assert.Equal(16, collider.TreeCatchUpsBesideCasts - beside);
+    }
+
+    [Fact]
+    public void What_a_catch_up_leaves_to_count_after_the_casts_is_counted_in_time_for_the_next_casts()
+    {
+        // each round strikes off what the last casts hit at once, which the next casts catch up on beside them and
+        // leave the counting of to a helper; every round a list also comes back as it was now and then
+        var (scene, mesh) = WornBall(11);
+        scene.Physics.Crew = Crew;
+        var ball = scene.FindObject("Ball")!.Transform;
+        var collider = scene.FindObject("Ball")!.GetComponent<MeshCollider>()!;
+        var random = new Random(4);
+        var rays = RandomRays(new Random(5), new Vector3(1, 2, 3), 150);
+        var hits = new RaycastHit[150];
+        const int mask = 1 << 2;
+        var earlier = Enumerable.Range(0, mesh.SubMeshCount).Select(mesh.GetTriangles).ToArray();
+        int hitsSeen = 0;
+        for (int round = 0; round < 40; round++)
+        {
+            scene.Physics.RaycastEach(rays, 1f, mask, hits);
+            for (int i = 0; i < rays.Length; i++)
+            {
+                bool want = TestGeometry.BruteForce(mesh, ball.LocalToWorld, rays[i].Origin, rays[i].Direction, 1f, out float wantT, out int wantTri);
+                Assert.True(want == hits[i].Found, $"round {round}, ray {i}");
+                if (!want) continue;
+                hitsSeen++;
+                Assert.Equal(wantTri, hits[i].TriangleIndex);
+                Assert.InRange(hits[i].Distance, wantT - 1e-3f, wantT + 1e-3f);
+            }
+            // what the helper counted (or is counting) is all there is to count, and no more
+            if (round % 3 == 2) Assert.True(collider.TreeCountsAreTrue, $"round {round}: the tree's counts");
+            for (int i = 0; i < hits.Length; i++)
+                if (hits[i].Found && random.Next(4) != 0) TestGeometry.RemoveTriangle(mesh, hits[i].TriangleIndex);
+            if (round % 10 == 9)
+            {
+                int s = round / 10 % mesh.SubMeshCount;
+                mesh.SetTriangles(earlier[s], s);
+            }
+        }
+        // the rays went on meeting the ball as it wore, not only missing it
+        Assert.True(hitsSeen > 40 * 20, $"{hitsSeen} hits");
     }
 
     [Fact]

@@ -103,4 +103,31 @@ internal static class TestGeometry
         list[o] = list[o + 1] = list[o + 2] = 0;
         mesh.SetTriangles(list, s);
     }
+
+    /// <summary>Every live triangle in world space, front faces only (double precision).</summary>
+    public static bool BruteForce(Mesh mesh, Matrix4x4 toWorld, Vector3 origin, Vector3 dir, float max, out float bestT, out int bestTri)
+    {
+        bestT = float.PositiveInfinity;
+        bestTri = -1;
+        var all = mesh.GetAllTriangles();
+        var v = mesh.Vertices;
+        for (int i = 0; i + 2 < all.Length; i += 3)
+        {
+            int a = all[i], b = all[i + 1], c = all[i + 2];
+            if (a == b || b == c || a == c) continue;
+            Vector3 A = Vector3.Transform(v[a], toWorld), B = Vector3.Transform(v[b], toWorld), C = Vector3.Transform(v[c], toWorld);
+            Vector3 n = Vector3.Cross(B - A, C - A);
+            if (Vector3.Dot(dir, n) >= 0f) continue;
+            float t = Vector3.Dot(A - origin, n) / Vector3.Dot(dir, n);
+            if (t < 0f || t > max || t >= bestT) continue;
+            Vector3 p = origin + dir * t;
+            // inside if p is on the inner side of all three edges
+            if (Vector3.Dot(Vector3.Cross(B - A, p - A), n) < 0f) continue;
+            if (Vector3.Dot(Vector3.Cross(C - B, p - B), n) < 0f) continue;
+            if (Vector3.Dot(Vector3.Cross(A - C, p - C), n) < 0f) continue;
+            bestT = t;
+            bestTri = i / 3;
+        }
+        return bestTri >= 0;
+    }
 }
