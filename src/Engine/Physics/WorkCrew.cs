@@ -118,13 +118,14 @@ internal sealed class WorkCrew
         if (count == 0) return false;
         if (Interlocked.CompareExchange(ref _busy, 1, 0) != 0)
         {
-            // a batch this thread opened and may end early (ending it joins it) gives way
-            if (_endEarly is not { } end || _opener != Environment.CurrentManagedThreadId) return false;
+            // a batch this thread opened and may end early (ending it joins it) gives way; the opener is written
+            // before the way to end it, so whoever reads that reads whose it is
+            if (Volatile.Read(ref _endEarly) is not { } end || Volatile.Read(ref _opener) != Environment.CurrentManagedThreadId) return false;
             end();
             if (Interlocked.CompareExchange(ref _busy, 1, 0) != 0) return false;
         }
-        _endEarly = endEarly;
-        _opener = Environment.CurrentManagedThreadId;
+        Volatile.Write(ref _opener, Environment.CurrentManagedThreadId);
+        Volatile.Write(ref _endEarly, endEarly);
         _batch = batch;
         _chunk = Math.Max(1, chunk);
         _count = count;
@@ -161,7 +162,7 @@ internal sealed class WorkCrew
             if (waited * 1_000_000 / Stopwatch.Frequency > 50) FrameProbe.LongTailWaits++;
 #endif
             _batch = null;
-            _endEarly = null;
+            Volatile.Write(ref _endEarly, null);
             var failure = _failure;
             _failure = null;
             if (failure != null) ExceptionDispatchInfo.Capture(failure).Throw();
