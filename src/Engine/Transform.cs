@@ -82,7 +82,13 @@ public sealed class Transform
 
     public Vector3 Position
     {
-        get { var m = LocalToWorld; return new Vector3(m.M41, m.M42, m.M43); }
+        get
+        {
+            // an object at the root is where its own position says, with no matrix to make
+            if (_parent == null) return _localPosition;
+            var m = LocalToWorld;
+            return new Vector3(m.M41, m.M42, m.M43);
+        }
         set
         {
             if (_parent == null) LocalPosition = value;
