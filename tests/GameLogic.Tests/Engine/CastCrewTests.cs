@@ -306,8 +306,8 @@ public class CastCrewTests
     [Fact]
     public void What_a_catch_up_leaves_to_count_after_the_casts_is_counted_in_time_for_the_next_casts()
     {
-        // each round strikes off what the last casts hit at once, which the next casts catch up on beside them and
-        // leave the counting of to a helper; every round a list also comes back as it was now and then
+        // each round strikes off what the last casts at once hit, which the next casts catch up on beside them,
+        // leaving the counting to a helper; now and then a list also comes back as it was
         var (scene, mesh) = WornBall(11);
         scene.Physics.Crew = Crew;
         var ball = scene.FindObject("Ball")!.Transform;
