@@ -435,23 +435,8 @@ internal sealed class MeshBvh
     {
         FinishCount();
         if (BuildCount == 0) return true;
-        var full = new int[_nodeCount];
         var live = new int[_nodeCount];
-        for (int node = _nodeCount - 1; node >= 0; node--)
-        {
-            ref readonly Node n = ref _nodes[node];
-            if (n.Count > 0)
-            {
-                for (int p = n.Start; p < n.Start + n.Count; p++)
-                    if (_primLive[p]) full[node]++;
-                live[node] = full[node];
-            }
-            if (node > 0)
-            {
-                full[_nodeParent[node]] += full[node];
-                if (full[node] > 0) live[_nodeParent[node]]++;
-            }
-        }
+        CountFromScratch(live);
         for (int node = 0; node < _nodeCount; node++)
         {
             if (live[node] != _nodeLive[node]) return false;
@@ -629,7 +614,6 @@ internal sealed class MeshBvh
         _primLive = (bool[])_primValid.Clone();
         _primLeaf = new int[triangles];
         _nodeLive = new int[_nodeCount];
-        var full = new int[_nodeCount];
         _nodeParent = new int[_nodeCount];
         _nodeParent[0] = -1;
         _turned = new int[triangles];
@@ -642,7 +626,19 @@ internal sealed class MeshBvh
                 _nodeParent[n.Start] = node;
                 _nodeParent[n.Start + 1] = node;
             }
+            for (int p = n.Start; p < n.Start + n.Count; p++) _primLeaf[p] = node;
         }
+        CountFromScratch(_nodeLive);
+        _builtNodeLive = (int[])_nodeLive.Clone();
+    }
+
+    /// <summary>
+    /// Every node's live count from the triangles live now, into <paramref name="live"/> (all 0 on entry): a leaf's
+    /// live triangles, an inner node's children with anything left.
+    /// </summary>
+    private void CountFromScratch(int[] live)
+    {
+        var full = new int[_nodeCount];
         // children come after their parents, so a backward sweep adds each node into its parent once complete
         for (int node = _nodeCount - 1; node >= 0; node--)
         {
@@ -650,19 +646,15 @@ internal sealed class MeshBvh
             if (n.Count > 0)
             {
                 for (int p = n.Start; p < n.Start + n.Count; p++)
-                {
-                    _primLeaf[p] = node;
                     if (_primLive[p]) full[node]++;
-                }
-                _nodeLive[node] = full[node];
+                live[node] = full[node];
             }
             if (node > 0)
             {
                 full[_nodeParent[node]] += full[node];
-                if (full[node] > 0) _nodeLive[_nodeParent[node]]++;
+                if (full[node] > 0) live[_nodeParent[node]]++;
             }
         }
-        _builtNodeLive = (int[])_nodeLive.Clone();
     }
 
     /// <summary>
