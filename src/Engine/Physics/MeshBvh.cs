@@ -324,10 +324,13 @@ internal sealed class MeshBvh
         FrameProbe.Turned += turned;
 #endif
         if (_countLater) _countDue = turned;
-        else CountTurned(turned);
+        else
+        {
+            CountTurned(turned);
 #if FRAME_PROBE
-        FrameProbe.Add("       count turned", System.Diagnostics.Stopwatch.GetTimestamp() - c1);
+            FrameProbe.Add("       count turned", System.Diagnostics.Stopwatch.GetTimestamp() - c1);
 #endif
+        }
         _checkedChangeVersion = mesh.ChangeVersion;
         return false;
     }
