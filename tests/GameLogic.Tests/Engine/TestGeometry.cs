@@ -104,7 +104,7 @@ internal static class TestGeometry
         mesh.SetTriangles(list, s);
     }
 
-    /// <summary>Every live triangle in world space, front faces only (double precision).</summary>
+    /// <summary>Every live triangle in world space, front faces only, each tested on its own plane (none of the tree's shortcuts).</summary>
     public static bool BruteForce(Mesh mesh, Matrix4x4 toWorld, Vector3 origin, Vector3 dir, float max, out float bestT, out int bestTri)
     {
         bestT = float.PositiveInfinity;
