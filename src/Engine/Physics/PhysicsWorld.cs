@@ -124,7 +124,8 @@ public sealed class PhysicsWorld
 #if FRAME_PROBE
         long g0 = System.Diagnostics.Stopwatch.GetTimestamp();
 #endif
-        if (rays.Length >= CastBatch.SharedFrom && Crew is { } crew && batch.Gather(_byLayer, layerMask))
+        // more rays than a crew batch can number are cast one by one, as without a crew
+        if (rays.Length >= CastBatch.SharedFrom && rays.Length <= WorkCrew.MaxItems && Crew is { } crew && batch.Gather(_byLayer, layerMask))
         {
             batch.Load(rays, maxDistance, crew.Workers);
 #if FRAME_PROBE

@@ -351,4 +351,33 @@ public class CastCrewTests
         var rays = RandomRays(new Random(1), new Vector3(1, 2, 3), 20);
         Assert.Throws<ArgumentException>(() => scene.Physics.RaycastEach(rays, 1f, ~0, new RaycastHit[19]));
     }
+
+    [Fact]
+    public void More_rays_than_the_crew_can_count_are_cast_one_by_one()
+    {
+        var (scene, _) = WornBall(3);
+        scene.Physics.Crew = Crew;
+        int count = WorkCrew.MaxItems + 1;
+        // far away from everything, but for a few aimed at the ball
+        var rays = new Ray[count];
+        for (int i = 0; i < count; i++) rays[i] = new Ray(new Vector3(50f, 50f, 50f), Vector3.UnitY);
+        var aimed = RandomRays(new Random(3), new Vector3(1, 2, 3), 64);
+        for (int k = 0; k < aimed.Length; k++) rays[k * (count / aimed.Length)] = aimed[k];
+        var hits = new RaycastHit[count];
+        const int mask = 1 << 2;
+        scene.Physics.RaycastEach(rays, 2f, mask, hits);
+        int found = 0;
+        for (int k = 0; k < aimed.Length; k++)
+        {
+            int i = k * (count / aimed.Length);
+            bool alone = scene.Physics.Raycast(rays[i], out var want, 2f, mask);
+            Assert.Equal(alone, hits[i].Found);
+            if (!alone) continue;
+            found++;
+            Assert.Equal(want.TriangleIndex, hits[i].TriangleIndex);
+            Assert.Equal(want.Distance, hits[i].Distance);
+        }
+        Assert.True(found > 10, $"{found} of the aimed rays hit");
+        Assert.False(hits[1].Found);
+    }
 }
