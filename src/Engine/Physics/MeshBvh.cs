@@ -129,7 +129,8 @@ internal sealed class MeshBvh
     internal bool CatchUpBesideCasts()
     {
         if (BuildCount == 0) return false;
-        FinishCount();
+        // a count on the side may go on: this catch-up writes to the other list, and touches no count
+        if (_countDue > 0) FinishCount();
         CatchUpsBesideCasts++;
 #if FRAME_PROBE
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -326,7 +327,7 @@ internal sealed class MeshBvh
         if (_countLater) _countDue = turned;
         else
         {
-            CountTurned(turned);
+            CountTurned(_turned, turned);
 #if FRAME_PROBE
             FrameProbe.Add("       count turned", System.Diagnostics.Stopwatch.GetTimestamp() - c1);
 #endif
@@ -342,6 +343,8 @@ internal sealed class MeshBvh
     /// </summary>
     private int BringBackAsBuilt(int asBuilt, int turned)
     {
+        // this copies counts back and reads what emptied: the count on the side must be done
+        JoinCount();
         for (int k = 0; k < asBuilt; k++) _removedIn[_asBuilt[k]] = -1;
         bool whole = true;
         for (int s = 0; s < _removedIn.Length; s++) whole &= _removedIn[s] <= 0;
@@ -388,43 +391,72 @@ internal sealed class MeshBvh
     // A catch-up beside casts leaves the counting of its changes into the nodes (CountTurned) for later: the casts
     // beside it read the counts while they change anyway, and a triangle that went only makes a node look fuller
     // than it is (triangles brought back have those casts made again, after the counting). Once the casts are done a
-    // helper counts while the game goes on with the strike, and whatever uses the tree next waits for it first
-    // (FinishCount).
+    // helper counts on the side, while the game goes on with the strike and the crew with the next casts and the
+    // next catch-up: a count left for later holds only triangles that went, so casts may read the counts as it
+    // changes them, and the next catch-up writes its changes to the other of two lists. Whatever else uses the
+    // counts waits for the helper first: the next count, the return of a whole list (which copies the counts back)
+    // and everything that makes the tree current (FinishCount).
     private bool _countLater;
     private int _countDue;
+    // the list the helper counts from while the next catch-up writes to _turned
+    private int[] _turnedSpare = Array.Empty<int>();
+    private int[] _countList = Array.Empty<int>();
+    private int _countSize;
     private WorkCrew? _countCrew;
-    private CountBatch? _countBatch;
+    private WorkCrew.SideJob? _countJob;
 
     /// <summary>Counts what the last catch-up beside casts left, on a helper of <paramref name="crew"/> when one is free.</summary>
     internal void StartCount(WorkCrew? crew)
     {
-        if (_countDue == 0 || _countCrew != null) return;
-        _countBatch ??= new CountBatch(this);
-        if (crew != null && crew.TryStart(_countBatch, 1, 1, _countBatch.End)) _countCrew = crew;
-        else FinishCount();
+        if (_countDue == 0) return;
+        // the count before, if the helper is still at it, comes first
+        JoinCount();
+        if (crew == null)
+        {
+            FinishCount();
+            return;
+        }
+        _countList = _turned;
+        _countSize = _countDue;
+        _countDue = 0;
+        _turned = _turnedSpare;
+        _turnedSpare = _countList;
+        _countJob ??= new WorkCrew.SideJob(() => CountTurned(_countList, _countSize));
+        if (crew.StartOnSide(_countJob)) _countCrew = crew;
+        else CountTurned(_countList, _countSize);
     }
 
-    /// <summary>Ends the counting left for later: waits for the helper, or counts here if none took it.</summary>
+    /// <summary>Waits for the count on the side, or does it here if no helper took it.</summary>
+    private void JoinCount()
+    {
+        if (_countCrew is not { } crew) return;
+        _countCrew = null;
+#if FRAME_PROBE
+        long w0 = System.Diagnostics.Stopwatch.GetTimestamp();
+#endif
+        crew.JoinOnSide(_countJob!);
+#if FRAME_PROBE
+        FrameProbe.Add("       count wait", System.Diagnostics.Stopwatch.GetTimestamp() - w0);
+#endif
+    }
+
+    /// <summary>Counts here what a catch-up left and no helper was given; a count on the side may go on.</summary>
+    internal void CountWhatIsDue()
+    {
+        if (_countDue > 0) FinishCount();
+    }
+
+    /// <summary>Ends the counting left for later: waits for the helper, and counts here what no helper was given.</summary>
     internal void FinishCount()
     {
-        if (_countCrew is { } crew)
-        {
-            _countCrew = null;
-#if FRAME_PROBE
-            long w0 = System.Diagnostics.Stopwatch.GetTimestamp();
-#endif
-            crew.Join();
-#if FRAME_PROBE
-            FrameProbe.Add("       count wait", System.Diagnostics.Stopwatch.GetTimestamp() - w0);
-#endif
-        }
+        JoinCount();
         if (_countDue == 0) return;
         int due = _countDue;
         _countDue = 0;
 #if FRAME_PROBE
         long c0 = System.Diagnostics.Stopwatch.GetTimestamp();
 #endif
-        CountTurned(due);
+        CountTurned(_turned, due);
 #if FRAME_PROBE
         FrameProbe.Add("       count here", System.Diagnostics.Stopwatch.GetTimestamp() - c0);
 #endif
@@ -449,37 +481,16 @@ internal sealed class MeshBvh
         return true;
     }
 
-    private sealed class CountBatch : IWorkBatch
-    {
-        private readonly MeshBvh _tree;
-        public CountBatch(MeshBvh tree)
-        {
-            _tree = tree;
-            End = tree.FinishCount;
-        }
-
-        /// <summary>Ends the counting, for a crew wanted for something else.</summary>
-        public readonly Action End;
-
-        public void Do(int from, int to, int worker)
-        {
-            int due = _tree._countDue;
-            _tree._countDue = 0;
-            _tree.CountTurned(due);
-        }
-    }
-
     /// <summary>
-    /// Triangles came or went: <see cref="_turned"/>[0..count) holds the leaf of each that came and the leaf's
+    /// Triangles came or went: <paramref name="turned"/>[0..count) holds the leaf of each that came and the leaf's
     /// complement for each that went. Each one's leaf count follows. Only a leaf that empties or fills again
     /// changes anything above it, one child fewer or more with anything left in each node up to the first that
     /// stays as empty or as full as it was, so most of a strike's changes touch their leaf alone.
     /// </summary>
-    private void CountTurned(int count)
+    private void CountTurned(int[] turned, int count)
     {
         // the tree's arrays in locals: the loop's stores would otherwise have each of them read again every time
         var counts = _nodeLive;
-        var turned = _turned;
         var parents = _nodeParent;
         var emptied = _emptied;
         var slots = _skipSlots;
@@ -620,6 +631,7 @@ internal sealed class MeshBvh
         _nodeParent = new int[_nodeCount];
         _nodeParent[0] = -1;
         _turned = new int[triangles];
+        _turnedSpare = new int[triangles];
         _emptied = new ulong[(_nodeCount + 63) / 64];
         for (int node = 0; node < _nodeCount; node++)
         {

@@ -79,7 +79,8 @@ public sealed class MeshCollider : Collider
         behind = false;
         var tree = _tree;
         if (tree == null) return false;
-        tree.FinishCount();
+        // a count on the side may go on beside these casts too (see MeshBvh.StartCount)
+        tree.CountWhatIsDue();
         if (tree.BuildCount == 0) tree.EnsureCurrent();
         RefreshRayCache();
         behind = tree.Behind;

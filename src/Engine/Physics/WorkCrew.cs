@@ -14,6 +14,7 @@ internal interface IWorkBatch
 /// returns when every item is done. Items are handed out a few at a time, whoever asks first, so an item's result
 /// must not depend on who did it or when: the batch reads only what nothing writes while it runs.
 /// Helpers spin a short while after a batch (the next obstacle's casts follow within a step) and then sleep.
+/// Beside the batches, one job at a time can be handed to a helper to do on the side (<see cref="StartOnSide"/>).
 /// </summary>
 internal sealed class WorkCrew
 {
@@ -52,9 +53,6 @@ internal sealed class WorkCrew
     private IWorkBatch? _batch;
     private int _chunk;
     private int _count;
-    // what ends the open batch early, for its opener to call when it wants the crew for another
-    private Action? _endEarly;
-    private int _opener;
     private long _claim;
     private int _done;
     private int _generation;
@@ -76,6 +74,9 @@ internal sealed class WorkCrew
     }
 
     public int Helpers { get; }
+
+    /// <summary>Helpers asleep for want of work; for tests.</summary>
+    internal int SleepingHelpers => Volatile.Read(ref _sleepers);
 
     /// <summary>Crew members, the caller (worker 0) among them.</summary>
     public int Workers => Helpers + 1;
@@ -109,23 +110,13 @@ internal sealed class WorkCrew
     /// <summary>
     /// Opens a batch of items [0, count) for the helpers and returns at once, so the caller can go on with other
     /// work; <see cref="Join"/> then ends it. False, having opened nothing, when the crew is in use (or the batch is
-    /// empty). With <paramref name="endEarly"/> (which must join the batch), a later batch this thread wants runs it
-    /// first rather than finding the crew in use.
+    /// empty).
     /// </summary>
-    public bool TryStart(IWorkBatch batch, int count, int chunk, Action? endEarly = null)
+    public bool TryStart(IWorkBatch batch, int count, int chunk)
     {
         if ((uint)count > MaxItems) throw new ArgumentOutOfRangeException(nameof(count));
         if (count == 0) return false;
-        if (Interlocked.CompareExchange(ref _busy, 1, 0) != 0)
-        {
-            // a batch this thread opened and may end early (ending it joins it) gives way; the opener is written
-            // before the way to end it, so whoever reads that reads whose it is
-            if (Volatile.Read(ref _endEarly) is not { } end || Volatile.Read(ref _opener) != Environment.CurrentManagedThreadId) return false;
-            end();
-            if (Interlocked.CompareExchange(ref _busy, 1, 0) != 0) return false;
-        }
-        Volatile.Write(ref _opener, Environment.CurrentManagedThreadId);
-        Volatile.Write(ref _endEarly, endEarly);
+        if (Interlocked.CompareExchange(ref _busy, 1, 0) != 0) return false;
         _batch = batch;
         _chunk = Math.Max(1, chunk);
         _count = count;
@@ -162,7 +153,6 @@ internal sealed class WorkCrew
             if (waited * 1_000_000 / Stopwatch.Frequency > 50) FrameProbe.LongTailWaits++;
 #endif
             _batch = null;
-            Volatile.Write(ref _endEarly, null);
             var failure = _failure;
             _failure = null;
             if (failure != null) ExceptionDispatchInfo.Capture(failure).Throw();
@@ -171,6 +161,69 @@ internal sealed class WorkCrew
         {
             Volatile.Write(ref _busy, 0);
         }
+    }
+
+    /// <summary>
+    /// One piece of work a helper does on the side, beside the crew's batches: handed over with
+    /// <see cref="StartOnSide"/>, ended with <see cref="JoinOnSide"/>, which does it on the caller's thread if no
+    /// helper has taken it yet. One job object serves one piece at a time.
+    /// </summary>
+    internal sealed class SideJob(Action work)
+    {
+        internal readonly Action Work = work;
+        // 0 handed over and not yet taken, 1 being done, 2 done
+        internal int State = 2;
+        internal Exception? Failure;
+    }
+
+    private SideJob? _side;
+
+    /// <summary>While set, helpers leave jobs on the side to their joins; for tests of what must wait for them.</summary>
+    internal volatile bool HoldSideJobs;
+
+    /// <summary>
+    /// Hands <paramref name="job"/> to the first helper free for it; false, having handed over nothing, when another
+    /// job is on the side already. The crew goes on taking batches meanwhile.
+    /// </summary>
+    public bool StartOnSide(SideJob job)
+    {
+        if (Volatile.Read(ref job.State) != 2) throw new InvalidOperationException("The job is on the side already.");
+        job.Failure = null;
+        Volatile.Write(ref job.State, 0);
+        if (Interlocked.CompareExchange(ref _side, job, null) == null) return true;
+        Volatile.Write(ref job.State, 2);
+        return false;
+    }
+
+    /// <summary>Waits for a job handed over with <see cref="StartOnSide"/>, doing it here if no helper took it; its failure is thrown here.</summary>
+    public void JoinOnSide(SideJob job)
+    {
+        if (!TryDoSide(job))
+        {
+            var wait = new SpinWait();
+            while (Volatile.Read(ref job.State) != 2) wait.SpinOnce(sleep1Threshold: -1);
+        }
+        var failure = job.Failure;
+        job.Failure = null;
+        if (failure != null) ExceptionDispatchInfo.Capture(failure).Throw();
+    }
+
+    /// <summary>Takes the job if nobody has, does it and frees the side; false when someone else took it.</summary>
+    private bool TryDoSide(SideJob job)
+    {
+        if (Interlocked.CompareExchange(ref job.State, 1, 0) != 0) return false;
+        try
+        {
+            job.Work();
+        }
+        catch (Exception e)
+        {
+            job.Failure = e;
+        }
+        // the side is free before the job reads as done, so whoever waited for it can hand over the next at once
+        Interlocked.CompareExchange(ref _side, null, job);
+        Volatile.Write(ref job.State, 2);
+        return true;
     }
 
     /// <summary>
@@ -221,7 +274,10 @@ internal sealed class WorkCrew
                 // spin a while: the next batch is usually a few dozen microseconds away
                 long until = Stopwatch.GetTimestamp() + _spinTicks;
                 while ((now = Volatile.Read(ref _generation)) == seen && Stopwatch.GetTimestamp() < until)
+                {
+                    if (!HoldSideJobs && Volatile.Read(ref _side) is { } side) TryDoSide(side);
                     Thread.SpinWait(SpinIterations);
+                }
                 if (now != seen) break;
                 lock (_gate)
                 {

@@ -83,7 +83,7 @@ public class CastCrewTests
     }
 
     [Fact]
-    public void A_batch_opened_for_later_is_ended_by_its_join_and_gives_way_only_to_its_own_thread()
+    public void A_batch_opened_for_later_is_ended_by_its_join_and_holds_the_crew_until_then()
     {
         // opened, then joined: every item done once, the caller doing whatever no helper took
         var opened = new CountingBatch(10);
@@ -91,29 +91,71 @@ public class CastCrewTests
         Crew.Join();
         Assert.All(opened.Done, d => Assert.Equal(1, d));
 
-        // open with a way to end it early: another thread is refused; the opener's next batch ends it first
-        using var gate = new ManualResetEventSlim();
-        var held = new CountingBatch(1, (_, _) => gate.Wait(5000));
-        int ended = 0;
-        Assert.True(Crew.TryStart(held, 1, 1, () => { ended++; gate.Set(); Crew.Join(); }));
-        bool? elsewhere = null;
-        var other = new Thread(() => elsewhere = Crew.TryRun(new CountingBatch(4), 4, 1));
-        other.Start();
-        other.Join();
-        Assert.False(elsewhere);
-        var next = new CountingBatch(6);
-        Assert.True(Crew.TryRun(next, 6, 1));
-        Assert.Equal(1, ended);
-        Assert.Equal(1, held.Done[0]);
-        Assert.All(next.Done, d => Assert.Equal(1, d));
-
-        // open with no way to end it early: the crew stays in use, for its opener too, until joined
+        // the crew stays in use, for its opener too, until joined
         var plain = new CountingBatch(3);
         Assert.True(Crew.TryStart(plain, 3, 1));
         Assert.False(Crew.TryRun(new CountingBatch(2), 2, 1));
         Crew.Join();
         Assert.All(plain.Done, d => Assert.Equal(1, d));
         Assert.True(Crew.TryRun(new CountingBatch(2), 2, 1));
+    }
+
+    [Fact]
+    public void A_job_on_the_side_goes_on_beside_the_crew_s_batches_and_is_done_once()
+    {
+        using var gate = new ManualResetEventSlim();
+        int runs = 0, caller = Environment.CurrentManagedThreadId, ranOn = 0;
+        var job = new WorkCrew.SideJob(() =>
+        {
+            ranOn = Environment.CurrentManagedThreadId;
+            Interlocked.Increment(ref runs);
+            gate.Wait(5000);
+        });
+        Assert.True(Crew.StartOnSide(job));
+        // one job on the side at a time
+        Assert.False(Crew.StartOnSide(new WorkCrew.SideJob(() => { })));
+        // a helper takes it (the crew is spinning after the batches above) and holds it; batches still run
+        var until = DateTime.UtcNow.AddSeconds(5);
+        Assert.True(Crew.TryRun(new CountingBatch(1), 1, 1));
+        while (Volatile.Read(ref runs) == 0 && DateTime.UtcNow < until)
+            Assert.True(Crew.TryRun(new CountingBatch(1), 1, 1));
+        Assert.Equal(1, Volatile.Read(ref runs));
+        Assert.NotEqual(caller, ranOn);
+        var batch = new CountingBatch(40);
+        Assert.True(Crew.TryRun(batch, 40, 2));
+        Assert.All(batch.Done, d => Assert.Equal(1, d));
+        gate.Set();
+        Crew.JoinOnSide(job);
+        Assert.Equal(1, runs);
+
+        // once joined, the side is free for the next
+        Assert.True(Crew.StartOnSide(job));
+        Crew.JoinOnSide(job);
+        Assert.Equal(2, runs);
+    }
+
+    [Fact]
+    public void A_job_no_helper_took_is_done_by_its_join_and_its_failure_thrown_there()
+    {
+        // a crew of its own, left idle until its helper sleeps: sleeping helpers are not woken for the side
+        var crew = WorkCrew.Create(1)!;
+        var until = DateTime.UtcNow.AddSeconds(5);
+        while (crew.SleepingHelpers < 1 && DateTime.UtcNow < until) Thread.Sleep(1);
+        Assert.Equal(1, crew.SleepingHelpers);
+        int ranOn = 0, runs = 0;
+        var job = new WorkCrew.SideJob(() =>
+        {
+            ranOn = Environment.CurrentManagedThreadId;
+            if (++runs == 1) throw new InvalidOperationException("counting failed");
+        });
+        Assert.True(crew.StartOnSide(job));
+        var e = Assert.Throws<InvalidOperationException>(() => crew.JoinOnSide(job));
+        Assert.Equal("counting failed", e.Message);
+        Assert.Equal(Environment.CurrentManagedThreadId, ranOn);
+        // the failure is thrown once, and the job can go on the side again
+        Assert.True(crew.StartOnSide(job));
+        crew.JoinOnSide(job);
+        Assert.Equal(2, runs);
     }
 
     [Theory]
@@ -342,6 +384,50 @@ public class CastCrewTests
         }
         // the rays went on meeting the ball as it wore, not only missing it
         Assert.True(hitsSeen > 40 * 20, $"{hitsSeen} hits");
+    }
+
+    [Fact]
+    public void A_ball_made_whole_again_while_a_count_is_left_on_the_side_is_counted_whole()
+    {
+        // the count a catch-up leaves stays on the side (held there, as a helper slow to it would leave it) while the
+        // next casts find every list as built again: the counts copied back must not then lose that count's triangles
+        var crew = WorkCrew.Create(2)!;
+        crew.HoldSideJobs = true;
+        var scene = new Scene(1);
+        var mesh = TestGeometry.LayeredSphere(4, 12, 24, 0.25f, 0.025f);
+        var ball = scene.CreateObject("Ball");
+        ball.Layer = 2;
+        ball.Transform.Position = new Vector3(1, 2, 3);
+        var collider = ball.AddComponent(new MeshCollider { SharedMesh = mesh });
+        scene.Tick(1 / 60f);
+        scene.Physics.Crew = crew;
+        var whole = Enumerable.Range(0, mesh.SubMeshCount).Select(mesh.GetTriangles).ToArray();
+        var rays = RandomRays(new Random(8), new Vector3(1, 2, 3), 120);
+        var hits = new RaycastHit[rays.Length];
+        const int mask = 1 << 2;
+        int struck = 0;
+        for (int round = 0; round < 8; round++)
+        {
+            scene.Physics.RaycastEach(rays, 1f, mask, hits);
+            for (int i = 0; i < rays.Length; i++)
+            {
+                bool want = TestGeometry.BruteForce(mesh, ball.Transform.LocalToWorld, rays[i].Origin, rays[i].Direction, 1f, out _, out int wantTri);
+                Assert.True(want == hits[i].Found, $"round {round}, ray {i}");
+                if (want) Assert.Equal(wantTri, hits[i].TriangleIndex);
+            }
+            Assert.True(collider.TreeCountsAreTrue, $"round {round}: the tree's counts");
+            if (round % 2 == 1)
+            {
+                for (int s = 0; s < whole.Length; s++) mesh.SetTriangles(whole[s], s);
+                continue;
+            }
+            for (int i = 0; i < hits.Length; i++)
+                if (hits[i].Found) { TestGeometry.RemoveTriangle(mesh, hits[i].TriangleIndex); struck++; }
+            // the casts that catch up on these strikes leave their count on the side
+            scene.Physics.RaycastEach(rays, 1f, mask, hits);
+            for (int s = 0; s < whole.Length; s++) mesh.SetTriangles(whole[s], s);
+        }
+        Assert.True(struck > 100, $"{struck} struck");
     }
 
     [Fact]
