@@ -130,7 +130,7 @@ internal sealed class MeshBvh
     {
         if (BuildCount == 0) return false;
         // a count on the side may go on: this catch-up writes to the other list, and touches no count
-        if (_countDue > 0) FinishCount();
+        CountWhatIsDue();
         CatchUpsBesideCasts++;
 #if FRAME_PROBE
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();

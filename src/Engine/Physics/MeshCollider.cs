@@ -90,7 +90,7 @@ public sealed class MeshCollider : Collider
     /// <summary>While set, casts check each triangle they would hit against the mesh's lists as well.</summary>
     internal void CheckHitsAgainstMesh(bool on) => _tree?.CheckHitsAgainstMesh(on);
 
-    /// <summary>Has a helper of <paramref name="crew"/> finish the last catch-up beside casts while the caller goes on.</summary>
+    /// <summary>Has a helper of <paramref name="crew"/> count what the last catch-up beside casts left, on the side, while the caller goes on.</summary>
     internal void StartCount(WorkCrew? crew) => _tree?.StartCount(crew);
 
     /// <summary>The tree's catch-up beside casts on other threads; false when those casts must be made again.</summary>
