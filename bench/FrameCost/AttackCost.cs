@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
 using System.Reflection;
-using Engine;
 using GameLogic.SceneContent;
 
 /// <summary>The cost of one obstacle's physics step while it strikes: its ray grid, the damage and the mesh update.</summary>

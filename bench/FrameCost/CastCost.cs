@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
 using System.Reflection;
-using Engine;
 using GameLogic.SceneContent;
 
 /// <summary>An obstacle's grid of rays against the ball, cast together and one by one: the cost of each and whether they agree.</summary>

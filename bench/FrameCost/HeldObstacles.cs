@@ -1,4 +1,3 @@
-using Engine;
 
 /// <summary>Obstacles held level with the ball, side by side across it, so they strike it as long as they can.</summary>
 internal static class HeldObstacles

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Engine;
 using GameLogic.SceneContent;
 
 // The per-frame cost of the game's own work, headless: the real scene at 60 frames a second with the ball

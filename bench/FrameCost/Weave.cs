@@ -1,4 +1,3 @@
-using Engine;
 
 /// <summary>The benches' driver: the ball weaves across the road, right for 1.5 s, straight, left, straight again.</summary>
 internal static class Weave

@@ -1,6 +1,5 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using Engine;
 
 /// <summary>
 /// One obstacle's grid as it strikes: 15 × 5 parallel rays, 0.0125 apart, against the ball's own mesh, intact, cast

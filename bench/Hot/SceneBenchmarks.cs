@@ -2,7 +2,6 @@ using System.Numerics;
 using System.Reflection;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
-using Engine;
 using GameLogic.SceneContent;
 
 /// <summary>The scene's start: every object, the ball's tables and mesh, and the trees of its mesh colliders.</summary>

@@ -1,4 +1,3 @@
-using Engine;
 using GameLogic.SceneContent;
 
 /// <summary>The real scene as the benchmarks start it.</summary>

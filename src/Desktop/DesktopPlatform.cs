@@ -3,7 +3,6 @@ using System.Text;
 using System.Text.Json;
 using Desktop.Analytics;
 using Desktop.GameServices;
-using Engine;
 
 namespace Desktop;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Engine;
 using Microsoft.Xna.Framework.Input;
 using PlayerIndex = Microsoft.Xna.Framework.PlayerIndex;
 

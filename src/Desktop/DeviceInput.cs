@@ -1,5 +1,5 @@
 using Microsoft.Xna.Framework.Input;
-using EngineKey = Engine.Key;
+using EngineKey = Engine.Input.Key;
 using Vector2 = System.Numerics.Vector2;
 
 namespace Desktop;
@@ -57,7 +57,7 @@ internal sealed class DeviceInput : IDisposable
     /// <param name="active">Whether the window has focus; without it every key counts as up.</param>
     /// <param name="screenWidth">Back buffer width in pixels.</param>
     /// <param name="screenHeight">Back buffer height in pixels, to flip y to the engine's bottom-left origin.</param>
-    public void Feed(Engine.InputSystem input, bool active, int screenWidth, int screenHeight)
+    public void Feed(Engine.Input.InputSystem input, bool active, int screenWidth, int screenHeight)
     {
         FullscreenToggled = false;
         var mouse = Mouse.GetState();
@@ -181,7 +181,7 @@ internal sealed class DeviceInput : IDisposable
     }
 
     /// <summary>Tells the engine a key's merged state if it differs from what it was last told.</summary>
-    private void Tell(Engine.InputSystem input, int key)
+    private void Tell(Engine.Input.InputSystem input, int key)
     {
         bool wanted = _keyboard[key] || _pad[key];
         if (wanted == _told[key]) return;
@@ -203,7 +203,7 @@ internal sealed class DeviceInput : IDisposable
     }
 
     /// <summary>The clipboard's text to the field being typed in; nothing is read while no field has the keyboard.</summary>
-    private static void Paste(Engine.InputSystem input)
+    private static void Paste(Engine.Input.InputSystem input)
     {
         if (!input.TextEntryActive) return;
         string? text = SdlNative.ClipboardText();

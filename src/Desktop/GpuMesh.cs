@@ -1,8 +1,9 @@
 using System.Runtime.InteropServices;
 using Microsoft.Xna.Framework;
+using Color = Microsoft.Xna.Framework.Color;
 using Microsoft.Xna.Framework.Graphics;
-using Mesh = Engine.Mesh;
-using EnclosedSubMeshes = Engine.EnclosedSubMeshes;
+using Mesh = Engine.Rendering.Mesh;
+using EnclosedSubMeshes = Engine.Rendering.EnclosedSubMeshes;
 
 namespace Desktop;
 

@@ -3,6 +3,7 @@ using System.Text;
 using FontStashSharp;
 using GameLogic.SceneContent;
 using Microsoft.Xna.Framework;
+using Color = Microsoft.Xna.Framework.Color;
 using Microsoft.Xna.Framework.Graphics;
 using Microsoft.Xna.Framework.Input;
 

@@ -1,5 +1,4 @@
 using System.Runtime.InteropServices;
-using Engine;
 using GameLogic.SceneContent;
 using Microsoft.Xna.Framework.Graphics;
 

@@ -2,10 +2,11 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Runtime.InteropServices;
 using Microsoft.Xna.Framework;
+using Color = Microsoft.Xna.Framework.Color;
 using Microsoft.Xna.Framework.Graphics;
 using GameLogic;
-using AntiAliasing = Engine.AntiAliasing;
-using Scene = Engine.Scene;
+using AntiAliasing = Engine.Rendering.AntiAliasing;
+using Scene = Engine.Core.Scene;
 
 namespace Desktop;
 

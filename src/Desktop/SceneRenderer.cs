@@ -1,7 +1,6 @@
 using System.Runtime.InteropServices;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
-using Engine;
 using XColor = Microsoft.Xna.Framework.Color;
 using XVector3 = Microsoft.Xna.Framework.Vector3;
 using NVector2 = System.Numerics.Vector2;
@@ -22,7 +21,7 @@ internal sealed class SceneRenderer : IDisposable
     // opaque draws between flushes: a software rasteriser gets to work on them while the rest are issued
     private const int DrawsPerFlush = 32;
 
-    private static readonly Material FallbackMaterial = new("fallback", new Engine.Color(0.8f, 0.8f, 0.8f));
+    private static readonly Material FallbackMaterial = new("fallback", new Engine.Rendering.Color(0.8f, 0.8f, 0.8f));
 
     private readonly GraphicsDevice _device;
     private readonly ProceduralTextures _textures;
@@ -100,7 +99,7 @@ internal sealed class SceneRenderer : IDisposable
         Enclosed = 0;
         var camera = scene.MainCamera;
         bool cameraLive = camera != null && camera.IsActiveAndEnabled;
-        var background = cameraLive ? camera!.BackgroundColor : new Engine.Color(0.55f, 0.78f, 1f);
+        var background = cameraLive ? camera!.BackgroundColor : new Engine.Rendering.Color(0.55f, 0.78f, 1f);
         _device.Clear(ClearOptions.Target | ClearOptions.DepthBuffer, background.ToXnaColor(), 1f, 0);
         if (!cameraLive)
         {
@@ -252,7 +251,7 @@ internal sealed class SceneRenderer : IDisposable
         return gpu;
     }
 
-    private void SetLights(Scene scene, Engine.Color background, float farClip)
+    private void SetLights(Scene scene, Engine.Rendering.Color background, float farClip)
     {
         var lights = scene.Lights;
         int used = 0;
@@ -282,7 +281,7 @@ internal sealed class SceneRenderer : IDisposable
         if (used < 3) _effect.DirectionalLight2.Enabled = false;
 
         // soft fill: a little of the sky's colour so shadowed sides stay readable
-        var sky = Engine.Color.Lerp(background, Engine.Color.White, 0.5f);
+        var sky = Engine.Rendering.Color.Lerp(background, Engine.Rendering.Color.White, 0.5f);
         _effect.AmbientLightColor = new XVector3(sky.R, sky.G, sky.B) * 0.42f;
 
         // far things melt into the horizon colour instead of popping at the far plane
@@ -342,11 +341,11 @@ internal sealed class SceneRenderer : IDisposable
         }
     }
 
-    private static Engine.Color HorizonColour(Engine.Color background) => Engine.Color.Lerp(background, Engine.Color.White, 0.3f);
+    private static Engine.Rendering.Color HorizonColour(Engine.Rendering.Color background) => Engine.Rendering.Color.Lerp(background, Engine.Rendering.Color.White, 0.3f);
 
-    private void DrawSkyGradient(Engine.Color background, DepthStencilState depth)
+    private void DrawSkyGradient(Engine.Rendering.Color background, DepthStencilState depth)
     {
-        var top = Engine.Color.Lerp(background, new Engine.Color(0.25f, 0.45f, 0.85f), 0.25f).ToXnaColor();
+        var top = Engine.Rendering.Color.Lerp(background, new Engine.Rendering.Color(0.25f, 0.45f, 0.85f), 0.25f).ToXnaColor();
         var bottom = HorizonColour(background).ToXnaColor();
         _sky[0] = new VertexPositionColor(new XVector3(-1f, 1f, 1f), top);
         _sky[1] = new VertexPositionColor(new XVector3(1f, 1f, 1f), top);
@@ -364,7 +363,7 @@ internal sealed class SceneRenderer : IDisposable
         });
     }
 
-    private void RecordFrame(FrameDump dump, Engine.Color background, Matrix view, Matrix projection)
+    private void RecordFrame(FrameDump dump, Engine.Rendering.Color background, Matrix view, Matrix projection)
     {
         var pp = _device.PresentationParameters;
         dump.Width = pp.BackBufferWidth;

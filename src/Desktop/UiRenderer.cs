@@ -1,7 +1,6 @@
 using FontStashSharp;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
-using Engine;
 using XColor = Microsoft.Xna.Framework.Color;
 using XVector2 = Microsoft.Xna.Framework.Vector2;
 using XVector3 = Microsoft.Xna.Framework.Vector3;
@@ -22,7 +21,7 @@ internal sealed class UiRenderer : IDisposable
     // the focus ring: canvas units outside the element, and its thickness
     private const float FocusGap = 10f, FocusThickness = 8f;
     private const int MaxRingTextures = 48;
-    private static readonly Engine.Color FocusColor = Engine.Color.FromBytes(255, 214, 64);
+    private static readonly Engine.Rendering.Color FocusColor = Engine.Rendering.Color.FromBytes(255, 214, 64);
 
     private readonly GraphicsDevice _device;
     private readonly SpriteBatch _batch;
@@ -171,10 +170,10 @@ internal sealed class UiRenderer : IDisposable
         if (ReferenceEquals(obj, _focusObject)) DrawFocusRing(_focused!);
     }
 
-    private static Engine.Color TintOf(SceneObject obj, Graphic g)
+    private static Engine.Rendering.Color TintOf(SceneObject obj, Graphic g)
     {
         var button = obj.GetComponent<UIButton>();
-        return button != null && button.Enabled && ReferenceEquals(button.TargetGraphic, g) ? button.CurrentTint : Engine.Color.White;
+        return button != null && button.Enabled && ReferenceEquals(button.TargetGraphic, g) ? button.CurrentTint : Engine.Rendering.Color.White;
     }
 
     /// <summary>The element's rectangle in screen pixels (top-left origin), and its accumulated scale.</summary>
@@ -198,7 +197,7 @@ internal sealed class UiRenderer : IDisposable
 
     // ---- images ----
 
-    private void DrawImage(UIImage image, RectTransform rect, Engine.Color tint)
+    private void DrawImage(UIImage image, RectTransform rect, Engine.Rendering.Color tint)
     {
         if (!ScreenRect(rect, out var r, out float elementScale)) return;
         var color = image.Color.Multiply(tint).ToPremultiplied();
@@ -470,7 +469,7 @@ internal sealed class UiRenderer : IDisposable
         return font;
     }
 
-    private void DrawText(UIText text, RectTransform rect, Engine.Color tint)
+    private void DrawText(UIText text, RectTransform rect, Engine.Rendering.Color tint)
     {
         bool caret = ReferenceEquals(text, _caretText);
         if ((text.Text.Length == 0 && !caret) || text.FontSize <= 0f) return;
@@ -491,7 +490,7 @@ internal sealed class UiRenderer : IDisposable
         float top = r.Y + r.H * 0.5f - lineHeight * layout.Lines.Length * 0.5f;
         var scale = new XVector2(drawScale);
         var main = color.ToPremultiplied();
-        var shadow = new Engine.Color(0f, 0f, 0f, 0.35f * color.A).ToPremultiplied();
+        var shadow = new Engine.Rendering.Color(0f, 0f, 0f, 0.35f * color.A).ToPremultiplied();
         float shadowOffset = MathF.Max(1f, MathF.Round(4f * _scale));
         for (int i = 0; i < layout.Lines.Length; i++)
         {

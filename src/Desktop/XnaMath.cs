@@ -18,17 +18,17 @@ internal static class XnaMath
     public static Xna.Vector2 ToXna(this System.Numerics.Vector2 v) => new(v.X, v.Y);
 
     /// <summary>Colour components 0–1 as XNA's colour vector (not premultiplied).</summary>
-    public static Xna.Vector3 ToXnaRgb(this Engine.Color c) => new(c.R, c.G, c.B);
+    public static Xna.Vector3 ToXnaRgb(this Engine.Rendering.Color c) => new(c.R, c.G, c.B);
 
     /// <summary>A straight-alpha engine colour as the premultiplied colour SpriteBatch's default blend expects.</summary>
-    public static Xna.Color ToPremultiplied(this Engine.Color c)
+    public static Xna.Color ToPremultiplied(this Engine.Rendering.Color c)
     {
         float a = Math.Clamp(c.A, 0f, 1f);
         return new Xna.Color(Math.Clamp(c.R, 0f, 1f) * a, Math.Clamp(c.G, 0f, 1f) * a, Math.Clamp(c.B, 0f, 1f) * a, a);
     }
 
-    public static Xna.Color ToXnaColor(this Engine.Color c) =>
+    public static Xna.Color ToXnaColor(this Engine.Rendering.Color c) =>
         new(Math.Clamp(c.R, 0f, 1f), Math.Clamp(c.G, 0f, 1f), Math.Clamp(c.B, 0f, 1f), Math.Clamp(c.A, 0f, 1f));
 
-    public static Engine.Color Multiply(this Engine.Color a, Engine.Color b) => new(a.R * b.R, a.G * b.G, a.B * b.B, a.A * b.A);
+    public static Engine.Rendering.Color Multiply(this Engine.Rendering.Color a, Engine.Rendering.Color b) => new(a.R * b.R, a.G * b.G, a.B * b.B, a.A * b.A);
 }

@@ -1,4 +1,3 @@
-using Engine;
 
 // The game-service ids under the console's names. They are settings: the shipped settings file gives them,
 // and each name falls back to a placeholder of the right shape.

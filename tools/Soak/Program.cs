@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
 using System.Globalization;
-using Engine;
 using GameLogic.SceneContent;
 using Soak;
 

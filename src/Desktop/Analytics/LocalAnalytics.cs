@@ -1,7 +1,6 @@
 using System.Buffers;
 using System.Text.Json;
 using Desktop.GameServices;
-using Engine;
 
 namespace Desktop.Analytics;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Engine;
 using GameLogic.SceneContent;
 
 namespace Desktop.GameServices;

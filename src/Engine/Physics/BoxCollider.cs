@@ -1,7 +1,7 @@
 using System.Numerics;
 using Jitter2.Dynamics;
 
-namespace Engine;
+namespace Engine.Physics;
 
 /// <summary>A box in its object's frame (so it turns and scales with the object).</summary>
 public sealed class BoxCollider : Collider

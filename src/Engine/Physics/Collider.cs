@@ -1,7 +1,7 @@
 using System.Numerics;
 using Jitter2.Dynamics;
 
-namespace Engine;
+namespace Engine.Physics;
 
 /// <summary>Base of every collider; its layer is its object's layer.</summary>
 public abstract class Collider : Component

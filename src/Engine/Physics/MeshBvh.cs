@@ -3,7 +3,7 @@ using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
 
-namespace Engine;
+namespace Engine.Physics;
 
 /// <summary>
 /// Bounding-volume hierarchy over a mesh's triangle slots, built from the geometry as it was at build time.

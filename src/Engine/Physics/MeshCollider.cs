@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 
-namespace Engine;
+namespace Engine.Physics;
 
 /// <summary>
 /// Ray-cast surface made of a mesh's triangles. The tree over the triangles is built once per geometry; every

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Engine;
+namespace Engine.Physics;
 
 /// <summary>Where a ray met a collider. A default value means no hit.</summary>
 public readonly struct RaycastHit

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Jitter2.Dynamics;
 
-namespace Engine;
+namespace Engine.Physics;
 
 /// <summary>A sphere in its object's frame; its radius grows with the largest axis of the object's scale.</summary>
 public sealed class SphereCollider : Collider

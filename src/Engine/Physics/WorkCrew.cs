@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Runtime.ExceptionServices;
 
-namespace Engine;
+namespace Engine.Physics;
 
 /// <summary>Work a crew can share out: items [from, to) done by the crew member numbered <c>worker</c>.</summary>
 internal interface IWorkBatch

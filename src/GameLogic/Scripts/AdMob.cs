@@ -1,5 +1,4 @@
 using Analytics;
-using Engine;
 using Events;
 
 /// <summary>

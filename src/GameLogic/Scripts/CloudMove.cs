@@ -1,5 +1,4 @@
 using System.Numerics;
-using Engine;
 
 /// <summary>Thirty clouds over the road: laid out over the first road length, then moved ahead one per road step.</summary>
 public class CloudMove : Component

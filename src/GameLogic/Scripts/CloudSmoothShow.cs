@@ -1,5 +1,4 @@
 using System.Numerics;
-using Engine;
 
 /// <summary>One cloud: once the ball is near it rises to its own height and swells to full size.</summary>
 public class CloudSmoothShow : Component

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Engine;
 
 // The destroyed ball let loose: it rolls on along the road while the camera follows it until it rests.
 public partial class CreateMapMovePlayer

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Engine;
 
 // The camera, the light and the ball in repair mode and during a hold-to-restart.
 public partial class CreateMapMovePlayer

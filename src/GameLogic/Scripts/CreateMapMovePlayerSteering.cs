@@ -1,5 +1,4 @@
 using System.Numerics;
-using Engine;
 using Events;
 
 // Speed levels, rolling, steering and the camera that follows the ball.

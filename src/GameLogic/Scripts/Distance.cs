@@ -1,5 +1,4 @@
 using System.Globalization;
-using Engine;
 using Events;
 
 /// <summary>The run's distance along the road, the best distance and the behind/ahead label.</summary>

@@ -1,5 +1,4 @@
 using System.Globalization;
-using Engine;
 using Events;
 
 /// <summary>The coin wallet: the only place the coin total changes, and its display with the "+N" popup.</summary>

@@ -1,4 +1,3 @@
-using Engine;
 
 /// <summary>Leaderboards and achievements: the game's numbers turned into service ids and reported.</summary>
 public static class GooglePlayLA

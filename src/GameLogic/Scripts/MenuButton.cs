@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Globalization;
 using Analytics;
-using Engine;
 using Events;
 
 /// <summary>

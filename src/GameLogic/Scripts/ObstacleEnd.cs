@@ -1,5 +1,4 @@
 using System.Numerics;
-using Engine;
 
 /// <summary>A struck or cleared obstacle's twin, knocked away from the ball, turning as it goes.</summary>
 public class ObstacleEnd : Component

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Engine;
 using Events;
 
 /// <summary>A Bee of a fill: placed 15 further down the road, it flies back onto its place, rising and growing.</summary>

@@ -1,5 +1,4 @@
 using System.Globalization;
-using Engine;
 using Events;
 
 /// <summary>The timed shield: ten seconds a pickup or a purchase, shown as a countdown.</summary>

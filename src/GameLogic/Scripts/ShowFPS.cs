@@ -1,5 +1,4 @@
 using System.Globalization;
-using Engine;
 
 /// <summary>
 /// Sets the frame-rate cap when it starts (vertical sync off, 10 frames a second above the display's refresh

@@ -1,4 +1,3 @@
-using Engine;
 using Events;
 
 /// <summary>The five speed widgets; each shows its state through the animation value "active".</summary>

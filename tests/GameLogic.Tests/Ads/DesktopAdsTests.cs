@@ -1,5 +1,4 @@
 using Desktop.Ads;
-using Engine;
 using Events;
 using GameLogic.Tests.Save;
 using GameLogic.Tests.Support;

@@ -1,4 +1,3 @@
-using Engine;
 using Events;
 using GameLogic.Tests.Save;
 

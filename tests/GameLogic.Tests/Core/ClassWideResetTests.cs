@@ -2,7 +2,6 @@ using System.Collections;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 using System.Runtime.Loader;
-using Engine;
 using GameLogic.Tests.Support;
 using Xunit.Abstractions;
 

@@ -1,4 +1,3 @@
-using Engine;
 using GameLogic.SceneContent;
 using GameLogic.Tests.Support;
 

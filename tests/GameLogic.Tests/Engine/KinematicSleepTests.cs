@@ -1,5 +1,4 @@
 using System.Numerics;
-using Engine;
 using GameLogic.Tests.Run;
 using GameLogic.Tests.Support;
 

@@ -1,4 +1,3 @@
-using Engine;
 
 namespace GameLogic.Tests.Engine;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Engine;
 using Xunit.Abstractions;
 
 namespace GameLogic.Tests.Engine;

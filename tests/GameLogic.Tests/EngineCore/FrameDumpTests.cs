@@ -1,5 +1,6 @@
 using Desktop;
 using Microsoft.Xna.Framework;
+using Color = Microsoft.Xna.Framework.Color;
 using Microsoft.Xna.Framework.Graphics;
 
 namespace GameLogic.Tests.EngineCore;

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Desktop;
-using Engine;
 
 namespace GameLogic.Tests.EngineCore;
 

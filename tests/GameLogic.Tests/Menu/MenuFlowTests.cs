@@ -1,5 +1,4 @@
 using System.Globalization;
-using Engine;
 using Events;
 using GameLogic.Tests.Run;
 using GameLogic.Tests.Save;

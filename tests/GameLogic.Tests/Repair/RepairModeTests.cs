@@ -1,5 +1,4 @@
 using System.Numerics;
-using Engine;
 using Events;
 using GameLogic.Tests.Support;
 

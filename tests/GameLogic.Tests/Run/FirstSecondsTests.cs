@@ -1,5 +1,4 @@
 using System.Numerics;
-using Engine;
 using GameLogic.Tests.Support;
 
 namespace GameLogic.Tests.Run;

@@ -1,4 +1,3 @@
-using Engine;
 using GameLogic.Tests.Support;
 
 namespace GameLogic.Tests.Save;

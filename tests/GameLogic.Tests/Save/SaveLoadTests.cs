@@ -1,6 +1,5 @@
 using System.Buffers.Binary;
 using System.Globalization;
-using Engine;
 using Events;
 using GameLogic.SceneContent;
 

@@ -3,7 +3,6 @@ using System.Formats.Nrbf;
 using System.Numerics;
 using System.Security.Cryptography;
 using System.Text;
-using Engine;
 using Events;
 using GameLogic.Tests.Support;
 

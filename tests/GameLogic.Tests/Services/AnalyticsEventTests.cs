@@ -1,5 +1,4 @@
 using Analytics;
-using Engine;
 using GameLogic.Tests.Support;
 
 namespace GameLogic.Tests.Services;

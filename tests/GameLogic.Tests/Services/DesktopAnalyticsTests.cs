@@ -1,7 +1,6 @@
 using System.Text.Json;
 using Analytics;
 using Desktop.Analytics;
-using Engine;
 using GameLogic.Tests.Support;
 
 namespace GameLogic.Tests.Services;

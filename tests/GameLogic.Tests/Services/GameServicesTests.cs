@@ -1,4 +1,3 @@
-using Engine;
 using GameLogic.Tests.Run;
 using GameLogic.Tests.Support;
 

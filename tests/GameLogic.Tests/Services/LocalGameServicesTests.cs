@@ -1,6 +1,5 @@
 using System.Text.Json;
 using Desktop.GameServices;
-using Engine;
 using GameLogic.Tests.Support;
 using Microsoft.Extensions.Time.Testing;
 

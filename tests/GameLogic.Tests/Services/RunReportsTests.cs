@@ -1,5 +1,4 @@
 using Analytics;
-using Engine;
 using GameLogic.Tests.Run;
 using GameLogic.Tests.Support;
 

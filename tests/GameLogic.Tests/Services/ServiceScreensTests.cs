@@ -1,5 +1,4 @@
 using Desktop.GameServices;
-using Engine;
 using GameLogic.Tests.Support;
 using Microsoft.Extensions.Time.Testing;
 

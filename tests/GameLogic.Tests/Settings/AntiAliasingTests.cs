@@ -1,5 +1,4 @@
 using Desktop;
-using Engine;
 using GameLogic.Tests.Save;
 using GameLogic.Tests.Support;
 

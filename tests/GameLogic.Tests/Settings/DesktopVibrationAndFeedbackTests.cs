@@ -1,6 +1,5 @@
 using System.Numerics;
 using Desktop;
-using Engine;
 using GameLogic.SceneContent;
 using Microsoft.Extensions.Time.Testing;
 

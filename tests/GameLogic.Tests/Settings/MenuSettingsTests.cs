@@ -1,4 +1,3 @@
-using Engine;
 using Events;
 
 namespace GameLogic.Tests.Settings;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Engine;
 using GameLogic.SceneContent;
 using GameLogic.Tests.Support;
 

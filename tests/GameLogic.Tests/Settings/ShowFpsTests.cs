@@ -1,5 +1,4 @@
 using System.Globalization;
-using Engine;
 using GameLogic.SceneContent;
 
 namespace GameLogic.Tests.Settings;

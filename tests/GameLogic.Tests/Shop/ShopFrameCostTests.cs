@@ -1,4 +1,3 @@
-using Engine;
 using GameLogic.Tests.Ads;
 
 namespace GameLogic.Tests.Shop;

@@ -84,7 +84,7 @@ public class TrackLayoutTests
     {
         var game = new GameHarness();
         var track = game.Main.Track;
-        float[] Z(IReadOnlyList<global::Engine.SceneObject> list) => list.Select(o => o.Transform.Position.Z).ToArray();
+        float[] Z(IReadOnlyList<global::Engine.Core.SceneObject> list) => list.Select(o => o.Transform.Position.Z).ToArray();
         var road = Z(CreateMapMovePlayer.RoadTiles);
         var field = Z(CreateMapMovePlayer.GrassDefTiles);
         var border = Z(CreateMapMovePlayer.BorderTiles);

@@ -1,4 +1,0 @@
-namespace Engine;
-
-/// <summary>Where a banner sits on the screen.</summary>
-public enum AdPosition { Top, Bottom }

@@ -1,0 +1,7 @@
+namespace Engine.Core;
+
+public interface ILog
+{
+    void Debug(string message);
+    void Error(string message);
+}

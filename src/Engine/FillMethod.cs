@@ -1,3 +1,0 @@
-namespace Engine;
-
-public enum FillMethod { Horizontal, Vertical, Radial360 }

@@ -1,7 +1,0 @@
-namespace Engine;
-
-/// <summary>A loaded interstitial ad.</summary>
-public interface IInterstitialAd : IFullScreenAd
-{
-    void Show();
-}

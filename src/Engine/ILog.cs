@@ -1,7 +1,0 @@
-namespace Engine;
-
-public interface ILog
-{
-    void Debug(string message);
-    void Error(string message);
-}

@@ -1,3 +1,0 @@
-namespace Engine;
-
-public enum ImageShape { Rectangle, Rounded, Circle }

@@ -1,4 +1,0 @@
-namespace Engine;
-
-/// <summary>What one change of the input queue is.</summary>
-public enum InputChangeKind : byte { PointerMove, PointerPress, PointerRelease, TouchBegin, TouchMove, TouchEnd, KeyDown, KeyUp, Wheel, Text }

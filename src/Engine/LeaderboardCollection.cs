@@ -1,4 +1,0 @@
-namespace Engine;
-
-/// <summary>Which players a score request reads.</summary>
-public enum LeaderboardCollection { Public, Social }

@@ -1,4 +1,0 @@
-namespace Engine;
-
-/// <summary>An answer to a score request: whether it is valid and, when the player has one, the player's own entry.</summary>
-public sealed record LeaderboardScoreData(bool Valid, LeaderboardEntry? PlayerScore);

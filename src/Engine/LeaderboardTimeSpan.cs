@@ -1,4 +1,0 @@
-namespace Engine;
-
-/// <summary>The time span a score request reads.</summary>
-public enum LeaderboardTimeSpan { Daily, Weekly, AllTime }

@@ -1,0 +1,17 @@
+namespace Engine.Rendering;
+
+/// <summary>The main settings of an effect; a handle the game may keep and restyle between bursts.</summary>
+public sealed class ParticleMain
+{
+    public MinMax StartLifetime { get; set; } = new(0.5f, 1f);
+    public MinMax StartSpeed { get; set; } = new(2f, 4f);
+    public MinMax StartSize { get; set; } = new(0.1f, 0.2f);
+    public MinMaxColor StartColor { get; set; } = new(Color.White);
+    public int BurstCount { get; set; } = 20;
+    /// <summary>Seconds the effect runs; it is over once this has passed and no particle is left.</summary>
+    public float Duration { get; set; } = 1f;
+    /// <summary>Share of the physics world's gravity that pulls the particles.</summary>
+    public float GravityModifier { get; set; }
+    public ParticleShape Shape { get; } = new();
+    public ParticleStopAction StopAction { get; set; } = ParticleStopAction.Disable;
+}

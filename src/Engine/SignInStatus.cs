@@ -1,4 +1,0 @@
-namespace Engine;
-
-/// <summary>How a sign-in to the game services ended.</summary>
-public enum SignInStatus { Success, InternalError, Canceled }

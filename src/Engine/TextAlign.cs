@@ -1,3 +1,0 @@
-namespace Engine;
-
-public enum TextAlign { Left, Center, Right }
