@@ -17,6 +17,7 @@ internal static class DesktopPlatform
     {
         app.Platform = "Desktop";
         app.Vibrator = new DesktopVibrator();
+        app.Audio = new DesktopAudio();
         app.Feedback = new FeedbackFile(app);
         app.Ads = new Ads.DesktopAdService(dataDir);
         app.GameServices = new LocalGameServices(app);

@@ -21,6 +21,7 @@ internal sealed class DeviceInput : IDisposable
         (Keys.Escape, EngineKey.Escape), (Keys.Space, EngineKey.Space), (Keys.Enter, EngineKey.Enter),
         (Keys.Back, EngineKey.Backspace), (Keys.F11, EngineKey.F11),
         (Keys.Q, EngineKey.Q), (Keys.E, EngineKey.E), (Keys.R, EngineKey.R), (Keys.F, EngineKey.F), (Keys.Tab, EngineKey.Tab),
+        (Keys.M, EngineKey.M),
     ];
 
     private static readonly (Buttons button, EngineKey to)[] PadMap =
@@ -231,6 +232,7 @@ internal sealed class DeviceInput : IDisposable
         'e' => (int)EngineKey.E,
         'r' => (int)EngineKey.R,
         'f' => (int)EngineKey.F,
+        'm' => (int)EngineKey.M,
         9 => (int)EngineKey.Tab,
         27 => (int)EngineKey.Escape,
         ' ' => (int)EngineKey.Space,

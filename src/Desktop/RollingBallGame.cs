@@ -5,6 +5,7 @@ using Microsoft.Xna.Framework;
 using Color = Microsoft.Xna.Framework.Color;
 using Microsoft.Xna.Framework.Graphics;
 using GameLogic;
+using GameLogic.SceneContent;
 using AntiAliasing = Engine.Rendering.AntiAliasing;
 using Scene = Engine.Core.Scene;
 
@@ -49,7 +50,7 @@ internal sealed class RollingBallGame : Game
     private bool _screenshotDone, _reported;
     // set from the signal thread; the next update ends the run as a quit would
     private volatile bool _closeRequested;
-    private bool _wasActive;
+    private bool _wasActive, _hadFocus;
     private double _inactiveSeconds;
     /// <summary>How long the window stays without the focus before a run pauses.</summary>
     private const double FocusLossPauseSeconds = 0.3;
@@ -184,11 +185,14 @@ internal sealed class RollingBallGame : Game
         _sceneRenderer = new SceneRenderer(GraphicsDevice, _log);
         _uiRenderer = new UiRenderer(GraphicsDevice, Path.Combine(AppContext.BaseDirectory, "fonts", "DejaVuSans-Bold.ttf"));
         _overlay = new PerfOverlay(GraphicsDevice, Path.Combine(AppContext.BaseDirectory, "fonts", "DejaVuSans-Bold.ttf"), _options.Overlay);
+        // the window shows by now: sound starts here, never before it
+        (_scene.App.Audio as DesktopAudio)?.Open(SoundContent.Build(), _log);
     }
 
     protected override void UnloadContent()
     {
         (_scene.App.Vibrator as DesktopVibrator)?.Stop();
+        (_scene.App.Audio as DesktopAudio)?.Close();
         _sceneRenderer?.Dispose();
         _uiRenderer?.Dispose();
         _overlay?.Dispose();
@@ -312,7 +316,7 @@ internal sealed class RollingBallGame : Game
                 FocusLost?.Invoke();
             }
         }
-        if (active) _wasActive = true;
+        if (active) _wasActive = _hadFocus = true;
         if (_script != null) _script.Feed(_frames, _scene.Input, _scene.ScreenHeight);
         else if (_devices != null)
         {
@@ -331,6 +335,8 @@ internal sealed class RollingBallGame : Game
         _scene.Tick(seconds);
         _overlay?.EndLogic();
         (_scene.App.Vibrator as DesktopVibrator)?.Update(seconds, _scene.MainCamera);
+        // a window that never had the focus (a bare X server) keeps its sound; one that lost it goes quiet
+        (_scene.App.Audio as DesktopAudio)?.Update((float)gameTime.ElapsedGameTime.TotalSeconds, active || !_hadFocus);
 
         bool done = _options.Frames > 0 && _frames >= _options.Frames;
         if (_scene.App.QuitRequested || done || _closeRequested)

@@ -47,5 +47,7 @@ public static class ClassWide
         GooglePlayLA.ResetClassWide();
         GooglePlayServicesStart.ResetClassWide();
         Analytics.GameAnalytics.ResetClassWide();
+        GameSound.ResetClassWide();
+        SoundSettings.ResetClassWide();
     }
 }

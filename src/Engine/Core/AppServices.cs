@@ -42,6 +42,8 @@ public sealed class AppServices
 
     /// <summary>The device's vibrator; headless, none.</summary>
     public IVibrator Vibrator { get; set; } = new NoVibrator();
+    /// <summary>The device's sound; headless, none.</summary>
+    public IAudio Audio { get; set; } = new NoAudio();
     /// <summary>Where feedback messages go; headless, nowhere.</summary>
     public IFeedbackSender Feedback { get; set; } = new NoFeedbackSender();
     /// <summary>The game-services client; headless, one without services.</summary>

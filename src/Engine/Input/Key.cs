@@ -7,5 +7,7 @@ public enum Key
     PadA, PadB, PadX, PadY, PadStart, PadBack, PadLeftShoulder, PadRightShoulder,
     // letters and keys free for button shortcuts
     Q, E, R, F, Tab,
+    // the mute switch
+    M,
     Count,
 }

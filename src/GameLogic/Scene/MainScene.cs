@@ -53,6 +53,7 @@ public sealed class MainScene
     public static MainScene Build(Scene scene)
     {
         ClassWide.ResetAll();
+        GameSound.Attach(scene.App.Audio);
         var ctx = new SceneContext(scene);
         var main = new MainScene(ctx);
         main.BuildAll();

@@ -22,6 +22,8 @@ public sealed class SettingsContent
     /// <summary>The panel's root, "PanelSettings".</summary>
     public SceneObject Panel { get; private set; } = null!;
     public MenuSettings Settings { get; private set; } = null!;
+    /// <summary>The effects and music rows and the mute key.</summary>
+    public SoundSettingsContent Sound { get; private set; } = null!;
     public ShowFPS Fps { get; private set; } = null!;
     /// <summary>The frame-rate display on the in-game canvas.</summary>
     public SceneObject FpsPanel { get; private set; } = null!;
@@ -81,7 +83,7 @@ public sealed class SettingsContent
         Panel = Ui.Stretch(canvas, "PanelSettings");
         Ui.Backdrop(Panel, "Backdrop", Backdrop);
 
-        var card = Ui.Element(Panel, "SettingsCard", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(940f, 1620f));
+        var card = Ui.Element(Panel, "SettingsCard", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(940f, 1800f));
         Ui.Image(card, Palette.Card, ImageShape.Rounded, 60f);
         var title = Ui.Element(card, "Title", new Vector2(0.5f, 1f), new Vector2(0f, -70f), new Vector2(800f, 120f));
         Ui.Text(title, "SETTINGS", 88f, Color.White);
@@ -93,8 +95,9 @@ public sealed class SettingsContent
         Panel.AddComponent(new UINavigationGroup { FirstSelected = card.Find("VibrationToggle") });
         BuildAntiAliasing(card, settings, scene.App);
         AdsContent.BuildConsentRow(card, new Vector2(0f, -730f));
+        Sound = SoundSettingsContent.Build(card, -880f);
 
-        var feedBackButton = Ui.Element(card, "ButtonFeedBack", new Vector2(0.5f, 1f), new Vector2(0f, -900f), new Vector2(600f, 130f), new Vector2(0.5f, 0.5f));
+        var feedBackButton = Ui.Element(card, "ButtonFeedBack", new Vector2(0.5f, 1f), new Vector2(0f, -1180f), new Vector2(600f, 130f), new Vector2(0.5f, 0.5f));
         var feedBackImage = Ui.Image(feedBackButton, Palette.Green, ImageShape.Rounded, 65f);
         Ui.Text(Ui.Stretch(feedBackButton, "Caption"), "FEEDBACK", 56f, Color.White);
         Ui.Button(feedBackButton, feedBackImage, settings.FeedBackPanelShow);

@@ -49,10 +49,14 @@ public static class Ui
     public static UIButton Button(SceneObject obj, Graphic? target, Action onClick)
     {
         var button = obj.AddComponent(new UIButton { TargetGraphic = target });
+        button.OnClick += ClickSound;
         button.OnClick += onClick;
         obj.GetComponent<RectTransform>()!.RaycastTarget = true;
         return button;
     }
+
+    // every button answers a press with the same soft click
+    private static readonly Action ClickSound = static () => GameSound.Play(Cue.Button);
 
     /// <summary>A full-size backdrop that takes every press, so nothing behind a panel or dialog is touched through it.</summary>
     public static SceneObject Backdrop(SceneObject parent, string name, Color color)

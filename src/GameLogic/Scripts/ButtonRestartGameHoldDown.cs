@@ -1,3 +1,4 @@
+using GameLogic;
 using Events;
 
 /// <summary>
@@ -27,6 +28,7 @@ public partial class ButtonRestartGameHoldDown : Component
     {
         if (Object.Tag != ButtonTag || PlayerRepairMove.PlayerRepairButtonClickOff) return;
         sliderRestartImg.Object.SetActive(true);
+        GameSound.Play(Cue.RestartFill);
         RestartGameHold = true;
         GameHoldBack = false;
     }
@@ -75,6 +77,7 @@ public partial class ButtonRestartGameHoldDown : Component
             Distance.UpdateMaxDistance();
             Event.StartEvRepairButton();
             Event.StartEvDistanceRestart();
+            GameSound.Play(Cue.RestartDone);
             MenuButton.AchieveDistanceActivate();
             RestartGameHold = false;
             _heldByKey = false;

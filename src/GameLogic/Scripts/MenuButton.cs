@@ -1,3 +1,4 @@
+using GameLogic;
 using System.Collections;
 using System.Globalization;
 using Analytics;
@@ -83,6 +84,7 @@ public partial class MenuButton : Component
         Event.EvAdsBannerOff += AdsBannerOff;
 
         UpdateBestDistance();
+        GameSound.Music(Cue.MusicMenu);
         Invoke(BlockControlOff, BlockControlSeconds);
         Invoke(GamePlayBackgroundOn, GamePlayBackgroundSeconds);
     }
@@ -142,6 +144,7 @@ public partial class MenuButton : Component
         }
         else shieldButton.SetActive(true);
         MenuActive = false;
+        GameSound.Music(Cue.MusicRun);
         AdMob.ShowBannerView();
         LeaderboardGold();
         GameAnalytics.StartGameEvent();
@@ -152,6 +155,9 @@ public partial class MenuButton : Component
     {
         if (MenuActive) return;
         MenuActive = true;
+        // the run's music waits where it was; the menu's goes on
+        GameSound.Music(Cue.MusicMenu);
+        GameSound.Play(Cue.MenuOpen);
         menuBackgroundPanel.SetActive(true);
         mainMenu.SetActive(true);
         repair.SetActive(false);
@@ -174,6 +180,7 @@ public partial class MenuButton : Component
 
     public void GameCloseConfirm()
     {
+        GameSound.Play(Cue.MenuOpen);
         gameCloseConfirm.SetActive(true);
         mainMenu.SetActive(false);
     }
@@ -189,6 +196,7 @@ public partial class MenuButton : Component
     public void Shop()
     {
         ShopMoney.Timer = 2f;
+        GameSound.Play(Cue.MenuOpen);
         mainMenu.SetActive(false);
         shop.SetActive(true);
         GameAnalytics.OpenShopEvent();
@@ -203,6 +211,7 @@ public partial class MenuButton : Component
 
     public void AdOffPanel()
     {
+        GameSound.Play(Cue.MenuOpen);
         mainMenu.SetActive(false);
         adsBlockMenu.SetActive(true);
         GameAnalytics.OpenAdsOffMenuEvent();
@@ -217,6 +226,7 @@ public partial class MenuButton : Component
 
     public void Settings()
     {
+        GameSound.Play(Cue.MenuOpen);
         mainMenu.SetActive(false);
         settingsPanel.SetActive(true);
     }
@@ -297,6 +307,7 @@ public partial class MenuButton : Component
 
     public void GamePlayerRepair()
     {
+        GameSound.Play(Cue.Revive);
         repairAds.SetActive(false);
         repairCoins.SetActive(false);
         PlayerRepairMove.RestartPosPlayer();
@@ -320,6 +331,7 @@ public partial class MenuButton : Component
 
     public void GamePlayerRepairDestroy()
     {
+        GameSound.Play(Cue.Revive);
         shieldButton.SetActive(true);
         Event.StartEvPlayerDestroyedOff();
         PlayerRepairOff();

@@ -1,3 +1,4 @@
+using GameLogic;
 using System.Numerics;
 using Events;
 
@@ -57,6 +58,7 @@ public partial class PlayerRepairMove : Component
 
     private void Enter()
     {
+        GameSound.Play(Cue.Lift);
         _getDistanceOnce = false;
         CreateMapMovePlayer.HoldPlayerBody();
         _posPlayerRotationRepairStart = Transform.Rotation;
@@ -97,6 +99,7 @@ public partial class PlayerRepairMove : Component
 
     private void Leave()
     {
+        GameSound.Play(Cue.SetDown);
         PlayerRepairButtonClickOff = true;
         PlayerRepairButtonClick = false;
         _rotationInertiaTouchActiveX = _rotationInertiaTouchActiveY = false;

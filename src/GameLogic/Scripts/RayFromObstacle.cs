@@ -1,3 +1,4 @@
+using GameLogic;
 using System.Numerics;
 using Events;
 using Pool;
@@ -43,6 +44,9 @@ public class RayFromObstacle : Component
     private Kind _kind;
 
     private enum Kind : byte { Bee, LadyBug, BeeTank, Hlo, Gold, Shield }
+
+    /// <summary>Each striking kind's voice, in the order of <see cref="Kind"/>.</summary>
+    private static readonly string[] StrikeCues = [Cue.StrikeBee, Cue.StrikeLadyBug, Cue.StrikeBeeTank, Cue.StrikeHlo];
 
     // read access for checks and the scene's views
     public bool ObstacleDestroyed => _obstacleDestroy;
@@ -248,6 +252,7 @@ public class RayFromObstacle : Component
             long m0 = System.Diagnostics.Stopwatch.GetTimestamp();
 #endif
             Event.StartEvUpdateSphereMesh();
+            GameSound.Play(Cue.Knock);
 #if FRAME_PROBE
             FrameProbe.Add("    mesh hand-over", System.Diagnostics.Stopwatch.GetTimestamp() - m0);
 #endif
@@ -288,6 +293,7 @@ public class RayFromObstacle : Component
                 for (int i = 0; i < _obstacleSkinnedMeshRenderer.Count; i++) _obstacleSkinnedMeshRenderer[i].Enabled = false;
                 if (!Shield.ShieldActive) CreateEffect(ray.Origin, CreatePlayer.GetNumLayer(t), 0);
                 VibActivate();
+                GameSound.Play(StrikeCues[(int)_kind]);
                 var twin = ExitTwin();
                 twin.Transform.Position = Transform.Position;
             }
@@ -299,6 +305,7 @@ public class RayFromObstacle : Component
         if (_kind == Kind.Gold)
         {
             Gold.AddGold();
+            GameSound.Play(Cue.Coin);
             CreateEffect(ray.Origin, 0, 1);
             VibActivate();
             GooglePlayLA.IncrementCoinHunter();

@@ -1,3 +1,4 @@
+using GameLogic;
 using System.Numerics;
 using Events;
 
@@ -87,6 +88,7 @@ public partial class RayFromPlayer : Component
         shield?.SetActive(false);
         Event.StartEvGameOver();
         MenuSettings.CheckStatusVibration(MenuSettings.VibValue * 10L);
+        GameSound.Play(Cue.Destroyed);
         SaveData.CreateFile();
         Analytics.GameAnalytics.DestroyPlayerEvent();
         if (Distance.GameDistance - _destroyDistance > 1f) GooglePlayLA.IncrementJuice();

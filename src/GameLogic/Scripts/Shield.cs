@@ -1,3 +1,4 @@
+using GameLogic;
 using System.Globalization;
 using Events;
 
@@ -46,6 +47,7 @@ public partial class Shield : Component
 
     public void ShieldOn()
     {
+        GameSound.Play(Cue.ShieldOn);
         if (ShieldActive)
         {
             ShieldAddTime();
@@ -109,6 +111,7 @@ public partial class Shield : Component
     private void ShieldOff()
     {
         ShieldActive = false;
+        GameSound.Play(Cue.ShieldOff);
         _shieldTime = 0f + _randomUshort - ShieldMaskOffset;
         animShield.SetBool(ShieldStart, false);
         animShieldTime.SetBool(ShieldStart, false);

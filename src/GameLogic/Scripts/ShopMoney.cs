@@ -1,3 +1,4 @@
+using GameLogic;
 using Analytics;
 using Events;
 
@@ -219,6 +220,7 @@ public partial class ShopMoney : Component
     {
         if (Interlocked.Exchange(ref _shopAdvGrStatus, 0) == 0) return;
         Gold.ShopGetAdvMoney();
+        GameSound.Play(Cue.Reward);
         Timer = 2f;
         TimerAdv.SaveTimeClickShop(3);
         OffButtonAdvShop();

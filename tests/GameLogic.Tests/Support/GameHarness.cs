@@ -15,8 +15,8 @@ public sealed class GameHarness
     /// <param name="settled">As if the menu had settled: the input blocker of the first 0.2 s is already down.</param>
     public GameHarness(int seed = 1234, int width = 1080, int height = 1920, AppServices? app = null, bool startRun = true, bool settled = true)
     {
-        // the headless platform, with a vibrator and a feedback sender that keep what they were asked for
-        app ??= new AppServices { Vibrator = new RecordingVibrator(), Feedback = new RecordingFeedbackSender() };
+        // the headless platform, with a vibrator, a feedback sender and a sound that keep what they were asked for
+        app ??= new AppServices { Vibrator = new RecordingVibrator(), Feedback = new RecordingFeedbackSender(), Audio = new RecordingAudio() };
         Scene = new Scene(seed, app);
         Scene.ScreenWidth = width;
         Scene.ScreenHeight = height;
