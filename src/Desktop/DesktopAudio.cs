@@ -86,6 +86,17 @@ internal sealed class DesktopAudio : IAudio
         }
     }
 
+    private Task<List<SoundClip>>? _making;
+    private Action<string>? _log;
+    private int _updatesWaited;
+
+    /// <summary>Makes the sounds on a worker; the first <see cref="Update"/> after they are ready opens the device with them.</summary>
+    public void Prepare(Func<List<SoundClip>> make, Action<string> log)
+    {
+        _log = log;
+        _making = Task.Run(make);
+    }
+
     /// <summary>Sound is coming out (a device was found and opened).</summary>
     public bool Audible => _open;
 
@@ -175,6 +186,8 @@ internal sealed class DesktopAudio : IAudio
     public void Update(float seconds, bool focused)
     {
         _focused = focused;
+        // not before the first frames are drawn: opening the device takes a while
+        if (_making is { IsCompleted: true } making && ++_updatesWaited > 2) TakeMadeSounds(making);
         if (!_open) return;
         seconds = Math.Clamp(seconds, 0f, 0.1f);
         bool audible = _musicOn && focused && !_muted && _musicLevel > 0f;
@@ -210,6 +223,14 @@ internal sealed class DesktopAudio : IAudio
             else if (loop.Rewind && voice.Paused) voice.Stop();
             if (voice.Playing) voice.Volume = loop.Gain * loop.Gain * _musicLevel;
         }
+    }
+
+    private void TakeMadeSounds(Task<List<SoundClip>> making)
+    {
+        _making = null;
+        var log = _log ?? (_ => { });
+        if (making.IsCompletedSuccessfully) Open(making.Result, log);
+        else log($"sound: none (the sounds could not be made: {making.Exception?.InnerException?.Message}); the game runs silent");
     }
 
     /// <summary>Stops everything, lets the device go and writes the trace if one was asked for.</summary>

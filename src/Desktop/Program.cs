@@ -84,6 +84,8 @@ internal static class Program
         if (options.AdsAnswer is bool allowed && app.Ads is Ads.DesktopAdService ads) ads.PresetAnswer(allowed);
         Action<string> log = line => app.Log.Debug(line);
         MirrorLog(app);
+        // made while the window opens; the device opens at the first update after the window shows
+        (app.Audio as DesktopAudio)?.Prepare(SoundContent.Build, log);
 
         int seed = options.Seed ?? Environment.TickCount;
         var scene = new Scene(seed, app) { FailurePolicy = FailurePolicy.LogAndContinue };

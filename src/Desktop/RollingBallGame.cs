@@ -5,7 +5,6 @@ using Microsoft.Xna.Framework;
 using Color = Microsoft.Xna.Framework.Color;
 using Microsoft.Xna.Framework.Graphics;
 using GameLogic;
-using GameLogic.SceneContent;
 using AntiAliasing = Engine.Rendering.AntiAliasing;
 using Scene = Engine.Core.Scene;
 
@@ -185,8 +184,6 @@ internal sealed class RollingBallGame : Game
         _sceneRenderer = new SceneRenderer(GraphicsDevice, _log);
         _uiRenderer = new UiRenderer(GraphicsDevice, Path.Combine(AppContext.BaseDirectory, "fonts", "DejaVuSans-Bold.ttf"));
         _overlay = new PerfOverlay(GraphicsDevice, Path.Combine(AppContext.BaseDirectory, "fonts", "DejaVuSans-Bold.ttf"), _options.Overlay);
-        // the window shows by now: sound starts here, never before it
-        (_scene.App.Audio as DesktopAudio)?.Open(SoundContent.Build(), _log);
     }
 
     protected override void UnloadContent()
