@@ -15,7 +15,10 @@ namespace Desktop;
 /// </summary>
 internal sealed class DesktopAudio : IAudio
 {
-    /// <summary>Writes every effect and loop started, with its time since the device opened, to this file at exit.</summary>
+    /// <summary>
+    /// Writes every effect and loop started and every change of the levels, each with its time in seconds since the
+    /// device opened ("1.591 strike-bee"), to this file at exit: a check can then find them in what was played.
+    /// </summary>
     public const string TraceVariable = "ROLLINGBALL_SOUND_TRACE";
 
     /// <summary>One playing copy of a clip.</summary>
@@ -180,6 +183,7 @@ internal sealed class DesktopAudio : IAudio
         _effectsLevel = Math.Clamp(effects, 0f, 1f);
         _musicLevel = Math.Clamp(music, 0f, 1f);
         _muted = muted;
+        if (_open) Trace(muted ? "levels-muted" : "levels");
     }
 
     /// <summary>Once a frame: the music's fades and the window's focus (none: music out, no effects).</summary>
