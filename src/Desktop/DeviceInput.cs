@@ -160,6 +160,19 @@ internal sealed class DeviceInput : IDisposable
             _f11Polled = f11;
         }
 
+        PollPad(active);
+        for (int i = 0; i < _told.Length; i++) Tell(input, i);
+    }
+
+    /// <summary>The pad alone, as a scripted run drives it (the mouse and keyboard are the script's): no focus needed.</summary>
+    public void FeedPad(Engine.Input.InputSystem input)
+    {
+        PollPad(active: true);
+        for (int i = 0; i < _told.Length; i++) Tell(input, i);
+    }
+
+    private void PollPad(bool active)
+    {
         Array.Clear(_pad);
         var pad = active ? GamePad.GetState(Microsoft.Xna.Framework.PlayerIndex.One) : default;
         if (active && pad.IsConnected)
@@ -177,8 +190,6 @@ internal sealed class DeviceInput : IDisposable
             if (_stickDown) _pad[(int)EngineKey.Down] = true;
         }
         else _stickLeft = _stickRight = _stickUp = _stickDown = false;
-
-        for (int i = 0; i < _told.Length; i++) Tell(input, i);
     }
 
     /// <summary>Tells the engine a key's merged state if it differs from what it was last told.</summary>

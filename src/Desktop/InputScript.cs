@@ -4,7 +4,8 @@ using System.Numerics;
 namespace Desktop;
 
 /// <summary>
-/// Timed input read from a text file, for repeatable checks and replays: "30 press 270 480", "90 key Up". Frames
+/// Timed input read from a text file, for repeatable checks and replays: "30 press 270 480", "90 key Up", and the
+/// pad's "40 pad A", "44 pad A up", "60 pad stick -1 0" (through a virtual pad, so the device path reads them). Frames
 /// count from 1; coordinates are window pixels with y down, as a person reads a screenshot. A line that names no
 /// finite number, an absurd coordinate, a wheel turn past the queue's limit or no key by its name is refused with
 /// "FILE:LINE: why". <see cref="InputRecorder"/> writes the same lines.
@@ -17,7 +18,7 @@ internal sealed class InputScript
     /// </summary>
     public const double MaxCoordinate = 100_000;
 
-    private enum Action { Press, Move, Release, KeyDown, KeyUp, Wheel }
+    private enum Action { Press, Move, Release, KeyDown, KeyUp, Wheel, PadDown, PadUp, PadStick }
 
     // Coordinates stay doubles until fed: the flip from y down to y up is exact in double for any float the
     // recorder wrote, so a recorded run reads back to the very positions it took.
@@ -39,6 +40,9 @@ internal sealed class InputScript
 
     public int LastFrame => _lines.Count == 0 ? 0 : _lines[^1].Frame;
 
+    /// <summary>The script has pad lines: the run needs the virtual pad they go through.</summary>
+    public bool UsesPad { get; private init; }
+
     /// <exception cref="IOException">The file is missing, a directory, or unreadable (message names it).</exception>
     /// <exception cref="FormatException">A line makes no sense (message "FILE:LINE: why").</exception>
     public static InputScript Load(string path)
@@ -59,7 +63,7 @@ internal sealed class InputScript
         }
         // stable: lines of one frame keep their file order
         var ordered = lines.Select((l, i) => (l, i)).OrderBy(p => p.l.Frame).ThenBy(p => p.i).Select(p => p.l).ToList();
-        return new InputScript(ordered);
+        return new InputScript(ordered) { UsesPad = ordered.Any(l => l.Action is Action.PadDown or Action.PadUp or Action.PadStick) };
     }
 
     private static Line ParseLine(string[] p, string path, int number)
@@ -95,8 +99,30 @@ internal sealed class InputScript
                     throw Bad($"wheel {p[2]}: at most {InputSystem.MaxWheelNotches:0} notches a line");
                 return new Line(frame, Action.Wheel, 0, 0, default, notches);
             }
+            case "pad":
+            {
+                // "pad A", "pad A down", "pad A up": a button of the virtual pad; "pad stick X Y": its left stick
+                if (p.Length >= 3 && string.Equals(p[2], "stick", StringComparison.OrdinalIgnoreCase))
+                {
+                    if (p.Length != 5) throw Bad("pad stick needs X Y, each from -1 to 1 (y up)");
+                    double x = Number(p[3], "X"), y = Number(p[4], "Y");
+                    if (Math.Abs(x) > 1 || Math.Abs(y) > 1) throw Bad($"pad stick {p[3]} {p[4]}: each of X and Y is from -1 to 1");
+                    return new Line(frame, Action.PadStick, x, y, default, 0);
+                }
+                string buttons = string.Join(", ", VirtualPad.ButtonNames);
+                if (p.Length is < 3 or > 4) throw Bad($"pad needs a button ({buttons}) and optionally down or up, or stick X Y");
+                int button = Array.FindIndex(VirtualPad.ButtonNames, n => string.Equals(n, p[2], StringComparison.OrdinalIgnoreCase));
+                if (button < 0) throw Bad($"unknown pad button {p[2]} (buttons: {buttons}; or stick X Y)");
+                bool up = false;
+                if (p.Length == 4)
+                {
+                    if (string.Equals(p[3], "up", StringComparison.OrdinalIgnoreCase)) up = true;
+                    else if (!string.Equals(p[3], "down", StringComparison.OrdinalIgnoreCase)) throw Bad($"pad {p[2]} {p[3]}: down or up");
+                }
+                return new Line(frame, up ? Action.PadUp : Action.PadDown, 0, 0, default, button);
+            }
             default:
-                throw Bad("unknown action " + p[1] + " (press, move, release, key, keyup, wheel)");
+                throw Bad("unknown action " + p[1] + " (press, move, release, key, keyup, wheel, pad)");
         }
 
         double Number(string s, string what)
@@ -116,8 +142,8 @@ internal sealed class InputScript
         return names;
     }
 
-    /// <summary>Queues the lines due in this frame (1-based).</summary>
-    public void Feed(int frame, InputSystem input, int screenHeight)
+    /// <summary>Queues the lines due in this frame (1-based); pad lines go to <paramref name="pad"/>, if there is one.</summary>
+    public void Feed(int frame, InputSystem input, int screenHeight, VirtualPad? pad = null)
     {
         while (_next < _lines.Count && _lines[_next].Frame <= frame)
         {
@@ -132,6 +158,9 @@ internal sealed class InputScript
                 case Action.KeyDown: input.KeyDown(line.Key); break;
                 case Action.KeyUp: input.KeyUp(line.Key); break;
                 case Action.Wheel: input.Wheel((float)line.Value); break;
+                case Action.PadDown: pad?.Button((int)line.Value, true); break;
+                case Action.PadUp: pad?.Button((int)line.Value, false); break;
+                case Action.PadStick: pad?.Stick((float)line.X, (float)line.Y); break;
             }
         }
     }

@@ -39,6 +39,7 @@ internal sealed class RollingBallGame : Game
     private readonly InputScript? _script;
     private readonly GraphicsDeviceManager _graphics;
     private DeviceInput? _devices;
+    private VirtualPad? _pad;
     private readonly Action<string> _log;
     private SceneRenderer? _sceneRenderer;
     private UiRenderer? _uiRenderer;
@@ -120,12 +121,21 @@ internal sealed class RollingBallGame : Game
         base.Initialize();
         // after SDL is up: the device reader hooks its event queue
         if (_script == null) _devices = new DeviceInput();
+        else if (_script.UsesPad) AttachVirtualPad();
         if (_script == null) Window.TextInput += OnTextInput;
         _scene.App.RefreshRate = DesktopPlatform.RefreshRate(Window.Handle);
         UpdateScreenSize();
         _log($"window: {_scene.ScreenWidth} x {_scene.ScreenHeight}, {_scene.App.RefreshRate} Hz");
         _glRenderer = GlInfo.Renderer();
         ApplyAntiAliasing();
+    }
+
+    /// <summary>The script's pad lines go through a pad SDL makes, read back by the device reader as a player's pad is.</summary>
+    private void AttachVirtualPad()
+    {
+        _pad = VirtualPad.Attach(out string? error);
+        if (_pad == null) _log($"--script: no virtual pad for the pad lines ({error}); they do nothing");
+        else _devices = new DeviceInput();
     }
 
     /// <summary>Samples a pixel for a --msaa value: 1 means none.</summary>
@@ -202,6 +212,8 @@ internal sealed class RollingBallGame : Game
         _uiRenderer = null;
         _devices?.Dispose();
         _devices = null;
+        _pad?.Dispose();
+        _pad = null;
     }
 
     // typed text for the input fields: the queue refuses control characters other than backspace and enter
@@ -314,7 +326,11 @@ internal sealed class RollingBallGame : Game
             }
         }
         if (active) _wasActive = _hadFocus = true;
-        if (_script != null) _script.Feed(_frames, _scene.Input, _scene.ScreenHeight);
+        if (_script != null)
+        {
+            _script.Feed(_frames, _scene.Input, _scene.ScreenHeight, _pad);
+            if (_pad != null) _devices?.FeedPad(_scene.Input);
+        }
         else if (_devices != null)
         {
             _devices.Feed(_scene.Input, IsActive, _scene.ScreenWidth, _scene.ScreenHeight);

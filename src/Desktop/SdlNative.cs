@@ -65,6 +65,34 @@ internal static class SdlNative
         finally { SDL_free(text); }
     }
 
+    // the virtual game controller of scripted runs (SDL 2.0.14 on)
+    [DllImport(Library, CallingConvention = CallingConvention.Cdecl)]
+    public static extern int SDL_JoystickAttachVirtual(int type, int axes, int buttons, int hats);
+
+    [DllImport(Library, CallingConvention = CallingConvention.Cdecl)]
+    public static extern int SDL_JoystickDetachVirtual(int deviceIndex);
+
+    [DllImport(Library, CallingConvention = CallingConvention.Cdecl)]
+    public static extern IntPtr SDL_JoystickOpen(int deviceIndex);
+
+    [DllImport(Library, CallingConvention = CallingConvention.Cdecl)]
+    public static extern void SDL_JoystickClose(IntPtr joystick);
+
+    [DllImport(Library, CallingConvention = CallingConvention.Cdecl)]
+    public static extern int SDL_JoystickSetVirtualButton(IntPtr joystick, int button, byte value);
+
+    [DllImport(Library, CallingConvention = CallingConvention.Cdecl)]
+    public static extern int SDL_JoystickSetVirtualAxis(IntPtr joystick, int axis, short value);
+
+    [DllImport(Library, CallingConvention = CallingConvention.Cdecl)]
+    public static extern void SDL_JoystickUpdate();
+
+    [DllImport(Library, CallingConvention = CallingConvention.Cdecl)]
+    private static extern IntPtr SDL_GetError();
+
+    /// <summary>SDL's message for the last call that failed.</summary>
+    public static string LastError() => Marshal.PtrToStringUTF8(SDL_GetError()) ?? "unknown SDL error";
+
     [DllImport(Library, CallingConvention = CallingConvention.Cdecl)]
     public static extern IntPtr SDL_GL_GetProcAddress([MarshalAs(UnmanagedType.LPUTF8Str)] string proc);
 

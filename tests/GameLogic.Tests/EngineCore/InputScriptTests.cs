@@ -47,6 +47,14 @@ public sealed class InputScriptTests : IDisposable
     [InlineData("soon press 1 1", "frame number (1 or more)")]
     [InlineData("1", "missing action")]
     [InlineData("1 jump", "unknown action jump")]
+    [InlineData("1 pad", "pad needs a button")]
+    [InlineData("1 pad Z", "unknown pad button Z")]
+    [InlineData("1 pad 0", "unknown pad button 0")]
+    [InlineData("1 pad A sideways", "pad A sideways: down or up")]
+    [InlineData("1 pad A up now", "pad needs a button")]
+    [InlineData("1 pad stick 1", "pad stick needs X Y")]
+    [InlineData("1 pad stick -1.5 0", "each of X and Y is from -1 to 1")]
+    [InlineData("1 pad stick 0 NaN", "Y is not a finite number: NaN")]
     public void A_bad_line_is_refused_with_one_line_naming_the_file_and_line(string line, string why)
     {
         string path = Write("# comment", "", line, "5 press 1 1");
@@ -54,6 +62,27 @@ public sealed class InputScriptTests : IDisposable
         Assert.StartsWith(path + ":3: ", e.Message);
         Assert.Contains(why, e.Message);
         Assert.DoesNotContain('\n', e.Message);
+    }
+
+    [Fact]
+    public void Pad_lines_need_the_virtual_pad_and_queue_nothing_by_themselves()
+    {
+        var keys = InputScript.Load(Write("1 key Left", "2 keyup Left"));
+        Assert.False(keys.UsesPad);
+        var pad = InputScript.Load(Write("1 pad a", "2 PAD dpadleft down", "3 pad A up", "4 pad stick -1 0.25", "5 key Up"));
+        Assert.True(pad.UsesPad);
+        Assert.Equal(5, pad.LastFrame);
+        // without a pad (a headless feed) the pad lines are dropped; what reaches the game comes from the device reader
+        var scene = new Scene { ScreenWidth = Width, ScreenHeight = Height };
+        var seen = new Collect();
+        scene.Input.Observer = seen;
+        for (int frame = 1; frame <= 5; frame++)
+        {
+            pad.Feed(frame, scene.Input, Height);
+            scene.Tick(1f / 60f);
+        }
+        var change = Assert.Single(seen.Changes).change;
+        Assert.Equal((InputChangeKind.KeyDown, Key.Up), (change.Kind, change.Key));
     }
 
     [Fact]
