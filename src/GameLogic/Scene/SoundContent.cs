@@ -42,6 +42,10 @@ public static class SoundContent
         Cue.RestartFill => 0.5f,
         Cue.Coin => 0.75f,
         Cue.StrikeBee or Cue.StrikeLadyBug => 0.8f,
+        // long round tones carry more than their peak says
+        Cue.Lift or Cue.SetDown => 0.6f,
+        Cue.ShieldOn or Cue.ShieldOff => 0.8f,
+        Cue.Reward => 0.85f,
         _ => 1f,
     };
 
