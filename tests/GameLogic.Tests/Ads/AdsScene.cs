@@ -21,6 +21,7 @@ internal sealed class AdsScene
         App = dataDir == null ? new AppServices() : SaveFolder.App(dataDir);
         App.Ads = Ads;
         App.Clock = Clock;
+        App.Audio = new RecordingAudio();
         Game = new GameHarness(width: width, height: height, app: App);
         Event.EvGamePlayerRepair += () => Interlocked.Increment(ref _repairs);
         Event.EvGamePlayerRepairDestroy += () => Interlocked.Increment(ref _revives);

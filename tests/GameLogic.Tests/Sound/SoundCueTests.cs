@@ -1,3 +1,4 @@
+using GameLogic.Tests.Ads;
 using GameLogic.Tests.Run;
 using GameLogic.Tests.Support;
 
@@ -76,6 +77,26 @@ public class SoundCueTests
         Assert.True(audio.CountOf(Cue.Knock) >= strikes);
         // a coin pickup is five coins
         Assert.Equal((int)(Gold.Coins - coins) / 5, audio.CountOf(Cue.Coin));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void An_ad_cards_coins_are_heard_once_when_they_are_paid_and_not_for_an_ad_closed_early(bool watched)
+    {
+        var s = new AdsScene();
+        s.Settle();
+        s.OpenShop();
+        var audio = (RecordingAudio)s.App.Audio;
+        s.Game.TapElement("ButtonAdvShop");
+        Assert.True(s.Ads.Showing);
+        if (watched) s.Ads.WatchToEnd();
+        else s.Ads.CloseEarly();
+        s.Ads.WaitIdle();
+        // the report comes on the service's worker; the coins and their sound wait for the game's next frame
+        Assert.Equal(0, audio.CountOf(Cue.Reward));
+        s.Settle(3);
+        Assert.Equal(watched ? 1 : 0, audio.CountOf(Cue.Reward));
     }
 
     [Fact]
