@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
@@ -24,7 +25,7 @@ internal static class DesktopPlatform
         app.Review = new LocalReviewService(app);
         app.Analytics = new LocalAnalytics(app);
         app.Version = VersionText();
-        app.DeviceModel = Environment.MachineName;
+        app.DeviceModel = DeviceModel();
         app.DeviceUniqueIdentifier = DeviceId();
         LoadSettings(app);
         app.PersistentDataPath = dataDir;
@@ -80,11 +81,22 @@ internal static class DesktopPlatform
                 error = $"the home directory {home} does not exist; give --data-dir DIR";
                 return null;
             }
+            // likewise a config folder named in the environment: a typo there must not grow a tree of folders
+            if (ConfigHomeProblem(appData) is { } configProblem)
+            {
+                error = configProblem;
+                return null;
+            }
             path = Path.GetFullPath(Path.Combine(appData, "RollingBall"));
         }
 
         string? problem = WritableDirectoryProblem(path);
-        if (problem == null) return path;
+        if (problem == null)
+        {
+            // the game's own folder is the user's alone, even when an older version made it open to others
+            if (option == null) DataFiles.MakePrivate(path);
+            return path;
+        }
         error = option != null ? $"{label}: {problem}" : $"{label}: {problem}; give --data-dir DIR";
         return null;
     }
@@ -94,7 +106,8 @@ internal static class DesktopPlatform
     {
         if (File.Exists(path)) return $"{path} is a file, not a directory";
         if (FileAbove(path) is { } file) return $"{path} lies below {file}, which is a file";
-        try { Directory.CreateDirectory(path); }
+        // what the game makes is the user's alone: it holds feedback text and play history
+        try { DataFiles.CreateFolder(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
             return $"cannot create {path} ({OneLine(e.Message)})";
@@ -102,7 +115,7 @@ internal static class DesktopPlatform
         string probe = Path.Combine(path, $".write-check-{Environment.ProcessId}");
         try
         {
-            using (new FileStream(probe, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose)) { }
+            using (DataFiles.CreateNew(probe, FileOptions.DeleteOnClose)) { }
             return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -129,7 +142,32 @@ internal static class DesktopPlatform
         return full.StartsWith(dir + Path.DirectorySeparatorChar, comparison) || string.Equals(full, dir, comparison);
     }
 
+    /// <summary>
+    /// Why a config folder set in XDG_CONFIG_HOME cannot be used: it must exist, as a missing home must. Null when
+    /// it is there or not set (the default under the home is made as needed).
+    /// </summary>
+    internal static string? ConfigHomeProblem(string appData)
+    {
+        if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()) return null;
+        string? configHome = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
+        if (string.IsNullOrEmpty(configHome) || !Path.IsPathRooted(configHome)) return null;
+        if (!string.Equals(Path.GetFullPath(configHome), Path.GetFullPath(appData), StringComparison.Ordinal)) return null;
+        if (Directory.Exists(configHome)) return null;
+        return $"the config folder {configHome} (XDG_CONFIG_HOME) does not exist; create it or give --data-dir DIR";
+    }
+
+    /// <summary>The device model analytics reports: the system and the processor, naming no person or machine.</summary>
+    internal static string DeviceModel()
+    {
+        string system = OperatingSystem.IsLinux() ? "Linux" : OperatingSystem.IsWindows() ? "Windows"
+            : OperatingSystem.IsMacOS() ? "macOS" : OperatingSystem.IsFreeBSD() ? "FreeBSD" : "Desktop";
+        return $"{system} {RuntimeInformation.OSArchitecture.ToString().ToLowerInvariant()}";
+    }
+
     internal static string OneLine(string text) => text.ReplaceLineEndings(" ").Trim();
+
+    /// <summary>Far above the few ids and keys the settings file holds.</summary>
+    internal const int MaxSettingsBytes = 256 * 1024;
 
     /// <summary>The settings file shipped beside the program; without it the game runs on built-in values.</summary>
     private static void LoadSettings(AppServices app)
@@ -137,12 +175,13 @@ internal static class DesktopPlatform
         string path = Path.Combine(AppContext.BaseDirectory, "settings.json");
         try
         {
-            using var file = File.OpenRead(path);
+            // a package may link it in; a FIFO or an endless file there is refused rather than waited on
+            using var file = new MemoryStream(DataFiles.ReadAllBytes(path, MaxSettingsBytes, followLinks: true), writable: false);
             var values = JsonSerializer.Deserialize<Dictionary<string, string>>(file);
             if (values == null) return;
             foreach (var (key, value) in values) app.Settings[key] = value;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or InvalidDataException)
         {
             Console.Error.WriteLine($"settings file {path} not read ({e.Message}); built-in values are used");
         }
@@ -160,10 +199,11 @@ internal static class DesktopPlatform
         string machine = "";
         try
         {
-            if (File.Exists("/etc/machine-id")) machine = File.ReadAllText("/etc/machine-id").Trim();
+            if (File.Exists("/etc/machine-id")) machine = DataFiles.ReadAllText("/etc/machine-id", 4096, followLinks: true).Trim();
         }
         catch (IOException) { }
         catch (UnauthorizedAccessException) { }
+        catch (InvalidDataException) { }
         if (machine.Length == 0) machine = Environment.MachineName;
         byte[] hash = SHA256.HashData(Encoding.UTF8.GetBytes(machine + DeviceIdSalt));
         return Convert.ToHexStringLower(hash);

@@ -36,14 +36,15 @@ internal sealed class FeedbackFile : IFeedbackSender
         string line = _time.GetUtcNow().ToString("yyyy-MM-dd'T'HH:mm:ss'Z'", CultureInfo.InvariantCulture) + "\t" + OneLine(message) + "\n";
         try
         {
-            var info = new FileInfo(path);
-            if (info.Exists && info.Length + line.Length * 3L > MaxBytes)
+            // refused when a link or not a plain file: the text goes nowhere it was not meant to
+            using var stream = DataFiles.OpenAppend(path);
+            byte[] bytes = Encoding.UTF8.GetBytes(line);
+            if (stream.Length + bytes.Length > MaxBytes)
             {
                 _app.Log.Debug($"feedback not kept: {path} is full");
                 return;
             }
-            using var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read);
-            stream.Write(Encoding.UTF8.GetBytes(line));
+            stream.Write(bytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {

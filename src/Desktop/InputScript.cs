@@ -17,6 +17,8 @@ internal sealed class InputScript
     /// mistake goes beyond it. The engine further holds a position within a few window sizes of the window.
     /// </summary>
     public const double MaxCoordinate = 100_000;
+    /// <summary>A script past this is no recording of a run (hours of input are a few megabytes).</summary>
+    public const int MaxFileBytes = 64 << 20;
 
     private enum Action { Press, Move, Release, KeyDown, KeyUp, Wheel, PadDown, PadUp, PadStick }
 
@@ -49,9 +51,14 @@ internal sealed class InputScript
     {
         if (Directory.Exists(path)) throw new IOException($"{path}: is a directory, not a script file");
         if (!File.Exists(path)) throw new IOException($"{path}: no such file");
+        string all;
+        // bounded, and a FIFO or device (/dev/zero) is refused before it is opened rather than read for ever
+        try { all = DataFiles.ReadAllText(path, MaxFileBytes, followLinks: true); }
+        catch (InvalidDataException e) { throw new IOException(e.Message, e); }
         var lines = new List<Line>();
         int number = 0;
-        foreach (string raw in File.ReadLines(path))
+        using var reader = new StringReader(all);
+        for (string? raw = reader.ReadLine(); raw != null; raw = reader.ReadLine())
         {
             number++;
             string text = raw;

@@ -17,6 +17,23 @@ internal static class Program
 
     private static int Main(string[] args)
     {
+        // in place before anything is read: whatever escapes is a report and exit code 1, never a raw trace
+        AppDomain.CurrentDomain.UnhandledException += (_, e) =>
+        {
+            // a failure on another thread: the same report, then out before the runtime prints its trace
+            ReportCrash(e.ExceptionObject as Exception ?? new Exception(e.ExceptionObject?.ToString()));
+            Environment.Exit(CrashExitCode);
+        };
+        try { return Start(args); }
+        catch (Exception e)
+        {
+            ReportCrash(e);
+            return CrashExitCode;
+        }
+    }
+
+    private static int Start(string[] args)
+    {
         var options = HostOptions.Parse(args, out string? error);
         if (options == null) return StartError(error + " (--help lists the options)");
         if (options.ShowHelp)
@@ -57,18 +74,7 @@ internal static class Program
         using var recording = recorder;
 
         _dataDir = dataDir;
-        AppDomain.CurrentDomain.UnhandledException += (_, e) =>
-        {
-            // a failure on another thread: the same report, then out before the runtime prints its trace
-            ReportCrash(e.ExceptionObject as Exception ?? new Exception(e.ExceptionObject?.ToString()));
-            Environment.Exit(CrashExitCode);
-        };
-        try { return Run(options, script, recorder, dataDir); }
-        catch (Exception e)
-        {
-            ReportCrash(e);
-            return CrashExitCode;
-        }
+        return Run(options, script, recorder, dataDir);
     }
 
     /// <summary>The longest a closing window waits for the last save to reach the disk.</summary>
@@ -159,10 +165,16 @@ internal static class Program
     private static void ReportCrash(Exception e)
     {
         string summary = $"{e.GetType().Name}: {DesktopPlatform.OneLine(e.Message)}";
-        string file = Path.Combine(_dataDir ?? Path.GetTempPath(), CrashLogName);
+        string text = $"Rolling Ball stopped on an error at {DateTime.UtcNow:yyyy-MM-dd HH:mm:ss} UTC{Environment.NewLine}{e}{Environment.NewLine}";
+        // before the data folder is known the report gets a name of its own in the shared temporary folder,
+        // made new there, so nobody's planted file or link is written into
+        string file = _dataDir != null
+            ? Path.Combine(_dataDir, CrashLogName)
+            : Path.Combine(Path.GetTempPath(), $"RollingBall-crash-{Environment.ProcessId}-{Guid.NewGuid():N}.log");
         try
         {
-            File.WriteAllText(file, $"Rolling Ball stopped on an error at {DateTime.UtcNow:yyyy-MM-dd HH:mm:ss} UTC{Environment.NewLine}{e}{Environment.NewLine}");
+            if (_dataDir != null) DataFiles.WriteAllText(file, text);
+            else using (var created = DataFiles.CreateNew(file)) created.Write(System.Text.Encoding.UTF8.GetBytes(text));
             Console.Error.WriteLine($"RollingBall stopped on an error ({summary}); the details are in {file}");
         }
         catch (Exception writeError) when (writeError is IOException or UnauthorizedAccessException)

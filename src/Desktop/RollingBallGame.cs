@@ -95,6 +95,8 @@ internal sealed class RollingBallGame : Game
             CultureInfo.InvariantCulture, out int crashAt) ? crashAt : -1;
         // Auto needs the driver's name, known only once the window is up: it starts without samples, the cheap side
         _windowSamples = _samples = options.MultiSamples is int forced ? SamplesOf(forced) : SamplesOf(scene.App.AntiAliasing, 0);
+        // a window with more samples than the driver gives gets no GL context: ask for what it can do
+        if (_windowSamples > 1) _windowSamples = GlInfo.MostWindowSamples(_windowSamples);
         _graphics = new GraphicsDeviceManager(this)
         {
             PreferredBackBufferWidth = DefaultWidth,
@@ -178,6 +180,12 @@ internal sealed class RollingBallGame : Game
         {
             samples = SamplesOf(app.AntiAliasing, 0);
             why = "chosen";
+        }
+        int most = samples > 1 ? GlInfo.MaxSamples() : 0;
+        if (most > 0 && samples > most)
+        {
+            why += $"; {samples}x is more than this device takes";
+            samples = most > 1 ? most : 0;
         }
         if (samples != _samples)
         {

@@ -9,6 +9,8 @@ public static class GraphicsSettings
 {
     public const string FileName = "graphics.txt";
     private const string Key = "anti-aliasing=";
+    /// <summary>The file is one short line; anything longer is not ours and is not read.</summary>
+    public const int MaxFileBytes = 1024;
 
     private static readonly string[] Labels = ["AUTO", "OFF", "2\u00D7", "4\u00D7"];
     private static readonly string[] Words = ["auto", "off", "2x", "4x"];
@@ -38,7 +40,7 @@ public static class GraphicsSettings
         if (path == null || !File.Exists(path)) return AntiAliasing.Auto;
         try
         {
-            string text = File.ReadAllText(path).Trim();
+            string text = DataFiles.ReadAllText(path, MaxFileBytes).Trim();
             if (text.StartsWith(Key, StringComparison.Ordinal))
             {
                 string word = text[Key.Length..].Trim();
@@ -47,7 +49,7 @@ public static class GraphicsSettings
             }
             log?.Debug($"{FileName}: not understood, anti-aliasing stays on auto");
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {
             log?.Debug($"{FileName} could not be read ({e.Message}); anti-aliasing stays on auto");
         }
@@ -62,17 +64,13 @@ public static class GraphicsSettings
     {
         string? path = FilePath(app);
         if (path == null) return;
-        string temp = path + ".tmp";
         try
         {
-            File.WriteAllText(temp, Key + Word(app.AntiAliasing) + "\n");
-            File.Move(temp, path, overwrite: true);
+            DataFiles.WriteAllText(path, Key + Word(app.AntiAliasing) + "\n");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             app.Log.Error($"the anti-aliasing choice could not be saved: {e.Message}");
-            try { File.Delete(temp); }
-            catch (Exception e2) when (e2 is IOException or UnauthorizedAccessException) { }
         }
     }
 

@@ -5,6 +5,8 @@ internal sealed class ConsentStore
 {
     public const string FileName = "ads-consent.txt";
     private const string AllowedText = "allowed", RefusedText = "refused";
+    /// <summary>One word; a bigger file is not an answer and is not read.</summary>
+    public const int MaxFileBytes = 1024;
 
     private readonly string? _path;
 
@@ -19,12 +21,16 @@ internal sealed class ConsentStore
         if (_path == null || !File.Exists(_path)) return null;
         try
         {
-            return File.ReadAllText(_path).Trim() switch
+            return DataFiles.ReadAllText(_path, MaxFileBytes).Trim() switch
             {
                 AllowedText => true,
                 RefusedText => false,
                 _ => null, // asked again rather than guessed
             };
+        }
+        catch (InvalidDataException)
+        {
+            return null; // a link, FIFO or oversized file is no answer either: asked again
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -37,11 +43,9 @@ internal sealed class ConsentStore
     public string? Write(bool allowed)
     {
         if (_path == null) return null;
-        string temp = _path + ".tmp";
         try
         {
-            File.WriteAllText(temp, (allowed ? AllowedText : RefusedText) + Environment.NewLine);
-            File.Move(temp, _path, overwrite: true);
+            DataFiles.WriteAllText(_path, (allowed ? AllowedText : RefusedText) + Environment.NewLine);
             return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

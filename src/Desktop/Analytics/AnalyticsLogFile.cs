@@ -102,5 +102,6 @@ internal sealed class AnalyticsLogFile
         }
     }
 
-    private FileStream Open() => new(_path, FileMode.Append, FileAccess.Write, FileShare.Read);
+    // refused when a link or not a plain file: the lines go nowhere they were not meant to
+    private FileStream Open() => DataFiles.OpenAppend(_path);
 }

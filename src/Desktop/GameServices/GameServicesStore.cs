@@ -61,11 +61,10 @@ internal sealed class GameServicesStore
         StoreFile? file;
         try
         {
-            var info = new FileInfo(path);
-            if (!info.Exists) return;
-            if (info.Length > MaxFileBytes) throw new InvalidDataException($"{info.Length} bytes is too large");
-            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-            file = JsonSerializer.Deserialize(stream, StoreJson.Default.StoreFile);
+            if (DataFiles.KindOf(path) == EntryKind.Missing) return;
+            // a link, FIFO or oversized file is set aside like a damaged one
+            byte[] bytes = DataFiles.ReadAllBytes(path, (int)MaxFileBytes);
+            file = JsonSerializer.Deserialize(bytes, StoreJson.Default.StoreFile);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -205,15 +204,9 @@ internal sealed class GameServicesStore
             var file = new StoreFile { Version = 1, Leaderboards = new(_boards, StringComparer.Ordinal), Achievements = new(_achievements, StringComparer.Ordinal) };
             bytes = JsonSerializer.SerializeToUtf8Bytes(file, StoreJson.Default.StoreFile);
         }
-        string temp = path + ".tmp";
         try
         {
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                stream.Write(bytes);
-                stream.Flush(flushToDisk: true);
-            }
-            File.Move(temp, path, overwrite: true);
+            DataFiles.WriteAll(path, bytes);
             _writeFailed = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -219,8 +219,8 @@ public partial class SaveData : Component
         MenuSettings.LoadSave(vibration, slider, bannerRemoved);
     }
 
-    private static Stream DefaultOpenWriteStream(string path) =>
-        new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None);
+    // made new for the user alone: never through a link or into a file someone left at the name
+    private static Stream DefaultOpenWriteStream(string path) => DataFiles.CreateNew(path);
 
     /// <summary>The record the file holds: the plain values and their digest.</summary>
     public class SaveLoadGameDate
@@ -317,7 +317,7 @@ public partial class SaveData : Component
                     if (file is FileStream onDisk) onDisk.Flush(flushToDisk: true);
                     else file.Flush();
                 }
-                File.Move(temp, path, overwrite: true);
+                DataFiles.MoveIntoPlace(temp, path);
             }
             catch (Exception e)
             {

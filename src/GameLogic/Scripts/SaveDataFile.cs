@@ -98,13 +98,8 @@ internal static class SaveDataFile
     /// <summary>Reads the file; throws on anything that is not a stream of the record's class.</summary>
     public static SaveData.SaveLoadGameDate Read(string path)
     {
-        byte[] bytes;
-        using (var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read))
-        {
-            if (file.Length > MaxReadBytes) throw new SerializationException($"file of {file.Length} bytes is too large");
-            bytes = new byte[file.Length];
-            file.ReadExactly(bytes);
-        }
+        // a link, FIFO, device or oversized file is refused as not being a save
+        byte[] bytes = DataFiles.ReadAllBytes(path, MaxReadBytes);
         return Decode(new MemoryStream(bytes, writable: false));
     }
 
