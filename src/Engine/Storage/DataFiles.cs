@@ -56,6 +56,7 @@ public static class DataFiles
                     var (kind, size) = UnixCalls.Stat(opened);
                     if (kind != EntryKind.Regular) throw NotRegular(path, kind);
                     if (size > maxBytes) throw TooLarge(path, size, maxBytes);
+                    UnixCalls.LockShared(opened, path);
                     return ReadBounded(opened, size, path, maxBytes);
                 }
             }
@@ -173,6 +174,12 @@ public static class DataFiles
             {
                 handle.Dispose();
                 throw Refused(path, kind);
+            }
+            try { UnixCalls.LockShared(handle, path); }
+            catch
+            {
+                handle.Dispose();
+                throw;
             }
             stream = new FileStream(handle, FileAccess.Write);
         }

@@ -32,6 +32,32 @@ internal static class UnixCalls
     [DllImport(Library, EntryPoint = "open", SetLastError = true)]
     private static extern int OpenCall([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, uint mode);
 
+    [DllImport(Library, EntryPoint = "flock", SetLastError = true)]
+    private static extern int FlockCall(int fd, int operation);
+
+    private const int SharedLock = 1, LockNoWait = 4, WouldBlock = 11;
+
+    /// <summary>
+    /// Takes the shared lock .NET takes for a file opened to be shared, so a file another program (or .NET with
+    /// FileShare.None) holds for itself is refused here as it is there.
+    /// </summary>
+    public static void LockShared(SafeFileHandle handle, string path)
+    {
+        bool added = false;
+        try
+        {
+            handle.DangerousAddRef(ref added);
+            if (FlockCall((int)handle.DangerousGetHandle(), SharedLock | LockNoWait) == 0) return;
+            int error = Marshal.GetLastPInvokeError();
+            if (error == WouldBlock) throw new IOException($"{path}: the file is in use by another process");
+            // file systems without locks: .NET goes on without one too
+        }
+        finally
+        {
+            if (added) handle.DangerousRelease();
+        }
+    }
+
     [DllImport(Library, EntryPoint = "statx", SetLastError = true)]
     private static extern int StatxCall(int dirFd, [MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, uint mask, byte[] buffer);
 
