@@ -98,6 +98,20 @@ public sealed class HostileFilesTests : IDisposable
         foreach (string file in files) Assert.True(File.GetUnixFileMode(file) == OwnerFile, $"{file}: {File.GetUnixFileMode(file)}");
     }
 
+    [Fact]
+    public void The_login_event_names_the_system_and_processor_not_the_machine()
+    {
+        string data = Place("{data}");
+        var run = _game.Run(["--fixed-step", "--frames", "30", "--play", "--ads", "refuse", "--data-dir", data]);
+        Assert.True(run.ExitCode == 0, run.ToString());
+        var login = File.ReadAllLines(Path.Combine(data, "analytics.jsonl"))
+            .Select(l => System.Text.Json.JsonDocument.Parse(l).RootElement)
+            .Single(e => e.GetProperty("event").GetString() == "login");
+        string model = login.GetProperty("parameters").GetProperty("device_model").GetString()!;
+        Assert.Equal("Linux " + System.Runtime.InteropServices.RuntimeInformation.OSArchitecture.ToString().ToLowerInvariant(), model);
+        Assert.DoesNotContain(Environment.MachineName, model, StringComparison.OrdinalIgnoreCase);
+    }
+
     [Theory]
     [InlineData("crash.log")]
     [InlineData("crash.log.tmp")]
