@@ -49,7 +49,9 @@ internal static class UnixCalls
             handle.DangerousAddRef(ref added);
             if (FlockCall((int)handle.DangerousGetHandle(), SharedLock | LockNoWait) == 0) return;
             int error = Marshal.GetLastPInvokeError();
-            if (error == WouldBlock) throw new IOException($"{path}: the file is in use by another process");
+            // as .NET words and numbers its own (the errno as the HResult), so callers tell it apart the same way
+            if (error == WouldBlock)
+                throw new IOException($"The process cannot access the file '{path}' because it is being used by another process.", WouldBlock);
             // file systems without locks: .NET goes on without one too
         }
         finally
@@ -130,7 +132,7 @@ internal static class UnixCalls
             NoEntry => new FileNotFoundException($"{path}: {why}", path),
             NotAFolder => new DirectoryNotFoundException($"{path}: {why}"),
             Denied or NotPermitted => new UnauthorizedAccessException($"{path}: {why}"),
-            _ => new IOException($"{path}: {why}"),
+            _ => new IOException($"{path}: {why}", error),
         };
     }
 }

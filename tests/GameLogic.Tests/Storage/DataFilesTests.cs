@@ -171,8 +171,12 @@ public sealed class DataFilesTests : IDisposable
         File.WriteAllText(Path_, "busy");
         using var holder = new FileStream(Path_, FileMode.Open, FileAccess.ReadWrite, FileShare.None);
         var error = Planted.Thrown(() => DataFiles.ReadAllBytes(Path_, 64));
-        Assert.IsAssignableFrom<IOException>(error);
-        Assert.IsNotType<InvalidDataException>(error);
+        // told apart exactly as .NET's own refusal of the same file
+        var framework = Planted.Thrown(() => new FileStream(Path_, FileMode.Open, FileAccess.Read, FileShare.Read).Dispose());
+        Assert.NotNull(framework);
+        Assert.Equal(framework!.GetType(), error?.GetType());
+        Assert.Equal(framework.HResult, error!.HResult);
+        Assert.Equal(framework.Message, error.Message);
     }
 
     [Fact]
