@@ -95,8 +95,9 @@ internal sealed class RollingBallGame : Game
             CultureInfo.InvariantCulture, out int crashAt) ? crashAt : -1;
         // Auto needs the driver's name, known only once the window is up: it starts without samples, the cheap side
         _windowSamples = _samples = options.MultiSamples is int forced ? SamplesOf(forced) : SamplesOf(scene.App.AntiAliasing, 0);
-        // a window with more samples than the driver gives gets no GL context: ask for what it can do
-        if (_windowSamples > 1) _windowSamples = GlInfo.MostWindowSamples(_windowSamples);
+        // a window with more samples than the driver gives gets no GL context: ask for what it can do. GL 3 drivers
+        // all take 4, so only more is asked about (the hidden windows cost about 0.13 s of start on llvmpipe)
+        if (_windowSamples > 4) _windowSamples = GlInfo.MostWindowSamples(_windowSamples);
         _graphics = new GraphicsDeviceManager(this)
         {
             PreferredBackBufferWidth = DefaultWidth,
