@@ -64,7 +64,8 @@ internal sealed class GameServicesStore
             if (DataFiles.KindOf(path) == EntryKind.Missing) return;
             // a link, FIFO or oversized file is set aside like a damaged one
             byte[] bytes = DataFiles.ReadAllBytes(path, (int)MaxFileBytes);
-            file = JsonSerializer.Deserialize(bytes, StoreJson.Default.StoreFile);
+            // through a stream, which skips a byte-order mark as reading the file did
+            file = JsonSerializer.Deserialize(new MemoryStream(bytes, writable: false), StoreJson.Default.StoreFile);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
