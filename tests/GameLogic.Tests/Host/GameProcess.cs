@@ -36,6 +36,9 @@ internal sealed class GameProcess : IDisposable
     public string Home { get; }
     private string RuntimeDir { get; }
 
+    /// <summary>Another copy of the game to run (with files of its own beside it); the built one when null.</summary>
+    public string? GameFile { get; init; }
+
     public static string Executable
     {
         get
@@ -66,7 +69,7 @@ internal sealed class GameProcess : IDisposable
             UseShellExecute = false,
             WorkingDirectory = Root,
         };
-        info.ArgumentList.Add(Executable);
+        info.ArgumentList.Add(GameFile ?? Executable);
         foreach (string a in args) info.ArgumentList.Add(a);
         info.Environment["HOME"] = Home;
         info.Environment.Remove("XDG_CONFIG_HOME");

@@ -98,6 +98,43 @@ public sealed class HostileFilesTests : IDisposable
         foreach (string file in files) Assert.True(File.GetUnixFileMode(file) == OwnerFile, $"{file}: {File.GetUnixFileMode(file)}");
     }
 
+    [Theory]
+    [InlineData("FIFO")]
+    [InlineData("link to /dev/zero")]
+    [InlineData("huge file")]
+    [InlineData("directory")]
+    public void A_settings_file_that_is_not_a_plain_file_of_its_size_is_named_and_the_game_runs_on(string kind)
+    {
+        // a copy of the game of its own, so what is planted beside it touches no other run
+        string copy = Path.Combine(_game.Root, "game");
+        CopyFolder(Path.GetDirectoryName(GameProcess.Executable)!, copy);
+        string settings = Path.Combine(copy, "settings.json");
+        File.Delete(settings);
+        switch (kind)
+        {
+            case "FIFO": Planted.MakeFifo(settings); break;
+            case "link to /dev/zero": File.CreateSymbolicLink(settings, "/dev/zero"); break;
+            case "huge file": using (var f = new FileStream(settings, FileMode.CreateNew)) f.SetLength(3L << 30); break;
+            default: Directory.CreateDirectory(settings); break;
+        }
+        var game = new GameProcess { GameFile = Path.Combine(copy, Path.GetFileName(GameProcess.Executable)) };
+        try
+        {
+            var run = game.Run(["--fixed-step", "--frames", "3", "--data-dir", Place("{data}")]);
+            Assert.True(run.ExitCode == 0, run.ToString());
+            Assert.Contains(run.ErrorLines, l => l.Contains(settings, StringComparison.Ordinal));
+            Assert.DoesNotContain(run.ErrorLines, l => l.Contains(" at ", StringComparison.Ordinal));
+        }
+        finally { game.Dispose(); }
+    }
+
+    private static void CopyFolder(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (string file in Directory.GetFiles(from)) File.Copy(file, Path.Combine(to, Path.GetFileName(file)));
+        foreach (string dir in Directory.GetDirectories(from)) CopyFolder(dir, Path.Combine(to, Path.GetFileName(dir)));
+    }
+
     [Fact]
     public void The_login_event_names_the_system_and_processor_not_the_machine()
     {
