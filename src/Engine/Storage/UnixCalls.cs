@@ -24,10 +24,21 @@ internal static class UnixCalls
 
     public const int NoEntry = 2, NotAFolder = 20, Loop = 40, Denied = 13, NotPermitted = 1, NoReader = 6;
 
-    private static int _available = OperatingSystem.IsLinux() && RuntimeInformation.ProcessArchitecture is Architecture.X64
-        or Architecture.Arm64 or Architecture.Arm or Architecture.X86 ? 1 : 0;
+    private static int _available = Probe();
+
+    // statx needs Linux 4.11 and glibc 2.28, and a sandbox may refuse it: asked once, on the root folder
+    private static int Probe()
+    {
+        if (!OperatingSystem.IsLinux() || RuntimeInformation.ProcessArchitecture is not (Architecture.X64
+            or Architecture.Arm64 or Architecture.Arm or Architecture.X86)) return 0;
+        try { return StatxCall(CurrentFolder, "/", 0, WantType, new byte[StatxSize]) == 0 ? 1 : 0; }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return 0; }
+    }
 
     public static bool Available => Volatile.Read(ref _available) == 1;
+
+    /// <summary>Tests run the checks by path, as on the other systems, and back.</summary>
+    internal static void UseByPathChecks(bool byPath) => Volatile.Write(ref _available, byPath ? 0 : Probe());
 
     [DllImport(Library, EntryPoint = "open", SetLastError = true)]
     private static extern int OpenCall([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, uint mode);
