@@ -12,6 +12,7 @@ public static class SoundSettings
     public const string FileName = "sound.txt";
     public const int MaxLevel = 10;
     public const int DefaultEffects = 8, DefaultMusic = 5;
+    public const int MaxFileBytes = 4096;
 
     private const string EffectsKey = "effects=", MusicKey = "music=", MutedKey = "muted=";
 
@@ -45,10 +46,8 @@ public static class SoundSettings
         if (path == null || !File.Exists(path)) return (effects, music, muted);
         try
         {
-            // a settings file is a few bytes: anything long is not ours
-            var info = new FileInfo(path);
-            if (info.Length > 4096) throw new IOException("longer than a settings file");
-            foreach (string raw in File.ReadAllLines(path))
+            // a settings file is a few bytes: anything long is not ours, nor a link, FIFO or device
+            foreach (string raw in DataFiles.ReadAllText(path, MaxFileBytes).Split('\n'))
             {
                 string line = raw.Trim();
                 if (line.Length == 0) continue;
@@ -58,7 +57,7 @@ public static class SoundSettings
                 else log?.Debug($"{FileName}: \"{line}\" not understood, left out");
             }
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {
             log?.Debug($"{FileName} could not be read ({e.Message}); the sound keeps its default levels");
         }
@@ -89,18 +88,14 @@ public static class SoundSettings
     {
         string? path = FilePath(app);
         if (path == null) return;
-        string temp = path + ".tmp";
         try
         {
-            File.WriteAllText(temp, string.Create(CultureInfo.InvariantCulture,
+            DataFiles.WriteAllText(path, string.Create(CultureInfo.InvariantCulture,
                 $"{EffectsKey}{Effects}\n{MusicKey}{Music}\n{MutedKey}{(Muted ? "true" : "false")}\n"));
-            File.Move(temp, path, overwrite: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             app.Log.Error($"the sound levels could not be saved: {e.Message}");
-            try { File.Delete(temp); }
-            catch (Exception e2) when (e2 is IOException or UnauthorizedAccessException) { }
         }
     }
 }

@@ -42,7 +42,7 @@ public sealed class PlayerFilesTests : IDisposable
 
     public static IEnumerable<object[]> ReplacedFiles()
     {
-        foreach (string file in new[] { SaveData.FileName, GraphicsSettings.FileName, ConsentStore.FileName, GameServicesStore.FileName })
+        foreach (string file in new[] { SaveData.FileName, GraphicsSettings.FileName, SoundSettings.FileName, ConsentStore.FileName, GameServicesStore.FileName })
             foreach (string kind in Planted.Kinds)
                 if (kind != "directory")
                 {
@@ -79,6 +79,10 @@ public sealed class PlayerFilesTests : IDisposable
             case GraphicsSettings.FileName:
                 GraphicsSettings.Write(new AppServices { PersistentDataPath = Dir, AntiAliasing = AntiAliasing.X2 });
                 break;
+            case SoundSettings.FileName:
+                SoundSettings.ResetClassWide();
+                SoundSettings.Set(new AppServices { PersistentDataPath = Dir }, 3, 4, true);
+                break;
             case ConsentStore.FileName:
                 Assert.Null(new ConsentStore(Dir).Write(allowed: true));
                 break;
@@ -100,6 +104,9 @@ public sealed class PlayerFilesTests : IDisposable
                 break;
             case GraphicsSettings.FileName:
                 Assert.Equal(AntiAliasing.X2, GraphicsSettings.Read(_folder.In(file)));
+                break;
+            case SoundSettings.FileName:
+                Assert.Equal((3, 4, true), SoundSettings.Read(_folder.In(file)));
                 break;
             case ConsentStore.FileName:
                 Assert.True(new ConsentStore(Dir).Read(out string? error));
@@ -167,7 +174,7 @@ public sealed class PlayerFilesTests : IDisposable
 
     public static IEnumerable<object[]> ReadFiles()
     {
-        foreach (string file in new[] { SaveData.FileName, GraphicsSettings.FileName, ConsentStore.FileName, GameServicesStore.FileName })
+        foreach (string file in new[] { SaveData.FileName, GraphicsSettings.FileName, SoundSettings.FileName, ConsentStore.FileName, GameServicesStore.FileName })
             foreach (string kind in new[] { "link to a file", "link to /dev/zero", "FIFO", "directory", "huge file" })
                 yield return [file, kind];
     }
@@ -199,6 +206,12 @@ public sealed class PlayerFilesTests : IDisposable
             case GraphicsSettings.FileName:
                 Assert.Equal(AntiAliasing.Auto, Planted.Within(() => GraphicsSettings.Read(path, log), fifo));
                 // a directory is no file at all; the rest are named
+                if (kind != "directory")
+                    Assert.Contains(log.Lines, l => l.Contains("not a regular file", StringComparison.Ordinal) || l.Contains("past the", StringComparison.Ordinal));
+                break;
+            case SoundSettings.FileName:
+                var levels = Planted.Within(() => SoundSettings.Read(path, log), fifo);
+                Assert.Equal((SoundSettings.DefaultEffects, SoundSettings.DefaultMusic, false), levels);
                 if (kind != "directory")
                     Assert.Contains(log.Lines, l => l.Contains("not a regular file", StringComparison.Ordinal) || l.Contains("past the", StringComparison.Ordinal));
                 break;
