@@ -45,6 +45,8 @@ internal sealed class AdOverlay : Component
     public UIText CardCloseText { get; private set; } = null!;
 
     private Action<bool>? _answer;
+    // the answer given before the question was asked again: the back key keeps it
+    private bool? _earlier;
     private DesktopBanner? _banner;
     private bool _bannerShown;
     private DesktopFullScreenAd? _card;
@@ -67,6 +69,9 @@ internal sealed class AdOverlay : Component
     {
         while (_service.TryTakeUiWork(out var work)) work(this);
         while (_service.TryTakeFailure(out string failure)) Scene.App.Log.Error(failure);
+        // asked again from the settings, the back key closes the question as it closes every panel; the first
+        // time there is no earlier answer to keep, so it waits for one
+        if (_earlier is bool earlier && ConsentDialog.ActiveSelf && Scene.Input.BackPressed) Answered(earlier);
         if (_card != null) Countdown();
     }
 
@@ -104,6 +109,7 @@ internal sealed class AdOverlay : Component
     {
         // asked again while the question is up: one answer serves both
         _answer = _answer == null ? answer : _answer + answer;
+        _earlier = current;
         ConsentNow.Text = current switch
         {
             true => "NOW: ADS ALLOWED",
@@ -117,6 +123,7 @@ internal sealed class AdOverlay : Component
     {
         var answer = _answer;
         _answer = null;
+        _earlier = null;
         ConsentDialog.SetActive(false);
         answer?.Invoke(allowed);
     }

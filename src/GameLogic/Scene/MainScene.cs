@@ -173,6 +173,8 @@ public sealed class MainScene
         // a write still running would swallow the request of the exit
         SaveData.WaitForWrite(wait);
         PauseRun();
+        // what was changed in an open settings panel is kept as its own close would keep it
+        if (Settings.Shown) SaveData.CreateFile();
         SaveData.WaitForWrite(wait);
     }
 

@@ -112,8 +112,8 @@ public partial class MenuButton : Component
     /// <summary>What the back key does now: the first case that matches.</summary>
     public void BackKey()
     {
-        if (!MenuActive && PlayerRepairMove.PlayerRepairActive) Event.StartEvRepairButton();
-        else if (!MenuActive) ExitGame();
+        // in repair mode too it pauses, as everywhere else in a run; the ball stays lifted for the return
+        if (!MenuActive) ExitGame();
         else if (mainMenu.ActiveSelf) GameCloseConfirm();
         else if (shop.ActiveSelf) ShopExit();
         else if (adsBlockMenu.ActiveSelf) AdOffPanelExit();
@@ -142,7 +142,8 @@ public partial class MenuButton : Component
                 if (CreateMapMovePlayer.PlayerMainMeshCollider != null) CreateMapMovePlayer.PlayerMainMeshCollider.Enabled = false;
             }
         }
-        else shieldButton.SetActive(true);
+        // repair mode keeps the shield hidden until the ball is set down
+        else if (!PlayerRepairMove.PlayerRepairActive) shieldButton.SetActive(true);
         MenuActive = false;
         GameSound.Music(Cue.MusicRun);
         AdMob.ShowBannerView();

@@ -238,6 +238,35 @@ public sealed class DesktopAdsTests : IDisposable
     }
 
     [Fact]
+    public void The_back_key_waits_for_a_first_answer_and_asked_again_from_the_settings_it_keeps_the_earlier_one()
+    {
+        Settle();
+        _game.PressKey(Key.Escape);
+        Assert.True(Overlay.ConsentDialog.ActiveSelf, "the first question went away without an answer");
+        Tap("ConsentAllow");
+        LetAdsLoad();
+        Assert.True(ShopMoney.AdvInterstitialLoaded);
+
+        // through the menu, as a player reaches the row
+        _game.PressKey(Key.Escape);
+        Assert.True(MenuButton.MenuActive);
+        Tap("ButtonSettings");
+        Tap("ButtonAdsConsent");
+        _game.Tick();
+        Assert.True(Overlay.ConsentDialog.ActiveSelf);
+        _game.PressKey(Key.Escape);
+        Settle(3);
+        Assert.False(Overlay.ConsentDialog.ActiveSelf, "the question asked again ignored the back key");
+        // one press closes one thing: the settings panel behind the question stays
+        Assert.True(_game.Main.Settings.Shown);
+        Assert.Equal("ON", _game.Scene.FindObject("ButtonAdsConsent")!.GetComponentInChildren<UIText>()!.Text);
+        Assert.Equal("allowed", File.ReadAllText(ConsentFile).Trim());
+        Assert.True(ShopMoney.AdvInterstitialLoaded, "keeping the answer stopped the ads");
+        _game.PressKey(Key.Escape);
+        Assert.False(_game.Main.Settings.Shown);
+    }
+
+    [Fact]
     public void The_banner_strip_shows_during_a_run_once_loaded_and_never_after_it_is_destroyed()
     {
         Settle();

@@ -90,7 +90,7 @@ public class MenuFlowTests
 
     public static TheoryData<string, string> BackKeyCases => new()
     {
-        { "repair mode", "run, asked to set the ball down" },
+        { "repair mode", "main menu" },
         { "run", "main menu" },
         { "main menu", "quit confirmation" },
         { "shop", "main menu" },
@@ -122,14 +122,50 @@ public class MenuFlowTests
         }
         if (before is not ("repair mode" or "nothing shown")) Assert.Equal(before, Screen(game));
         game.PressKey(Key.Escape);
-        string now = Screen(game);
-        if (before == "repair mode")
-        {
-            Assert.Equal("run", now);
-            Assert.True(PlayerRepairMove.PlayerRepairButtonClickOff);
-            now = "run, asked to set the ball down";
-        }
-        Assert.Equal(after, now);
+        Assert.Equal(after, Screen(game));
+    }
+
+    [Fact]
+    public void The_back_key_in_repair_mode_pauses_and_play_comes_back_to_the_ball_still_lifted()
+    {
+        var game = InMenu();
+        game.TapElement("ButtonPlay");
+        game.Tick(240);
+        game.TapElement("ButtonRepairUp");
+        game.TickUntil(() => !PlayerRepairMove.PlayerRepairButtonClick, 600);
+        Assert.True(PlayerRepairMove.PlayerRepairActive);
+        var lifted = game.Ball.Position;
+        game.PressKey(Key.Escape);
+        Assert.Equal("main menu", Screen(game));
+        Assert.False(PlayerRepairMove.PlayerRepairButtonClickOff, "the back key set the ball down");
+        game.Tick(60);
+        Assert.Equal(lifted, game.Ball.Position);
+
+        game.TapElement("ButtonPlay");
+        game.Tick(30);
+        Assert.True(PlayerRepairMove.PlayerRepairActive);
+        Assert.True(game.Main.SetDownButton.ActiveInHierarchy);
+        // the shield stays away until the ball is set down, as it does before the pause
+        Assert.False(game.Main.ShieldButton.ActiveSelf);
+        game.PressKey(Key.Space);
+        game.TickUntil(() => !PlayerRepairMove.PlayerRepairActive, 600);
+        Assert.False(PlayerRepairMove.PlayerRepairActive);
+    }
+
+    [Fact]
+    public void Closing_the_window_with_the_settings_open_keeps_what_was_changed_there()
+    {
+        using var folder = new SaveFolder();
+        var game = InMenu(app: SaveFolder.App(folder.Dir));
+        bool before = MenuSettings.VibStatus;
+        game.TapElement("ButtonSettings");
+        game.TapElement("VibrationToggle");
+        Assert.Equal(!before, MenuSettings.VibStatus);
+        Assert.True(game.Main.Settings.Shown);
+        game.Main.ApplicationClosing(TimeSpan.FromSeconds(10));
+
+        folder.Start();
+        Assert.Equal(!before, MenuSettings.VibStatus);
     }
 
     [Fact]
