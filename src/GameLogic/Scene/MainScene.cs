@@ -38,6 +38,11 @@ public sealed class MainScene
     public SceneObject RepairCoins { get; private set; } = null!;
     public SceneObject RepairAdsDestroy { get; private set; } = null!;
     public SceneObject RepairCoinsDestroy { get; private set; } = null!;
+    /// <summary>The game over's card: what happened and every way on.</summary>
+    public SceneObject GameOverCard { get; private set; } = null!;
+    private UIText _gameOverAdKeys = null!;
+    /// <summary>The ad offers' notes and grey look while no ad can be had.</summary>
+    public AdAvailabilityView AdAvailability { get; private set; } = null!;
     private Animator _animRepairAds = null!, _animRepairCoins = null!, _animRestart = null!, _animLift = null!;
     public SceneObject[] SpeedWidgetObjects { get; } = new SceneObject[5];
     public SettingsContent Settings { get; private set; } = null!;
@@ -153,6 +158,15 @@ public sealed class MainScene
         Menus = MenuContent.Build(Context, this, Menu);
         AdsContent.Build(Context, this, Menus.Shop);
         Menus.AttachShop();
+        AdAvailability = scene.CreateObject("AdAvailability").AddComponent(new AdAvailabilityView
+        {
+            pills = [RepairAdsDestroy.GetComponent<UIImage>()!, RepairAds.GetComponent<UIImage>()!],
+            pillColors = [RepairAdsDestroy.GetComponent<UIImage>()!.Color, RepairAds.GetComponent<UIImage>()!.Color],
+            notes = [GameOverContent.Note(RepairAdsDestroy), GameOverContent.Note(RepairAds)],
+            marks = [RepairAdsDestroy.Find("Icon")!.GetComponent<UIText>()!, RepairAds.Find("Icon")!.GetComponent<UIText>()!],
+            cardKeys = _gameOverAdKeys,
+            shopNote = Menus.Shop.AdCoinsNote,
+        });
     }
 
     /// <summary>Starts the run as the play button does.</summary>
@@ -217,7 +231,7 @@ public sealed class MainScene
         }
         var iconObj = Ui.Element(obj, "Icon", new Vector2(0f, 0.5f), new Vector2(20f, 0f), new Vector2(90f, 90f), new Vector2(0f, 0.5f));
         if (icon.Length > 0) Ui.Image(iconObj, Color.White, ImageShape.Circle).Icon = icon;
-        else Ui.Text(iconObj, "\u25B6", 60f, Color.White);
+        else Ui.Text(iconObj, GameOverContent.PlayMark, 60f, Color.White);
         var text = Ui.Element(obj, "Caption", new Vector2(1f, 0.5f), new Vector2(-25f, 0f), new Vector2(180f, 100f), new Vector2(1f, 0.5f));
         Ui.Text(text, caption, 56f, Color.White, TextAlign.Right);
         obj.GetComponent<RectTransform>()!.RaycastTarget = true;
@@ -269,6 +283,8 @@ public sealed class MainScene
         RepairAds = OfferButton(RepairControls, "RepairAds", new Vector2(0.5f, 0f), new Vector2(170f, offerHeight), "", "AD", Color.FromBytes(70, 110, 220, 235));
         RepairCoinsDestroy = OfferButton(canvas, "RepairCoinsDestroy", new Vector2(0.5f, 0f), new Vector2(-170f, OfferHeight), "coin", Gold.RepairPrice.ToString(System.Globalization.CultureInfo.InvariantCulture), Color.FromBytes(60, 150, 80, 235), Menu.GamePlayerRepairDestroyCoins);
         RepairAdsDestroy = OfferButton(canvas, "RepairAdsDestroy", new Vector2(0.5f, 0f), new Vector2(170f, OfferHeight), "", "AD", Color.FromBytes(70, 110, 220, 235));
+        // what happened and every way on, above the revive offers, while they show
+        GameOverCard = GameOverContent.BuildCard(canvas, RepairCoinsDestroy, out _gameOverAdKeys);
         RepairCoins.SetActive(false);
         RepairAds.SetActive(false);
         _animRepairCoins = views.AddComponent(new Animator());

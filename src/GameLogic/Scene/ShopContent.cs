@@ -34,6 +34,8 @@ public sealed class ShopContent
     public UIImage AdCoinsIcon { get; private set; } = null!;
     public SceneObject AdCoinsTimer { get; private set; } = null!;
     public UIText AdCoinsTimerText { get; private set; } = null!;
+    /// <summary>Under the ad-coins button: why no ad can be watched now, and how to allow ads.</summary>
+    public UIText AdCoinsNote { get; private set; } = null!;
 
     /// <summary>The note the coin packs show: the desktop has no store.</summary>
     public SceneObject StoreNote { get; private set; } = null!;
@@ -80,6 +82,8 @@ public sealed class ShopContent
             Offer(card, "ButtonMoneyShop", -300f, "200 FREE", "every 10 minutes", false);
         (AdCoinsButton, AdCoinsImage, AdCoinsIcon, AdCoinsLabel, AdCoinsTimer, AdCoinsTimerText) =
             Offer(card, "ButtonAdvShop", -580f, "500 FOR AN AD", "every 3 minutes", true);
+        AdCoinsNote = Ui.Text(Ui.Element(card, "AdCoinsNote", new Vector2(0.5f, 1f), new Vector2(0f, -728f), new Vector2(860f, 56f)), "", 36f, Palette.Accent);
+        AdCoinsNote.Shadow = false;
 
         // the coin packs are sold through a phone's store; the desktop has none, and says so
         var packs = Ui.Element(card, "CoinPacks", new Vector2(0.5f, 1f), new Vector2(0f, -800f), new Vector2(860f, 80f), new Vector2(0.5f, 0.5f));

@@ -85,6 +85,8 @@ public partial class ShopMoney : Component
         timerAdvLoseObPr.SetActive(false);
         imageAdvOb.SetActive(true);
         imageAdvObPr.SetActive(true);
+        RepairColors(buttonAdvLose, 1f);
+        RepairColors(buttonAdvLosePr, 1f);
         notificationPanelGameObject.SetActive(false);
         Timer = 2f;
         Event.EvShopBuyCoins += ShopBuyCoins;
@@ -236,15 +238,14 @@ public partial class ShopMoney : Component
         bool loaded = AdvInterstitialLoaded;
         if (_timerAdvLoseLeft != TimerAdv.Ready || !loaded)
         {
-            string text = loaded ? _timerAdvLoseLeft : "";
-            timerAdvLoseText.Text = text;
-            timerAdvLoseTextPr.Text = text;
-            if (_activeButtonAdvLose)
-            {
-                OffButtonAdvLose();
-                imageAdvOb.SetActive(!loaded);
-                imageAdvObPr.SetActive(!loaded);
-            }
+            if (_activeButtonAdvLose) OffButtonAdvLose();
+            // a countdown only for an ad that is there; without one the pill keeps its mark and its note says why
+            timerAdvLoseText.Text = loaded ? _timerAdvLoseLeft : "";
+            timerAdvLoseTextPr.Text = loaded ? _timerAdvLoseLeft : "";
+            timerAdvLoseOb.SetActive(loaded);
+            timerAdvLoseObPr.SetActive(loaded);
+            imageAdvOb.SetActive(!loaded);
+            imageAdvObPr.SetActive(!loaded);
             return;
         }
         if (_activeButtonAdvLose) return;
@@ -343,10 +344,15 @@ public partial class ShopMoney : Component
         label.Color = ready ? ReadyLabel : CoolingLabel;
     }
 
-    // normal white, pressed 200/255 grey; the engine's button has no highlighted or selected state to set
+    // normal white, pressed 200/255 grey; a hover lifts the faded pill to full strength as well as brightening
+    // it, since a brighter tint alone barely shows on a see-through pill
     private static void RepairColors(UIButton button, float alpha)
     {
         button.NormalColor = new Color(1f, 1f, 1f, alpha);
+        button.HoverColor = new Color(HoverBright, HoverBright, HoverBright, Math.Min(1f, alpha + HoverLift));
         button.PressedColor = new Color(PressedGrey, PressedGrey, PressedGrey, alpha);
     }
+
+    /// <summary>The ad-repair pills' hover: brighter, and this much more opaque.</summary>
+    public const float HoverBright = 1.25f, HoverLift = 0.3f;
 }
