@@ -487,12 +487,23 @@ internal sealed class UiRenderer : IDisposable
         var layout = Layout(text, font, pixels, text.Wrap ? r.W / drawScale : 0f);
 
         float lineHeight = font.LineHeight * drawScale;
+        int first = 0;
         float top = r.Y + r.H * 0.5f - lineHeight * layout.Lines.Length * 0.5f;
+        if (text.KeepEndInView && lineHeight > 0f)
+        {
+            // more lines than the box holds: the box scrolls to the last ones, where the caret is
+            int fit = Math.Max(1, (int)(r.H / lineHeight));
+            if (layout.Lines.Length > fit)
+            {
+                first = layout.Lines.Length - fit;
+                top = r.Y - first * lineHeight;
+            }
+        }
         var scale = new XVector2(drawScale);
         var main = color.ToPremultiplied();
         var shadow = new Engine.Rendering.Color(0f, 0f, 0f, 0.35f * color.A).ToPremultiplied();
         float shadowOffset = MathF.Max(1f, MathF.Round(4f * _scale));
-        for (int i = 0; i < layout.Lines.Length; i++)
+        for (int i = first; i < layout.Lines.Length; i++)
         {
             string line = layout.Lines[i];
             if (line.Length == 0) continue;

@@ -140,8 +140,10 @@ internal sealed class AdOverlay : Component
         Ui.Image(tag, Palette.Accent, ImageShape.Rounded, 14f);
         Ui.Text(Ui.Stretch(tag, "Text"), "AD", 40f, Color.FromBytes(40, 52, 70)).Shadow = false;
         var text = Ui.Text(Ui.Element(BannerStrip, "BannerText", new Vector2(0f, 0.5f), new Vector2(140f, 0f), new Vector2(910f, 100f), new Vector2(0f, 0.5f)),
-            "Desktop stand-in banner: nothing here comes from a network", 36f, Color.White, TextAlign.Left);
+            "Desktop stand-in banner: nothing here comes from a network", 32f, Color.White, TextAlign.Left);
         text.Shadow = false;
+        // two lines inside the strip rather than one running off a narrow window
+        text.Wrap = true;
         BannerStrip.SetActive(false);
     }
 

@@ -14,4 +14,6 @@ public sealed class UIText : Graphic
     public bool Shadow { get; set; } = true;
     /// <summary>Long lines break between words (or inside a word too long for a line) to fit the width.</summary>
     public bool Wrap { get; set; }
+    /// <summary>Wrapped lines beyond the element's height scroll: the last ones stay in view (a field's caret).</summary>
+    public bool KeepEndInView { get; set; }
 }

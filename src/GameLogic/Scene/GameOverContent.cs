@@ -14,7 +14,7 @@ public static class GameOverContent
     public const string ReviveAd = "REVIVE FOR AN AD";
     public const string ReviveAdKeys = "Q \u00B7 click AD";
     public const string StartOver = "OR START OVER, FREE";
-    public const string StartOverKeys = "lift: Space \u00B7 Y \u00B7 double-click, then hold R \u00B7 LB \u00B7 red button";
+    public const string StartOverKeys = "lift: Space \u00B7 Y \u00B7 double-click,\nthen hold R \u00B7 LB \u00B7 the red button";
 
     /// <summary>Why an ad offer cannot be taken, short enough for a note under its pill.</summary>
     public const string AdsRefusedNote = "ADS OFF: SETTINGS \u203A ADS";
@@ -131,5 +131,17 @@ public sealed class AdAvailabilityView : Component
             if (shopNote != null)
                 shopNote.Text = shop switch { Refused => GameOverContent.ShopAdsRefused, Loading => GameOverContent.ShopAdLoading, _ => "" };
         }
+    }
+}
+
+/// <summary>Shows its target only while no menu is up (the run's own displays).</summary>
+public sealed class HiddenInMenusView : Component
+{
+    public SceneObject target = null!;
+
+    protected override void Update()
+    {
+        bool shown = !MenuButton.MenuActive;
+        if (target.ActiveSelf != shown) target.SetActive(shown);
     }
 }

@@ -52,6 +52,8 @@ public sealed class MainScene
     public SceneObject InGameControls { get; private set; } = null!;
     /// <summary>The run's distance display, switched on shortly after the start.</summary>
     public SceneObject GamePlayBackground { get; private set; } = null!;
+    /// <summary>The run's own displays; no menu shows them.</summary>
+    public SceneObject RunHud { get; private set; } = null!;
     public Animator GoldPanelAnimator { get; private set; } = null!;
 
     /// <summary>Builds the scene; call <see cref="Scene.Start"/> (or tick it) afterwards.</summary>
@@ -318,10 +320,13 @@ public sealed class MainScene
         // the shield button, bottom left, with its cooldown overlay and the time left above it
         ShieldButton = Ui.Element(canvas, "ShieldButton", new Vector2(0f, 0f), new Vector2(60f, 130f), new Vector2(190f, 190f), new Vector2(0f, 0f));
         var buttonImage = Ui.Image(ShieldButton, Color.FromBytes(40, 120, 220, 230), ImageShape.Circle);
-        var shieldIcon = Ui.Element(ShieldButton, "ShieldIcon", new Vector2(0.5f, 0.58f), Vector2.Zero, new Vector2(100f, 100f));
+        // the icon in the upper part, the price with its coin below it: they do not touch
+        var shieldIcon = Ui.Element(ShieldButton, "ShieldIcon", new Vector2(0.5f, 0.63f), Vector2.Zero, new Vector2(84f, 84f));
         Ui.Image(shieldIcon, Color.White, ImageShape.Rectangle).Icon = "shield";
-        var price = Ui.Element(ShieldButton, "ShieldPrice", new Vector2(0.5f, 0.2f), Vector2.Zero, new Vector2(160f, 50f));
-        Ui.Text(price, Gold.ShieldPrice.ToString(System.Globalization.CultureInfo.InvariantCulture), 40f, Color.White).Shadow = false;
+        var price = Ui.Element(ShieldButton, "ShieldPrice", new Vector2(0.5f, 0.24f), Vector2.Zero, new Vector2(150f, 46f));
+        Ui.Image(Ui.Element(price, "Coin", new Vector2(0f, 0.5f), new Vector2(14f, 0f), new Vector2(40f, 40f), new Vector2(0f, 0.5f)), Color.White, ImageShape.Circle).Icon = "coin";
+        Ui.Text(Ui.Element(price, "Digits", new Vector2(1f, 0.5f), new Vector2(-10f, 0f), new Vector2(90f, 46f), new Vector2(1f, 0.5f)),
+            Gold.ShieldPrice.ToString(System.Globalization.CultureInfo.InvariantCulture), 36f, Color.White, TextAlign.Left).Shadow = false;
         var delay = Ui.Stretch(ShieldButton, "ShieldDelay");
         _shieldDelayImage = Ui.Image(delay, new Color(0f, 0f, 0f, 0.45f), ImageShape.Circle);
         _shieldDelayImage.FillMethod = FillMethod.Radial360;
@@ -361,7 +366,7 @@ public sealed class MainScene
             addMoneyScale = popupAnimator,
         });
 
-        var timeObj = Ui.Element(canvas, "GameShieldTime", new Vector2(0f, 0f), new Vector2(155f, 360f), new Vector2(200f, 100f));
+        var timeObj = Ui.Element(RunHud, "GameShieldTime", new Vector2(0f, 0f), new Vector2(155f, 360f), new Vector2(200f, 100f));
         ShieldTimeText = Ui.Text(timeObj, "0", 72f, Color.FromBytes(120, 210, 255));
         var timeAnimator = timeObj.AddComponent(new Animator());
         var timeShown = Ui.Stretch(canvas, "ShieldTimeView");
@@ -398,7 +403,10 @@ public sealed class MainScene
         var canvas = Ui.Canvas(Scene, "Canvas");
         Context.Canvas = canvas;
 
-        GamePlayBackground = Ui.Stretch(canvas, "GamePlayBackground");
+        // what only a run shows (distance, the shield's countdown): hidden while a menu is up
+        RunHud = Ui.Stretch(canvas, "RunHud");
+        canvas.AddComponent(new HiddenInMenusView { target = RunHud });
+        GamePlayBackground = Ui.Stretch(RunHud, "GamePlayBackground");
         GamePlayBackground.SetActive(false);
         var hud = GamePlayBackground;
         // a soft backing keeps the score readable over white clouds

@@ -220,17 +220,84 @@ public sealed class SettingsContent
         var text = Ui.Text(textObj, "", 46f, Ink, TextAlign.Left);
         text.Shadow = false;
         text.Wrap = true;
+        text.KeepEndInView = true;
         var placeholder = Ui.Stretch(field, "Placeholder");
         var placeholderText = Ui.Text(placeholder, "Tell us what you think\u2026", 46f, new Color(0.16f, 0.2f, 0.27f, 0.45f));
         placeholderText.Shadow = false;
-        FeedBackField = field.AddComponent(new UIInputField { TextComponent = text, Placeholder = placeholder, CharacterLimit = 1000 });
+        // typing stops at what SEND takes
+        FeedBackField = field.AddComponent(new UIInputField { TextComponent = text, Placeholder = placeholder, CharacterLimit = MenuSettings.FeedBackMaxLength });
+
+        // beside SEND: how many characters are left to type, and a word when a message went
+        var counter = Ui.Element(form, "FeedBackCounter", new Vector2(1f, 0f), new Vector2(0f, 30f), new Vector2(200f, 60f), new Vector2(1f, 0f));
+        var counterText = Ui.Text(counter, "", 40f, Color.White, TextAlign.Right);
+        counterText.Shadow = false;
+        var sent = Ui.Element(form, "FeedBackSent", new Vector2(0f, 0f), new Vector2(0f, 30f), new Vector2(200f, 60f), new Vector2(0f, 0f));
+        var sentText = Ui.Text(sent, "", 40f, Palette.Accent, TextAlign.Left);
+        sentText.Shadow = false;
+        var view = form.AddComponent(new FeedBackCounterView { field = FeedBackField, counter = counterText, sent = sentText });
 
         var send = Ui.Element(form, "ButtonFeedBackSend", new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(420f, 115f), new Vector2(0.5f, 0f));
         var sendImage = Ui.Image(send, Palette.Orange, ImageShape.Rounded, 60f);
         Ui.Text(Ui.Stretch(send, "Caption"), "SEND", 56f, Color.White);
-        Ui.Button(send, sendImage, settings.FeedBackSend);
+        var field2 = FeedBackField;
+        Ui.Button(send, sendImage, () =>
+        {
+            bool had = field2.Text.Length > 0;
+            settings.FeedBackSend();
+            if (had && field2.Text.Length == 0) view.Sent();
+        });
 
         settings.feedBackInput = form;
         settings.feedBackText = FeedBackField;
+    }
+}
+
+/// <summary>The feedback form's counter ("12/104") and, for a few seconds after SEND, its "SENT" word.</summary>
+public sealed class FeedBackCounterView : Component
+{
+    public const string SentWord = "SENT \u2713";
+    public const float SentSeconds = 3f;
+
+    private static readonly string[] Counts = MakeCounts();
+
+    public UIInputField field = null!;
+    public UIText counter = null!;
+    public UIText sent = null!;
+
+    private int _shown = -1;
+    private float _sentLeft;
+
+    /// <summary>A message went: say so for a moment.</summary>
+    public void Sent()
+    {
+        _sentLeft = SentSeconds;
+        sent.Text = SentWord;
+    }
+
+    protected override void Update()
+    {
+        int length = Math.Min(field.Text.Length, MenuSettings.FeedBackMaxLength);
+        if (length != _shown)
+        {
+            _shown = length;
+            counter.Text = Counts[length];
+            // typing again ends the word about the last one
+            if (length > 0 && _sentLeft > 0f) { _sentLeft = 0f; sent.Text = ""; }
+        }
+        if (_sentLeft > 0f)
+        {
+            _sentLeft -= DeltaTime;
+            if (_sentLeft <= 0f) sent.Text = "";
+        }
+        // at the limit the count turns to the accent colour, so a stop in typing explains itself
+        counter.Color = length >= MenuSettings.FeedBackMaxLength ? Palette.Accent : Color.White;
+    }
+
+    private static string[] MakeCounts()
+    {
+        var counts = new string[MenuSettings.FeedBackMaxLength + 1];
+        for (int i = 0; i < counts.Length; i++)
+            counts[i] = i.ToString(System.Globalization.CultureInfo.InvariantCulture) + "/" + MenuSettings.FeedBackMaxLength.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return counts;
     }
 }

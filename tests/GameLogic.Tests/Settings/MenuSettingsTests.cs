@@ -186,31 +186,42 @@ public class MenuSettingsTests
     }
 
     [Theory]
-    [InlineData(1, true)]
-    [InlineData(104, true)]
-    [InlineData(105, false)]
-    [InlineData(0, false)]
-    public void A_message_of_1_to_104_characters_is_sent_and_cleared_and_any_other_stays_in_the_field(int length, bool sent)
+    [InlineData(1, 1, true)]
+    [InlineData(104, 104, true)]
+    [InlineData(105, 104, true)]
+    [InlineData(330, 104, true)]
+    [InlineData(0, 0, false)]
+    public void Typing_stops_at_104_characters_the_counter_says_so_and_a_sent_message_is_confirmed(int typed, int kept, bool sent)
     {
         var s = new SettingsScene();
         s.Tap("ButtonFeedBack");
         Assert.True(s.Settings.feedBackInput.ActiveSelf);
         Assert.False(s.Settings.versionPanel.ActiveSelf);
         s.Tap("FeedBackText");
-        string message = new string('m', length);
-        s.Type(message);
+        s.Type(new string('m', typed));
+        s.Game.Tick();
+        string message = new string('m', kept);
         Assert.Equal(message, s.Content.FeedBackField.Text);
+        var counter = s.Game.Scene.FindObject("FeedBackCounter")!.GetComponent<UIText>()!;
+        var word = s.Game.Scene.FindObject("FeedBackSent")!.GetComponent<UIText>()!;
+        Assert.Equal($"{kept}/{MenuSettings.FeedBackMaxLength}", counter.Text);
 
         s.Tap("ButtonFeedBackSend");
+        s.Game.Tick();
         if (sent)
         {
             Assert.Equal([message], s.Feedback.Messages);
             Assert.Equal("", s.Content.FeedBackField.Text);
+            Assert.Equal(GameLogic.SceneContent.FeedBackCounterView.SentWord, word.Text);
+            Assert.Equal($"0/{MenuSettings.FeedBackMaxLength}", counter.Text);
+            // the word goes after a while
+            s.Game.Tick((int)(GameLogic.SceneContent.FeedBackCounterView.SentSeconds * 60f) + 5);
+            Assert.Equal("", word.Text);
         }
         else
         {
             Assert.Empty(s.Feedback.Messages);
-            Assert.Equal(message, s.Content.FeedBackField.Text);
+            Assert.Equal("", word.Text);
         }
     }
 
