@@ -132,7 +132,7 @@ internal sealed class AdOverlay : Component
 
     private void BuildBanner(SceneObject canvas)
     {
-        BannerStrip = Ui.Element(canvas, "AdBanner", new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(1080f, 105f), new Vector2(0.5f, 0f));
+        BannerStrip = Ui.Element(canvas, "AdBanner", new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(1080f, Ui.BannerHeight), new Vector2(0.5f, 0f));
         Ui.Image(BannerStrip, Strip, ImageShape.Rectangle);
         // the strip takes its own presses, as a banner does
         BannerStrip.GetComponent<RectTransform>()!.RaycastTarget = true;
@@ -164,6 +164,7 @@ internal sealed class AdOverlay : Component
 
     internal void DestroyBanner(DesktopBanner banner)
     {
+        banner.OnScreen = false;
         if (ReferenceEquals(_banner, banner))
         {
             _banner = null;
@@ -172,7 +173,12 @@ internal sealed class AdOverlay : Component
         RefreshBanner();
     }
 
-    private void RefreshBanner() => BannerStrip.SetActive(_banner is { Loaded: true, Destroyed: false } && _bannerShown);
+    private void RefreshBanner()
+    {
+        bool on = _banner is { Loaded: true, Destroyed: false } && _bannerShown;
+        BannerStrip.SetActive(on);
+        if (_banner != null) _banner.OnScreen = on;
+    }
 
     /// <summary>The banner strip is on the screen.</summary>
     public bool BannerVisible => BannerStrip.ActiveSelf;

@@ -8,6 +8,8 @@ internal sealed class DesktopBanner(DesktopAdService service) : IBannerView
 
     /// <summary>Its "ad" has arrived; set by the overlay on the main thread.</summary>
     public bool Loaded { get; set; }
+    /// <summary>Its strip is on the screen; set by the overlay on the main thread.</summary>
+    public bool OnScreen { get; set; }
     /// <summary>Destroyed: nothing it is asked afterwards shows it again.</summary>
     public bool Destroyed => _destroyed;
 

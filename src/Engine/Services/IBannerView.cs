@@ -7,4 +7,6 @@ public interface IBannerView
     void Show();
     void Hide();
     void Destroy();
+    /// <summary>It is on the screen now (loaded and shown), so what lies under it should move clear.</summary>
+    bool OnScreen => false;
 }

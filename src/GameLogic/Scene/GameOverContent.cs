@@ -145,3 +145,31 @@ public sealed class HiddenInMenusView : Component
         if (target.ActiveSelf != shown) target.SetActive(shown);
     }
 }
+
+/// <summary>While the ad banner is on the screen, lifts the run's controls near the bottom to stand above it.</summary>
+public sealed class BannerClearanceView : Component
+{
+    /// <summary>How far above the strip's top the controls move: the strip and a little air.</summary>
+    public const float Lift = Ui.BannerHeight + 15f;
+
+    public RectTransform[] controls = [];
+    private System.Numerics.Vector2[] _home = [];
+    private float _applied;
+
+    /// <summary>How far the controls stand lifted now, canvas units.</summary>
+    public float Applied => _applied;
+
+    protected override void Create()
+    {
+        _home = new System.Numerics.Vector2[controls.Length];
+        for (int i = 0; i < controls.Length; i++) _home[i] = controls[i].AnchoredPosition;
+    }
+
+    protected override void Update()
+    {
+        float lift = AdMob.BannerOnScreen ? Lift : 0f;
+        if (lift == _applied) return;
+        _applied = lift;
+        for (int i = 0; i < controls.Length; i++) controls[i].AnchoredPosition = _home[i] + new System.Numerics.Vector2(0f, lift);
+    }
+}

@@ -43,6 +43,7 @@ public sealed class MainScene
     private UIText _gameOverAdKeys = null!;
     /// <summary>The ad offers' notes and grey look while no ad can be had.</summary>
     public AdAvailabilityView AdAvailability { get; private set; } = null!;
+    public BannerClearanceView BannerClearance { get; private set; } = null!;
     private Animator _animRepairAds = null!, _animRepairCoins = null!, _animRestart = null!, _animLift = null!;
     public SceneObject[] SpeedWidgetObjects { get; } = new SceneObject[5];
     public SettingsContent Settings { get; private set; } = null!;
@@ -160,6 +161,20 @@ public sealed class MainScene
         Menus = MenuContent.Build(Context, this, Menu);
         AdsContent.Build(Context, this, Menus.Shop);
         Menus.AttachShop();
+        // the bottom controls of a run stand above the banner while it shows
+        BannerClearance = Context.Canvas.AddComponent(new BannerClearanceView
+        {
+            controls =
+            [
+                LiftButton.GetComponent<RectTransform>()!,
+                RepairControls.Parent!.GetComponent<RectTransform>()!,
+                ShieldButton.GetComponent<RectTransform>()!,
+                ShieldTimeText.Object.GetComponent<RectTransform>()!,
+                SpeedWidgetObjects[0].GetComponent<RectTransform>()!, SpeedWidgetObjects[1].GetComponent<RectTransform>()!,
+                SpeedWidgetObjects[2].GetComponent<RectTransform>()!, SpeedWidgetObjects[3].GetComponent<RectTransform>()!,
+                SpeedWidgetObjects[4].GetComponent<RectTransform>()!,
+            ],
+        });
         AdAvailability = scene.CreateObject("AdAvailability").AddComponent(new AdAvailabilityView
         {
             pills = [RepairAdsDestroy.GetComponent<UIImage>()!, RepairAds.GetComponent<UIImage>()!],

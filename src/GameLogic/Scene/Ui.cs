@@ -5,6 +5,9 @@ namespace GameLogic.SceneContent;
 /// <summary>Small helpers for laying out the canvas (units of the 1080 × 1920 reference).</summary>
 public static class Ui
 {
+    /// <summary>Height of the ad banner's strip at the bottom; the run's controls there stand above it.</summary>
+    public const float BannerHeight = 105f;
+
     public static SceneObject Canvas(Scene scene, string name, int sortOrder = 0)
     {
         var obj = scene.CreateObject(name);

@@ -284,6 +284,9 @@ public class AdMob : Component
         catch (Exception e) { scene.App.Log.Debug("banner not created: " + e.Message); }
     }
 
+    /// <summary>The banner is on the screen now.</summary>
+    public static bool BannerOnScreen => _bannerView?.OnScreen ?? false;
+
     /// <summary>Shows the banner (during a run).</summary>
     public static void ShowBannerView() => _bannerView?.Show();
 

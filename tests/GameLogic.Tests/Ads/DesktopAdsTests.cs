@@ -267,6 +267,35 @@ public sealed class DesktopAdsTests : IDisposable
     }
 
     [Fact]
+    public void While_the_banner_shows_the_controls_near_the_bottom_stand_above_it()
+    {
+        Settle();
+        Tap("ConsentAllow");
+        LetAdsLoad();
+        _game.Tick(200);
+        _game.TapElement("ButtonRepairUp");
+        _game.TickUntil(() => !PlayerRepairMove.PlayerRepairButtonClick, 600);
+        Assert.True(PlayerRepairMove.PlayerRepairActive);
+        AdMob.ShowBannerView();
+        _game.Tick(2);
+        Assert.True(Overlay.BannerVisible);
+        var (stripMin, stripSize) = Overlay.BannerStrip.GetComponent<RectTransform>()!.CanvasRect;
+        float stripTop = stripMin.Y + stripSize.Y;
+        // the red and orange buttons, the restart's HOLD label and the speed circles all clear the strip
+        foreach (var name in new[] { "GameRestart", "ButtonRepairDown", "Caption", "Speed1" })
+        {
+            var obj = name == "Caption" ? _game.Scene.FindObject("GameRestart")!.Find("Caption")! : _game.Scene.FindObject(name)!;
+            var (min, _) = obj.GetComponent<RectTransform>()!.CanvasRect;
+            Assert.True(min.Y >= stripTop, $"{name} reaches down to {min.Y}, under the banner's top at {stripTop}");
+        }
+        AdMob.HideBannerView();
+        _game.Tick(2);
+        Assert.Equal(0f, _game.Main.BannerClearance.Applied);
+        var (down, _) = _game.Scene.FindObject("ButtonRepairDown")!.GetComponent<RectTransform>()!.CanvasRect;
+        Assert.True(down.Y < stripTop, "without the banner the controls did not come back down");
+    }
+
+    [Fact]
     public void The_banner_strip_shows_during_a_run_once_loaded_and_never_after_it_is_destroyed()
     {
         Settle();
