@@ -66,6 +66,7 @@ internal sealed class RollingBallGame : Game
     private readonly int _crashAtFrame;
     private bool _inSizeChange;
     private int _windowedWidth = DefaultWidth, _windowedHeight = DefaultHeight;
+    private (int width, int height) _minimumSize = (WindowLimits.MinWidth, WindowLimits.MinHeight);
     private int _appliedFrameRate = int.MinValue, _appliedVSync = int.MinValue;
     private int _pacedFrameRate = 60;
 
@@ -127,6 +128,9 @@ internal sealed class RollingBallGame : Game
         else if (_script.UsesPad) AttachVirtualPad();
         if (_script == null) Window.TextInput += OnTextInput;
         _scene.App.RefreshRate = DesktopPlatform.RefreshRate(Window.Handle);
+        var display = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+        _minimumSize = WindowLimits.Minimum(display.Width, display.Height);
+        WindowLimits.Apply(Window.Handle, _minimumSize);
         UpdateScreenSize();
         _log($"window: {_scene.ScreenWidth} x {_scene.ScreenHeight}, {_scene.App.RefreshRate} Hz");
         _glRenderer = GlInfo.Renderer();
@@ -237,13 +241,16 @@ internal sealed class RollingBallGame : Game
         _inSizeChange = true;
         try
         {
-            _graphics.PreferredBackBufferWidth = bounds.Width;
-            _graphics.PreferredBackBufferHeight = bounds.Height;
+            // a window manager that ignores the minimum (or none at all) still gets a window no smaller
+            var (width, height) = _graphics.IsFullScreen ? (bounds.Width, bounds.Height) : WindowLimits.Clamp(bounds.Width, bounds.Height, _minimumSize);
+            _graphics.PreferredBackBufferWidth = width;
+            _graphics.PreferredBackBufferHeight = height;
             if (!_graphics.IsFullScreen)
             {
-                _windowedWidth = bounds.Width;
-                _windowedHeight = bounds.Height;
+                _windowedWidth = width;
+                _windowedHeight = height;
             }
+            if (width != bounds.Width || height != bounds.Height) _graphics.ApplyChanges();
         }
         finally { _inSizeChange = false; }
     }
