@@ -37,7 +37,8 @@ public static class GameOverContent
     /// <summary>The card, shown while the revive offers are; its ad row's keys say when the ad cannot be had.</summary>
     public static SceneObject BuildCard(SceneObject parent, SceneObject reviveOffer, out UIText adKeys)
     {
-        var card = Ui.Element(parent, "GameOverCard", new Vector2(0.5f, 0f), new Vector2(0f, CardHeight), new Vector2(1000f, 400f), new Vector2(0.5f, 0.5f));
+        // at a share of the height, as the offers under it are
+        var card = Ui.Element(parent, "GameOverCard", new Vector2(0.5f, CardHeight / 1920f), Vector2.Zero, new Vector2(1000f, 400f), new Vector2(0.5f, 0.5f));
         Ui.Image(card, CardInk, ImageShape.Rounded, 50f);
         var title = Ui.Text(Ui.Element(card, "Title", new Vector2(0.5f, 1f), new Vector2(0f, -20f), new Vector2(940f, 80f), new Vector2(0.5f, 1f)), Title, 60f, Color.White);
         title.Shadow = true;

@@ -215,6 +215,11 @@ public sealed class MainScene
 
     /// <summary>Height of the revive offer's centre on the canvas: above the ball on the road.</summary>
     private const float OfferHeight = 1175f;
+    /// <summary>
+    /// The revive offers hang at a share of the canvas's height rather than a distance from its bottom: the ball
+    /// sits at the same share of any window's height, and a tall window's canvas is taller than 1920.
+    /// </summary>
+    private static readonly Vector2 OfferAnchor = new(0.5f, OfferHeight / 1920f);
     /// <summary>Height of the repair offer's centre on the canvas: above the lifted ball.</summary>
     private const float RepairOfferHeight = 1560f;
     /// <summary>Where repair mode's bottom strip starts on the canvas.</summary>
@@ -298,8 +303,8 @@ public sealed class MainScene
         var offerHeight = RepairOfferHeight - RepairPanelBottom;
         RepairCoins = OfferButton(RepairControls, "RepairCoins", new Vector2(0.5f, 0f), new Vector2(-170f, offerHeight), "coin", Gold.RepairPrice.ToString(System.Globalization.CultureInfo.InvariantCulture), Color.FromBytes(60, 150, 80, 235), Menu.GamePlayerRepairCoins);
         RepairAds = OfferButton(RepairControls, "RepairAds", new Vector2(0.5f, 0f), new Vector2(170f, offerHeight), "", "AD", Color.FromBytes(70, 110, 220, 235));
-        RepairCoinsDestroy = OfferButton(canvas, "RepairCoinsDestroy", new Vector2(0.5f, 0f), new Vector2(-170f, OfferHeight), "coin", Gold.RepairPrice.ToString(System.Globalization.CultureInfo.InvariantCulture), Color.FromBytes(60, 150, 80, 235), Menu.GamePlayerRepairDestroyCoins);
-        RepairAdsDestroy = OfferButton(canvas, "RepairAdsDestroy", new Vector2(0.5f, 0f), new Vector2(170f, OfferHeight), "", "AD", Color.FromBytes(70, 110, 220, 235));
+        RepairCoinsDestroy = OfferButton(canvas, "RepairCoinsDestroy", OfferAnchor, new Vector2(-170f, 0f), "coin", Gold.RepairPrice.ToString(System.Globalization.CultureInfo.InvariantCulture), Color.FromBytes(60, 150, 80, 235), Menu.GamePlayerRepairDestroyCoins);
+        RepairAdsDestroy = OfferButton(canvas, "RepairAdsDestroy", OfferAnchor, new Vector2(170f, 0f), "", "AD", Color.FromBytes(70, 110, 220, 235));
         // what happened and every way on, above the revive offers, while they show
         GameOverCard = GameOverContent.BuildCard(canvas, RepairCoinsDestroy, out _gameOverAdKeys);
         RepairCoins.SetActive(false);
