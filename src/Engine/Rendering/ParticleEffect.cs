@@ -17,6 +17,8 @@ public sealed class ParticleEffect : Component
     private int _count;
     private bool _burstPending;
     private float _elapsed;
+    // where the emitter was at the last step, for particles that move along with it
+    private Vector3 _emitterAt;
 
     public ParticleMain Main { get; } = new();
 
@@ -73,6 +75,13 @@ public sealed class ParticleEffect : Component
         }
 
         Vector3 gravity = Scene.Physics.Gravity * Main.GravityModifier;
+        Vector3 carried = Vector3.Zero;
+        if (Main.MoveWithEmitter)
+        {
+            Vector3 at = Transform.Position;
+            carried = at - _emitterAt;
+            _emitterAt = at;
+        }
         int i = 0;
         while (i < _count)
         {
@@ -88,7 +97,7 @@ public sealed class ParticleEffect : Component
                 continue;
             }
             _velocities[i] += gravity * dt;
-            _particles[i].Position += _velocities[i] * dt;
+            _particles[i].Position += _velocities[i] * dt + carried;
             i++;
         }
 
@@ -108,8 +117,10 @@ public sealed class ParticleEffect : Component
         var random = Scene.Random;
         var transform = Transform;
         Vector3 origin = transform.Position;
+        _emitterAt = origin;
         Quaternion rotation = transform.Rotation;
         var shape = main.Shape;
+        float scale = main.ScaleWithTransform ? MathF.Abs(transform.LossyScale.X) : 1f;
         for (int k = 0; k < n; k++)
         {
             Vector3 localPos, localDir;
@@ -128,9 +139,10 @@ public sealed class ParticleEffect : Component
                 localDir = RandomUnitVector(random);
                 localPos = localDir * (MathF.Cbrt(random.Value) * shape.Radius);
             }
-            float speed = main.StartSpeed.Evaluate(random);
+            float speed = main.StartSpeed.Evaluate(random) * scale;
             float lifetime = main.StartLifetime.Evaluate(random);
-            float size = main.StartSize.Evaluate(random);
+            float size = main.StartSize.Evaluate(random) * scale;
+            localPos *= scale;
             Color color = main.StartColor.Evaluate(random);
             if (!(lifetime > 0f)) continue;
 

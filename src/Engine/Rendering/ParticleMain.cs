@@ -14,4 +14,8 @@ public sealed class ParticleMain
     public float GravityModifier { get; set; }
     public ParticleShape Shape { get; } = new();
     public ParticleStopAction StopAction { get; set; } = ParticleStopAction.Disable;
+    /// <summary>Speed, size and shape scale with the effect object's world scale, so content can size a burst.</summary>
+    public bool ScaleWithTransform { get; set; }
+    /// <summary>Live particles move along when the effect object moves (a burst that rides with what it left).</summary>
+    public bool MoveWithEmitter { get; set; }
 }

@@ -21,6 +21,8 @@ public static class BallContent
     /// <summary>Free pools grow on demand; a few copies cover the usual number flying off at once.</summary>
     /// <summary>The splash code uses positions 0–14 of the effect pool.</summary>
     public const int ContactEffectPoolCount = 15;
+    /// <summary>The contact burst's scale against its numbers: drops a few centimetres wide, a hand's breadth of spread.</summary>
+    public const float ContactEffectScale = 0.12f;
     /// <summary>Radius of one game-over collider in the ball's local units (the ball is scaled by 0.5).</summary>
     public const float GameOverColliderRadius = 0.05f;
 
@@ -51,7 +53,7 @@ public static class BallContent
             template = SphereColliderTemplate(),
         });
 
-        AddPool(ctx.PoolRoot, new PlayerContactEffect { poolCount = ContactEffectPoolCount, template = ContactEffectTemplate() });
+        AddPool(ctx.PoolRoot, new PlayerContactEffect { poolCount = ContactEffectPoolCount, template = ContactEffectTemplate(ctx.Ball.Transform) });
     }
 
     private static void AddPool<T>(SceneObject root, T pool) where T : Component
@@ -68,7 +70,7 @@ public static class BallContent
         return obj;
     });
 
-    private static ObjectTemplate ContactEffectTemplate() => new("ContactEffect", scene =>
+    private static ObjectTemplate ContactEffectTemplate(Transform ball) => new("ContactEffect", scene =>
     {
         var obj = scene.CreateObject("ContactEffect");
         var effect = obj.AddComponent(new ParticleEffect());
@@ -80,6 +82,13 @@ public static class BallContent
         main.Shape.Kind = ParticleShapeKind.Sphere;
         main.Shape.Radius = 0.05f;
         main.StopAction = ParticleStopAction.Disable;
+        // The strike's numbers (speeds of metres a second, drops as big as the ball's radius) would throw the
+        // drops across the whole view, past the camera as flat discs: the burst is sized down to the ball's scale
+        // and rides along with the ball, so it reads as juice splashing where it was struck.
+        obj.Transform.LocalScale = new Vector3(ContactEffectScale);
+        main.ScaleWithTransform = true;
+        main.MoveWithEmitter = true;
+        obj.AddComponent(new RideWithBall { ball = ball });
         effect.Reserve(main.BurstCount);
         return obj;
     });

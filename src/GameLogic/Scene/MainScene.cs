@@ -345,7 +345,7 @@ public sealed class MainScene
         Ui.Image(shieldIcon, Color.White, ImageShape.Rectangle).Icon = "shield";
         var price = Ui.Element(ShieldButton, "ShieldPrice", new Vector2(0.5f, 0.24f), Vector2.Zero, new Vector2(150f, 46f));
         Ui.Image(Ui.Element(price, "Coin", new Vector2(0f, 0.5f), new Vector2(14f, 0f), new Vector2(40f, 40f), new Vector2(0f, 0.5f)), Color.White, ImageShape.Circle).Icon = "coin";
-        Ui.Text(Ui.Element(price, "Digits", new Vector2(1f, 0.5f), new Vector2(-10f, 0f), new Vector2(90f, 46f), new Vector2(1f, 0.5f)),
+        Ui.Text(Ui.Element(price, "Digits", new Vector2(1f, 0.5f), new Vector2(-6f, 0f), new Vector2(84f, 46f), new Vector2(1f, 0.5f)),
             Gold.ShieldPrice.ToString(System.Globalization.CultureInfo.InvariantCulture), 36f, Color.White, TextAlign.Left).Shadow = false;
         var delay = Ui.Stretch(ShieldButton, "ShieldDelay");
         _shieldDelayImage = Ui.Image(delay, new Color(0f, 0f, 0f, 0.45f), ImageShape.Circle);

@@ -143,3 +143,24 @@ public sealed class BackingWhileTextView : Component
         if (backing.Enabled != shown) backing.Enabled = shown;
     }
 }
+
+/// <summary>Moves a burst along with the ball while it plays, so its drops stay where the ball was struck.</summary>
+public sealed class RideWithBall : Component
+{
+    public Transform ball = null!;
+    private ParticleEffect? _effect;
+    private Vector3 _ballAt;
+    private float _lastTime = float.MaxValue;
+
+    protected override void Update()
+    {
+        _effect ??= Object.GetComponent<ParticleEffect>();
+        if (_effect == null) return;
+        Vector3 at = ball.Position;
+        // a new burst (its clock went back): start from where the ball is now
+        if (_effect.Time < _lastTime) _ballAt = at;
+        _lastTime = _effect.Time;
+        Transform.Position += at - _ballAt;
+        _ballAt = at;
+    }
+}
