@@ -174,3 +174,19 @@ public sealed class BannerClearanceView : Component
         for (int i = 0; i < controls.Length; i++) controls[i].AnchoredPosition = _home[i] + new System.Numerics.Vector2(0f, lift);
     }
 }
+
+/// <summary>Puts an element at one place during a run and another while a menu is up (the frame-rate pill).</summary>
+public sealed class MenuPlacementView : Component
+{
+    public RectTransform target = null!;
+    public System.Numerics.Vector2 inRun, inMenus;
+    private int _placed = -1;
+
+    protected override void Update()
+    {
+        int menus = MenuButton.MenuActive ? 1 : 0;
+        if (menus == _placed) return;
+        _placed = menus;
+        target.AnchoredPosition = menus == 1 ? inMenus : inRun;
+    }
+}

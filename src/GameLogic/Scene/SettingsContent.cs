@@ -78,6 +78,14 @@ public sealed class SettingsContent
         var fpsTextObj = Ui.Stretch(FpsPanel, "GameFpsText");
         FpsText = Ui.Text(fpsTextObj, "", 52f, Palette.Accent);
         Ui.Button(FpsPanel, fpsBack, settings.ClickFps);
+        // in a run it sits under the pause button; the menus have no pause button but a title below, so there it
+        // takes the pause button's corner
+        ctx.Canvas.AddComponent(new MenuPlacementView
+        {
+            target = FpsPanel.GetComponent<RectTransform>()!,
+            inRun = new Vector2(-40f, -215f),
+            inMenus = new Vector2(-40f, -70f),
+        });
 
         var canvas = Ui.Canvas(scene, "SettingsCanvas", CanvasSortOrder);
         Panel = Ui.Stretch(canvas, "PanelSettings");
