@@ -341,9 +341,9 @@ public sealed class MainScene
         ShieldButton = Ui.Element(canvas, "ShieldButton", new Vector2(0f, 0f), new Vector2(60f, 130f), new Vector2(190f, 190f), new Vector2(0f, 0f));
         var buttonImage = Ui.Image(ShieldButton, Color.FromBytes(40, 120, 220, 230), ImageShape.Circle);
         // the icon in the upper part, the price with its coin below it: they do not touch
-        var shieldIcon = Ui.Element(ShieldButton, "ShieldIcon", new Vector2(0.5f, 0.63f), Vector2.Zero, new Vector2(84f, 84f));
+        var shieldIcon = Ui.Element(ShieldButton, "ShieldIcon", new Vector2(0.5f, 0.63f), Vector2.Zero, new Vector2(84f, 84f), new Vector2(0.5f, 0.5f));
         Ui.Image(shieldIcon, Color.White, ImageShape.Rectangle).Icon = "shield";
-        var price = Ui.Element(ShieldButton, "ShieldPrice", new Vector2(0.5f, 0.24f), Vector2.Zero, new Vector2(150f, 46f));
+        var price = Ui.Element(ShieldButton, "ShieldPrice", new Vector2(0.5f, 0.24f), Vector2.Zero, new Vector2(150f, 46f), new Vector2(0.5f, 0.5f));
         Ui.Image(Ui.Element(price, "Coin", new Vector2(0f, 0.5f), new Vector2(14f, 0f), new Vector2(40f, 40f), new Vector2(0f, 0.5f)), Color.White, ImageShape.Circle).Icon = "coin";
         Ui.Text(Ui.Element(price, "Digits", new Vector2(1f, 0.5f), new Vector2(-6f, 0f), new Vector2(84f, 46f), new Vector2(1f, 0.5f)),
             Gold.ShieldPrice.ToString(System.Globalization.CultureInfo.InvariantCulture), 36f, Color.White, TextAlign.Left).Shadow = false;
