@@ -10,6 +10,8 @@ public sealed class AppServices
     public string DeviceUniqueIdentifier { get; set; } = "headless-device";
     /// <summary>Where the game keeps its files; empty (the headless default) keeps nothing, so runs stay repeatable.</summary>
     public string PersistentDataPath { get; set; } = "";
+    /// <summary>The data folder can be read but not written (the host found it so at start): the game keeps nothing new there.</summary>
+    public bool PersistentDataReadOnly { get; set; }
 
     /// <summary>Values of the settings file shipped with the game (service ids, digest keys); the host fills them.</summary>
     public Dictionary<string, string> Settings { get; } = new(StringComparer.Ordinal);

@@ -67,6 +67,13 @@ public partial class SaveData : Component
     private static AppServices? _app;
     // the worker may not touch the log (it is the main thread's): it leaves its message here
     private static string? _writeError;
+    /// <summary>What the last write ran into (a <see cref="SaveProblem"/>, set by the worker), read by the main thread.</summary>
+    private static int _writeProblem;
+    /// <summary>The save's keys could not be read from the settings: no save can be checked or written.</summary>
+    private static bool _keysUnreadable;
+
+    /// <summary>Why the session's progress is not being kept, or None while saves go through; the notice shows it.</summary>
+    public static SaveProblem Problem { get; private set; }
 
     /// <summary>Opens the stream a save is written to. Tests swap it to make the disk fail or stall.</summary>
     internal static Func<string, Stream> OpenWriteStream = DefaultOpenWriteStream;
@@ -92,6 +99,9 @@ public partial class SaveData : Component
         _path = null;
         _app = null;
         _writeError = null;
+        _writeProblem = 0;
+        _keysUnreadable = false;
+        Problem = SaveProblem.None;
         OpenWriteStream = DefaultOpenWriteStream;
     }
 
@@ -111,34 +121,75 @@ public partial class SaveData : Component
         QuantityMoney = MaskCoins(DefaultCoins);
         _app = app;
         _path = app.PersistentDataPath.Length == 0 ? null : Path.Combine(app.PersistentDataPath, FileName);
-        ReadDigestKeys(app);
+        if (_path != null) _keysUnreadable = !ReadDigestKeys(app);
         SaveLoadGameDate.Loading();
+        if (_path != null && app.PersistentDataReadOnly)
+        {
+            // what is there was loaded; nothing may be written over it
+            app.Log.Error($"the data folder {app.PersistentDataPath} cannot be written; this session does not save");
+            StopSaving(SaveProblem.NoPermission);
+        }
     }
 
     protected override void Update()
     {
+        // a write runs only while the session saves, so the last one's outcome is the state to show
+        if (Volatile.Read(ref _writeProblem) != 0)
+        {
+            int problem = Interlocked.Exchange(ref _writeProblem, 0);
+            if (problem != 0) Problem = problem < 0 ? SaveProblem.None : (SaveProblem)problem;
+        }
         if (Volatile.Read(ref _writeError) == null) return;
         string? message = Interlocked.Exchange(ref _writeError, null);
         if (message != null) Scene.App.Log.Error(message);
     }
 
-    private static void ReadDigestKeys(AppServices app)
+    /// <summary>Takes the digest keys from the settings; false when they are missing or not of their shape.</summary>
+    private static bool ReadDigestKeys(AppServices app)
     {
-        string head = app.Setting(V0Setting, DefaultV0);
-        if (head.Length != V0Length)
+        // A save can only be checked with the keys it was written with: made-up ones would fail every digest
+        // and cost the player the save, so without the real ones nothing is loaded, deleted or written.
+        bool readable = true;
+        if (!app.Settings.TryGetValue(V0Setting, out string? head) || head.Length != V0Length)
         {
-            app.Log.Error($"setting {V0Setting} needs {V0Length} characters; the built-in one is used");
+            app.Log.Error($"setting {V0Setting} needs {V0Length} characters; the save cannot be checked without it");
             head = DefaultV0;
+            readable = false;
         }
         V0 = head;
-        string tail = app.Setting(V00Setting, DefaultV00.ToString(CultureInfo.InvariantCulture));
-        if (!ushort.TryParse(tail, NumberStyles.None, CultureInfo.InvariantCulture, out ushort value))
+        if (!app.Settings.TryGetValue(V00Setting, out string? tail)
+            || !ushort.TryParse(tail, NumberStyles.None, CultureInfo.InvariantCulture, out ushort value))
         {
-            app.Log.Error($"setting {V00Setting} needs a whole number from 0 to 65535; the built-in one is used");
+            app.Log.Error($"setting {V00Setting} needs a whole number from 0 to 65535; the save cannot be checked without it");
             value = DefaultV00;
+            readable = false;
         }
         V00 = value;
+        return readable;
     }
+
+    /// <summary>Nothing more is written this session, and the player is told why.</summary>
+    private static void StopSaving(SaveProblem why)
+    {
+        _path = null;
+        Problem = why;
+    }
+
+    /// <summary>What a failed write means for the player.</summary>
+    internal static SaveProblem ProblemOf(Exception e) => e switch
+    {
+        UnauthorizedAccessException => SaveProblem.NoPermission,
+        IOException io when IsDiskFull(io) => SaveProblem.DiskFull,
+        IOException io when IsReadOnlyDisk(io) => SaveProblem.NoPermission,
+        _ => SaveProblem.DiskError,
+    };
+
+    // errno on Unix (ENOSPC, EDQUOT; EROFS), the Win32 error in the low word on Windows
+    private static bool IsDiskFull(IOException e) =>
+        OperatingSystem.IsWindows() ? (e.HResult & 0xFFFF) is 0x70 or 0x27 : e.HResult is 28 or 122;
+
+    private static bool IsReadOnlyDisk(IOException e) =>
+        OperatingSystem.IsWindows() ? (e.HResult & 0xFFFF) is 0x13 : e.HResult is 30;
 
     /// <summary>Waits for a write under way to end, at most <paramref name="timeout"/>; true when none is left running.</summary>
     public static bool WaitForWrite(TimeSpan timeout)
@@ -186,13 +237,18 @@ public partial class SaveData : Component
     /// <summary>At most 7 significant digits, "." whatever the locale (the runtime's default text is longer).</summary>
     internal static string FloatText(float value) => value.ToString("G7", CultureInfo.InvariantCulture);
 
-    /// <summary>A failure to get at the file, as opposed to bytes that are not a save (a short file is the latter).</summary>
+    /// <summary>
+    /// A failure to get at the file (no permission, locked, in another program's way), as opposed to a file that
+    /// is not there any more or whose bytes are not a save.
+    /// </summary>
     private static bool IsAccessFailure(Exception e) =>
-        e is UnauthorizedAccessException || (e is IOException && e is not EndOfStreamException);
+        e is UnauthorizedAccessException
+        || (e is IOException && e is not (EndOfStreamException or FileNotFoundException or DirectoryNotFoundException));
 
-    private static void NoSave()
+    /// <summary>A first start's values; the file there is deleted unless <paramref name="keepFile"/>.</summary>
+    private static void NoSave(bool keepFile = false)
     {
-        DeleteFile();
+        if (!keepFile) DeleteFile();
         LoadSettings(true, 4, false);
         Distance.MaxDistance = MaskDistance(0f);
         Gold.LoadGold();
@@ -252,40 +308,62 @@ public partial class SaveData : Component
         };
 
         /// <summary>Reads, checks and hands out the save file, or starts from the defaults.</summary>
-        internal static void Loading()
+        internal static LoadOutcome Loading()
         {
             string? path = _path;
+            if (path != null && _keysUnreadable)
+            {
+                // the file may be fine: it is only that nothing here can tell
+                _app?.Log.Error("the save's keys are not in the settings file; the save is left as it is, and this session does not save");
+                StopSaving(SaveProblem.KeysUnreadable);
+                NoSave(keepFile: true);
+                return LoadOutcome.KeptUnchecked;
+            }
             if (path == null || !File.Exists(path))
             {
                 NoSave();
-                return;
+                return LoadOutcome.NoFile;
             }
-            SaveLoadGameDate record;
+            byte[] bytes;
             try
             {
-                record = SaveDataFile.Read(path);
+                bytes = SaveDataFile.ReadBytes(path);
+            }
+            catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+            {
+                NoSave(); // gone between the look and the read
+                return LoadOutcome.NoFile;
             }
             catch (Exception e) when (IsAccessFailure(e))
             {
                 // The bytes may be fine and only the disk or another program in the way: keep the file, and keep
                 // this session from writing over it, so the progress in it is there at the next start.
                 _app?.Log.Error($"the save file could not be read ({e.Message}); it is kept, and this session does not save");
-                _path = null;
-                NoSave();
-                return;
+                StopSaving(e is UnauthorizedAccessException ? SaveProblem.NoPermission : SaveProblem.FileInaccessible);
+                NoSave(keepFile: true);
+                return LoadOutcome.KeptUnreadable;
             }
             catch (Exception e)
             {
-                // whatever the bytes are, a bad file only costs the saved state
-                _app?.Log.Debug($"save file unreadable, starting afresh: {e.GetType().Name}: {e.Message}");
-                NoSave();
-                return;
+                return Refuse(e); // too large, not a regular file
+            }
+            SaveLoadGameDate record;
+            try
+            {
+                // Once the bytes are in memory, whatever goes wrong is in the bytes, even where the decoder calls it
+                // an IOException (a bad string length): never a reason to keep the file and stop saving.
+                record = SaveDataFile.Decode(new MemoryStream(bytes, writable: false));
+            }
+            catch (Exception e)
+            {
+                return Refuse(e);
             }
             if (!record._s9.AsSpan().SequenceEqual(record.Digest()))
             {
                 NoSave();
-                return;
+                return LoadOutcome.Refused;
             }
+            record.BringIntoRange(Clock());
             LoadSettings(record._s1 == 1, record._s2, record._s5 == 1);
             QuantityMoney = MaskCoins(record._s3);
             Distance.MaxDistance = MaskDistance(record._s4);
@@ -296,6 +374,33 @@ public partial class SaveData : Component
             Gold.LoadGold();
             MenuButton.LoadBestDistance();
             Distance.FirstUpdateLoadDistance();
+            return LoadOutcome.Loaded;
+        }
+
+        private static LoadOutcome Refuse(Exception e)
+        {
+            // whatever the bytes are, a bad file only costs the saved state
+            _app?.Log.Debug($"save file unreadable, starting afresh: {e.GetType().Name}: {e.Message}");
+            NoSave();
+            return LoadOutcome.Refused;
+        }
+
+        private static TimeProvider Clock() => _app?.Clock ?? TimeProvider.System;
+
+        /// <summary>
+        /// A forged file or a clock set wrong can carry values play never makes: distances that are not finite or
+        /// below zero start at zero, and a reward time after now counts as now, so no offer stays locked for years.
+        /// </summary>
+        internal void BringIntoRange(TimeProvider clock)
+        {
+            _s4 = InRange(_s4);
+            _s10 = InRange(_s10);
+            long now = clock.GetUtcNow().ToUnixTimeSeconds();
+            _s6 = Math.Min(_s6, now);
+            _s7 = Math.Min(_s7, now);
+            _s8 = Math.Min(_s8, now);
+
+            static float InRange(float value) => float.IsFinite(value) && value > 0f ? value : 0f;
         }
 
         /// <summary>
@@ -318,9 +423,11 @@ public partial class SaveData : Component
                     else file.Flush();
                 }
                 DataFiles.MoveIntoPlace(temp, path);
+                Volatile.Write(ref _writeProblem, -1);
             }
             catch (Exception e)
             {
+                Volatile.Write(ref _writeProblem, (int)ProblemOf(e));
                 Volatile.Write(ref _writeError, $"the game could not be saved: {e.GetType().Name}: {e.Message}");
                 try { File.Delete(temp); }
                 catch (Exception e2) when (e2 is IOException or UnauthorizedAccessException) { }
@@ -332,4 +439,35 @@ public partial class SaveData : Component
             }
         }
     }
+}
+
+/// <summary>Why progress is not being kept.</summary>
+public enum SaveProblem
+{
+    None,
+    /// <summary>The disk has no room for the save.</summary>
+    DiskFull,
+    /// <summary>The data folder or the save file may not be written (or read), or its disk is read-only.</summary>
+    NoPermission,
+    /// <summary>Another failure of the disk while writing.</summary>
+    DiskError,
+    /// <summary>The save file is there but the disk would not hand it over (locked, in use).</summary>
+    FileInaccessible,
+    /// <summary>The save's keys are missing from the settings file, so no save can be checked.</summary>
+    KeysUnreadable,
+}
+
+/// <summary>What a start made of the save file.</summary>
+public enum LoadOutcome
+{
+    /// <summary>No file (or no data folder): a first start.</summary>
+    NoFile,
+    /// <summary>A valid save, loaded.</summary>
+    Loaded,
+    /// <summary>Not a save or a failed digest: deleted, a first start.</summary>
+    Refused,
+    /// <summary>The disk would not hand the file over: kept, and the session does not save.</summary>
+    KeptUnreadable,
+    /// <summary>The keys to check it are missing: kept as it is, and the session does not save.</summary>
+    KeptUnchecked,
 }

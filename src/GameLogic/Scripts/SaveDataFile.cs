@@ -96,11 +96,13 @@ internal static class SaveDataFile
     }
 
     /// <summary>Reads the file; throws on anything that is not a stream of the record's class.</summary>
-    public static SaveData.SaveLoadGameDate Read(string path)
+    public static SaveData.SaveLoadGameDate Read(string path) => Decode(new MemoryStream(ReadBytes(path), writable: false));
+
+    /// <summary>The file's bytes; an IOException here is the disk's, any other exception a file that is not a save.</summary>
+    public static byte[] ReadBytes(string path)
     {
-        // a link, FIFO, device or oversized file is refused as not being a save
-        byte[] bytes = DataFiles.ReadAllBytes(path, MaxReadBytes);
-        return Decode(new MemoryStream(bytes, writable: false));
+        // a link, FIFO, device or oversized file is refused as not being a save (InvalidDataException)
+        return DataFiles.ReadAllBytes(path, MaxReadBytes);
     }
 
     public static SaveData.SaveLoadGameDate Decode(Stream stream)

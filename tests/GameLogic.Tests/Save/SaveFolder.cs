@@ -15,19 +15,37 @@ public sealed class SaveFolder : IDisposable
     public string FilePath => Path.Combine(Dir, SaveData.FileName);
     public MemoryLog Log { get; private set; } = new();
 
-    public static AppServices App(string dir, string device = DeviceA, string head = Head, string tail = Tail, MemoryLog? log = null)
+    public static AppServices App(string dir, string device = DeviceA, string head = Head, string tail = Tail, MemoryLog? log = null, TimeProvider? clock = null)
     {
         var app = new AppServices { PersistentDataPath = dir, DeviceUniqueIdentifier = device, Log = log ?? new MemoryLog() };
+        if (clock != null) app.Clock = clock;
         app.Settings[SaveData.V0Setting] = head;
         app.Settings[SaveData.V00Setting] = tail;
         return app;
     }
 
     /// <summary>A fresh start of the game on this folder: a new scene, so every class-wide value starts over.</summary>
-    public GameHarness Start(string device = DeviceA, string head = Head, string tail = Tail, int seed = 1234)
+    public GameHarness Start(string device = DeviceA, string head = Head, string tail = Tail, int seed = 1234, TimeProvider? clock = null)
     {
         Log = new MemoryLog();
-        return new GameHarness(seed, app: App(Dir, device, head, tail, Log));
+        return new GameHarness(seed, app: App(Dir, device, head, tail, Log, clock));
+    }
+
+    /// <summary>A start on an app the test has changed (settings, flags); made with <see cref="App"/> on this folder.</summary>
+    public GameHarness Start(AppServices app, int seed = 1234)
+    {
+        Log = new MemoryLog();
+        app.Log = Log;
+        return new GameHarness(seed, app: app);
+    }
+
+    /// <summary>Saves <paramref name="state"/> in a first session and returns the file's bytes.</summary>
+    public byte[] SaveState(SavedState state)
+    {
+        Start().Tick();
+        state.Put();
+        SaveAndWait();
+        return File.ReadAllBytes(FilePath);
     }
 
     /// <summary>Asks for a save and waits for the worker to finish it.</summary>

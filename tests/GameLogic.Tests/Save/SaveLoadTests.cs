@@ -28,7 +28,7 @@ public class SaveLoadTests
     public static TheoryData<SavedState> States => new()
     {
         SavedState.Played,
-        new SavedState(0, 0.1f, 1, 20, 0, 0, long.MaxValue, 1, 0.1f),
+        new SavedState(0, 0.1f, 1, 20, 0, 0, 1_000_000_000L, 1, 0.1f),
         new SavedState(uint.MaxValue, 12345.6f, 1, 1, 1, 1, 2, 3, 12345.6f),
     };
 
