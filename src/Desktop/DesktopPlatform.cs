@@ -172,20 +172,73 @@ internal static class DesktopPlatform
     /// <summary>The settings file shipped beside the program; without it the game runs on built-in values.</summary>
     private static void LoadSettings(AppServices app)
     {
-        string path = Path.Combine(AppContext.BaseDirectory, "settings.json");
+        string? problem = ReadSettings(app, Path.Combine(AppContext.BaseDirectory, "settings.json"));
+        if (problem != null) Console.Error.WriteLine("RollingBall: " + problem);
+    }
+
+    /// <summary>
+    /// Takes every text value of the settings file; a field that is not text is left out, so it falls back to its
+    /// built-in value as a missing one does. Null when all was well, else one line that names the file and what
+    /// was wrong with it.
+    /// </summary>
+    internal static string? ReadSettings(AppServices app, string path)
+    {
+        JsonDocument document;
         try
         {
             // a package may link it in; a FIFO or an endless file there is refused rather than waited on
             using var file = new MemoryStream(DataFiles.ReadAllBytes(path, MaxSettingsBytes, followLinks: true), writable: false);
-            var values = JsonSerializer.Deserialize<Dictionary<string, string>>(file);
-            if (values == null) return;
-            foreach (var (key, value) in values) app.Settings[key] = value;
+            // from a stream, which skips a byte-order mark
+            document = JsonDocument.Parse(file, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or InvalidDataException)
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
         {
-            Console.Error.WriteLine($"settings file {path} not read ({e.Message}); built-in values are used");
+            return $"settings file {path} is missing; built-in values are used";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return $"settings file {path} could not be read ({OneLine(e.Message)}); built-in values are used";
+        }
+        catch (InvalidDataException e)
+        {
+            return $"settings file {path} is not read ({OneLine(e.Message)}); built-in values are used";
+        }
+        catch (Exception e) when (e is JsonException or ArgumentException)
+        {
+            return $"settings file {path} is damaged, not JSON ({OneLine(e.Message)}); built-in values are used";
+        }
+        using (document)
+        {
+            var root = document.RootElement;
+            if (root.ValueKind != JsonValueKind.Object)
+                return $"settings file {path} is damaged: it holds {Kind(root.ValueKind)}, not an object of settings; built-in values are used";
+            List<string>? bad = null;
+            foreach (var field in root.EnumerateObject())
+            {
+                if (field.Value.ValueKind != JsonValueKind.String) (bad ??= []).Add($"{field.Name} is {Kind(field.Value.ValueKind)}");
+                else if (TextOf(field.Value) is { } text) app.Settings[field.Name] = text;
+                else (bad ??= []).Add($"{field.Name} is not UTF-8");
+            }
+            return bad == null ? null : $"settings file {path} is damaged: {string.Join(", ", bad)} instead of text; built-in values are used for them";
         }
     }
+
+    // the parser leaves the bytes inside a string unchecked until they are asked for
+    private static string? TextOf(JsonElement value)
+    {
+        try { return value.GetString(); }
+        catch (InvalidOperationException) { return null; }
+    }
+
+    private static string Kind(JsonValueKind kind) => kind switch
+    {
+        JsonValueKind.Object => "an object",
+        JsonValueKind.Array => "a list",
+        JsonValueKind.Number => "a number",
+        JsonValueKind.True or JsonValueKind.False => "true or false",
+        JsonValueKind.Null => "null",
+        _ => "text",
+    };
 
     private static string VersionText()
     {
