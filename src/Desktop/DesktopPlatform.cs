@@ -53,11 +53,17 @@ internal static class DesktopPlatform
 
     /// <summary>
     /// The folder the game keeps its data in (the option's, or the per-user one), created and checked for
-    /// writing; null with a one-line message when the game could not keep its data there.
+    /// writing; null with a one-line message when the game could not keep its data there. The player's own
+    /// folder that cannot be written is still returned, <paramref name="readOnly"/> and with the message: the
+    /// game plays on what is there and saves nothing. A folder given on the command line must be writable.
     /// </summary>
-    public static string? PrepareDataDirectory(string? option, out string? error)
+    public static string? PrepareDataDirectory(string? option, out string? error) => PrepareDataDirectory(option, out error, out _);
+
+    /// <inheritdoc cref="PrepareDataDirectory(string?, out string?)"/>
+    public static string? PrepareDataDirectory(string? option, out string? error, out bool readOnly)
     {
         error = null;
+        readOnly = false;
         string label;
         string path;
         if (option != null)
@@ -95,6 +101,13 @@ internal static class DesktopPlatform
         {
             // the game's own folder is the user's alone, even when an older version made it open to others
             if (option == null) DataFiles.MakePrivate(path);
+            return path;
+        }
+        if (option == null && !File.Exists(path) && FileAbove(path) == null)
+        {
+            // a read-only disk or folder: the save there is read and kept as it is, and the window says so
+            readOnly = true;
+            error = $"{label}: {problem}; the game runs without saving";
             return path;
         }
         error = option != null ? $"{label}: {problem}" : $"{label}: {problem}; give --data-dir DIR";

@@ -53,8 +53,9 @@ internal static class Program
                 return StartError("--script: " + DesktopPlatform.OneLine(e.Message));
             }
         }
-        string? dataDir = DesktopPlatform.PrepareDataDirectory(options.DataDir, out error);
+        string? dataDir = DesktopPlatform.PrepareDataDirectory(options.DataDir, out error, out bool dataReadOnly);
         if (dataDir == null) return StartError(error!);
+        if (dataReadOnly) Console.Error.WriteLine("RollingBall: " + error);
         if (options.ScreenshotFile != null && OutputFileProblem(options.ScreenshotFile) is { } shotProblem)
             return StartError("--screenshot: " + shotProblem);
 
@@ -74,19 +75,20 @@ internal static class Program
         using var recording = recorder;
 
         _dataDir = dataDir;
-        return Run(options, script, recorder, dataDir);
+        return Run(options, script, recorder, dataDir, dataReadOnly);
     }
 
     /// <summary>The longest a closing window waits for the last save to reach the disk.</summary>
     private static readonly TimeSpan CloseSaveWait = TimeSpan.FromSeconds(5);
 
-    private static int Run(HostOptions options, InputScript? script, InputRecorder? recorder, string dataDir)
+    private static int Run(HostOptions options, InputScript? script, InputRecorder? recorder, string dataDir, bool dataReadOnly)
     {
         // compiled while the window opens rather than at the ball's first break-up; nothing of the scene touches
         // the physics before the first update, which waits for it
         var warmUp = Task.Run(PhysicsWorld.WarmUp);
         var app = new AppServices();
         DesktopPlatform.Fill(app, dataDir);
+        app.PersistentDataReadOnly = dataReadOnly;
         if (options.AdsAnswer is bool allowed && app.Ads is Ads.DesktopAdService ads) ads.PresetAnswer(allowed);
         Action<string> log = line => app.Log.Debug(line);
         MirrorLog(app);

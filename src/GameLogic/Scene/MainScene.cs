@@ -56,6 +56,8 @@ public sealed class MainScene
     /// <summary>The run's own displays; no menu shows them.</summary>
     public SceneObject RunHud { get; private set; } = null!;
     public Animator GoldPanelAnimator { get; private set; } = null!;
+    /// <summary>The card that says progress is not being saved.</summary>
+    public SaveNotice SaveNotice { get; private set; } = null!;
 
     /// <summary>Builds the scene; call <see cref="Scene.Start"/> (or tick it) afterwards.</summary>
     public static MainScene Build(Scene scene)
@@ -184,6 +186,7 @@ public sealed class MainScene
             cardKeys = _gameOverAdKeys,
             shopNote = Menus.Shop.AdCoinsNote,
         });
+        SaveNotice = SaveNotice.Build(scene);
     }
 
     /// <summary>Starts the run as the play button does.</summary>

@@ -123,12 +123,8 @@ public partial class SaveData : Component
         _path = app.PersistentDataPath.Length == 0 ? null : Path.Combine(app.PersistentDataPath, FileName);
         if (_path != null) _keysUnreadable = !ReadDigestKeys(app);
         SaveLoadGameDate.Loading();
-        if (_path != null && app.PersistentDataReadOnly)
-        {
-            // what is there was loaded; nothing may be written over it
-            app.Log.Error($"the data folder {app.PersistentDataPath} cannot be written; this session does not save");
-            StopSaving(SaveProblem.NoPermission);
-        }
+        // what is there was loaded; nothing is written over it (the host has said why)
+        if (_path != null && app.PersistentDataReadOnly) StopSaving(SaveProblem.NoPermission);
     }
 
     protected override void Update()

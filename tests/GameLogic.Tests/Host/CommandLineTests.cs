@@ -76,17 +76,27 @@ public sealed class CommandLineTests : IDisposable
         Assert.False(File.Exists(Path.Combine(_places["{dir}"], "shot.png")));
     }
 
+    [Fact]
+    public void A_usual_data_folder_that_cannot_be_written_plays_without_saving_and_says_so_in_one_line()
+    {
+        string home = _game.UnwritableDirectory();
+        var run = _game.Run(["--fixed-step", "--frames", "30"], new Dictionary<string, string?> { ["HOME"] = home });
+        Assert.True(run.ExitCode == 0, run.ToString());
+        string line = Assert.Single(run.ErrorLines, l => l.Contains("data folder", StringComparison.Ordinal));
+        Assert.Contains("cannot ", line);
+        Assert.Contains("the game runs without saving", line);
+        Assert.DoesNotContain(run.ErrorLines, l => l.Contains(" at ", StringComparison.Ordinal) || l.Contains("stopped on an error", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData("missing", "the home directory {home} does not exist; give --data-dir DIR")]
     [InlineData("a file", "the home directory {home} does not exist; give --data-dir DIR")]
-    [InlineData("unwritable", "data folder: cannot ")]
     public void A_home_directory_the_game_cannot_keep_its_data_in_is_a_start_error(string home, string expected)
     {
         string path = home switch
         {
             "missing" => Path.Combine(_game.Root, "nobody"),
-            "a file" => _places["{file}"],
-            _ => _game.UnwritableDirectory(),
+            _ => _places["{file}"],
         };
         var run = _game.Run(["--fixed-step", "--frames", "1"], new Dictionary<string, string?> { ["HOME"] = path });
         AssertStartError(run, expected.Replace("{home}", path));

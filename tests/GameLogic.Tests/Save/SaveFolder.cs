@@ -75,6 +75,8 @@ public sealed class FaultyStream(Stream inner) : Stream
     /// <summary>Bytes accepted before writes fail as on a full disk; -1 never.</summary>
     public int FailAfter { get; init; } = -1;
     public bool FailOnFlush { get; init; }
+    /// <summary>The failed write carries the system's code for a full disk, as a real one does.</summary>
+    public bool FullDiskCode { get; init; }
     /// <summary>Held closed, the first write waits for it.</summary>
     public ManualResetEventSlim? Gate { get; init; }
 
@@ -91,7 +93,9 @@ public sealed class FaultyStream(Stream inner) : Stream
             inner.Write(buffer[..part]);
             _written += part;
             inner.Flush();
-            throw new IOException("No space left on device");
+            throw FullDiskCode
+                ? new IOException("No space left on device", OperatingSystem.IsWindows() ? unchecked((int)0x80070070) : 28)
+                : new IOException("No space left on device");
         }
         inner.Write(buffer);
         _written += buffer.Length;

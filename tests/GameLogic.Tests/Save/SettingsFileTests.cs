@@ -98,6 +98,7 @@ public class SettingsFileTests
             // nothing to check the save with: it is neither loaded, deleted nor written over
             Assert.Equal(SavedState.Defaults.Coins, Gold.Coins);
             Assert.Equal(SaveProblem.KeysUnreadable, SaveData.Problem);
+            Assert.True(game.Main.SaveNotice.Showing, "the window does not say progress is not saved");
             SavedState.Played.Put();
             SaveData.CreateFile();
             SaveFolder.WaitForWrite();
