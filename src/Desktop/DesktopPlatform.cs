@@ -260,7 +260,7 @@ internal static class DesktopPlatform
         return v == null ? "1.0.0" : $"{v.Major}.{v.Minor}.{Math.Max(0, v.Build)}";
     }
 
-    private static string DeviceId()
+    internal static string DeviceId()
     {
         string machine = "";
         try

@@ -187,6 +187,18 @@ public partial class SaveData : Component
     private static bool IsReadOnlyDisk(IOException e) =>
         OperatingSystem.IsWindows() ? (e.HResult & 0xFFFF) is 0x13 : e.HResult is 30;
 
+    /// <summary>
+    /// Loads the data folder's file again as a start does, on the scene already running; the fuzz harness runs
+    /// the loader this way millions of times without building a scene for each.
+    /// </summary>
+    internal static LoadOutcome Reload()
+    {
+        var app = _app ?? throw new InvalidOperationException("no scene has created the save data");
+        _path = Path.Combine(app.PersistentDataPath, FileName);
+        Problem = SaveProblem.None;
+        return SaveLoadGameDate.Loading();
+    }
+
     /// <summary>Waits for a write under way to end, at most <paramref name="timeout"/>; true when none is left running.</summary>
     public static bool WaitForWrite(TimeSpan timeout)
     {
