@@ -255,18 +255,17 @@ internal static class Fuzz
             {
                 var bytes = new byte[rng.Next(0, 600)];
                 rng.NextBytes(bytes);
-                if (bytes.Length > 17 && rng.Next(2) == 0) b.AsSpan(0, 17).CopyTo(bytes); // a good header
+                if (bytes.Length > 17 && b.Length >= 17 && rng.Next(2) == 0) b.AsSpan(0, 17).CopyTo(bytes); // a good header
                 return bytes;
             }
             case 12:
                 return Sign(RandomRecord(rng, odd: true));
             default:
             {
-                for (int i = rng.Next(2, 5); i > 0; i--)
+                for (int i = rng.Next(2, 5); i > 0 && b.Length >= 8; i--)
                 {
                     int k = rng.Next(12);
-                    var one = new List<byte[]> { b.Length > 8 ? b : valid[0] };
-                    b = Make(k, rng, one);
+                    b = Make(k, rng, [b]);
                 }
                 return b;
             }
