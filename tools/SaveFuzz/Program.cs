@@ -44,7 +44,7 @@ internal static class Fuzz
     {
         long inputs = 1_000_000;
         int seed = 1;
-        string? dir = null, outDir = null;
+        string? dir = null, outDir = null, replay = null;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -53,6 +53,7 @@ internal static class Fuzz
                 case "--seed": seed = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--dir": dir = args[++i]; break;
                 case "--out": outDir = args[++i]; break;
+                case "--replay": replay = args[++i]; break;
                 default: Console.Error.WriteLine($"unknown argument {args[i]}"); return 2;
             }
         }
@@ -65,7 +66,7 @@ internal static class Fuzz
             Directory.CreateDirectory(data);
         }
         string file = Path.Combine(data, SaveData.FileName);
-        try { return Loop(inputs, seed, data, file, outDir); }
+        try { return replay != null ? Replay(File.ReadAllBytes(replay), inputs, data, file) : Loop(inputs, seed, data, file, outDir); }
         finally { Directory.Delete(data, recursive: true); }
     }
 
@@ -145,6 +146,30 @@ internal static class Fuzz
             File.WriteAllBytes(Path.Combine(outDir, "largest-allocation.bin"), largestInput);
         }
         return escaped == 0 && stopped == 0 && wrong == 0 ? 0 : 1;
+    }
+
+    /// <summary>Loads one input again and again: is a slow load the input's or the machine's?</summary>
+    private static int Replay(byte[] input, long times, string data, string file)
+    {
+        var app = new AppServices { PersistentDataPath = data, DeviceUniqueIdentifier = Device, Log = new CountingLog() };
+        app.Settings[SaveData.V0Setting] = Head;
+        app.Settings[SaveData.V00Setting] = Tail;
+        var scene = new Scene(1, app);
+        MainScene.Build(scene);
+        scene.Start();
+        int n = (int)Math.Min(times, 100_000);
+        var micros = new float[n];
+        LoadOutcome outcome = default;
+        for (int i = -100; i < n; i++)
+        {
+            File.WriteAllBytes(file, input);
+            long start = Stopwatch.GetTimestamp();
+            outcome = SaveData.Reload();
+            if (i >= 0) micros[i] = (float)Stopwatch.GetElapsedTime(start).TotalMicroseconds;
+        }
+        Array.Sort(micros);
+        Console.WriteLine($"{input.Length} bytes, {outcome}, {n} loads: median {Percentile(micros, n, 0.5):F1} us, 99% {Percentile(micros, n, 0.99):F1} us, slowest {micros[^1]:F1} us");
+        return 0;
     }
 
     private static double Percentile(float[] sorted, long count, double p) => count == 0 ? 0 : sorted[(int)Math.Min(count - 1, (long)(p * count))];

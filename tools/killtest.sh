@@ -1,0 +1,75 @@
+#!/usr/bin/env bash
+# Kills the game with SIGKILL at random moments while it saves many times a second, restarts it each time, and
+# checks after every kill that the data folder holds a save the game loads (tools/SaveFuzz check, the game's own
+# loader with its keys and this machine's device id), and that no restart reported a bad save file.
+#
+#   bash tools/killtest.sh [KILLS] [SEED]       (60 and 1 by default; needs xvfb-run, or a DISPLAY)
+#
+# The script it plays pauses the run (Escape saves) and goes back to it (Enter on PLAY) every few frames, and lifts
+# the ball and sets it down (a save too) between, so writes are under way much of the time.
+set -euo pipefail
+kills=${1:-60}
+seed=${2:-1}
+here=$(cd "$(dirname "$0")/.." && pwd)
+work=$(mktemp -d /tmp/killtest-XXXXXX)
+data=$work/data
+mkdir -p "$data"
+trap 'kill -9 ${game:-} 2>/dev/null || true; [ -n "${xvfb:-}" ] && kill "$xvfb" 2>/dev/null; rm -rf "$work"' EXIT
+
+dotnet build "$here/src/Desktop" -c Release -v q -nologo >/dev/null
+dotnet build "$here/tools/SaveFuzz" -c Release -v q -nologo >/dev/null
+game_dll=$here/src/Desktop/bin/Release/net10.0/RollingBall.dll
+check_dll=$here/tools/SaveFuzz/bin/Release/net10.0/SaveFuzz.dll
+settings=$here/src/Desktop/bin/Release/net10.0/settings.json
+
+# one virtual display for every start
+if [ -z "${DISPLAY:-}" ]; then
+  for n in $(seq 90 120); do [ -e /tmp/.X11-unix/X$n ] || { display=:$n; break; }; done
+  Xvfb "$display" -screen 0 1024x1280x24 >/dev/null 2>&1 &
+  xvfb=$!
+  export DISPLAY=$display
+  sleep 1
+fi
+
+# pause/resume every 8 frames, a lift and a set-down every 40, for far longer than any run lasts
+script=$work/saves-often.txt
+for ((f = 30; f < 200000; f += 40)); do
+  echo "$f key Escape"; echo "$((f + 1)) keyup Escape"
+  echo "$((f + 6)) key Enter"; echo "$((f + 7)) keyup Enter"
+  echo "$((f + 14)) key Escape"; echo "$((f + 15)) keyup Escape"
+  echo "$((f + 20)) key Enter"; echo "$((f + 21)) keyup Enter"
+  echo "$((f + 26)) key Space"; echo "$((f + 27)) keyup Space"
+  echo "$((f + 34)) key Space"; echo "$((f + 35)) keyup Space"
+done > "$script"
+
+RANDOM=$seed
+valid=0 invalid=0 none=0 bad_starts=0 distinct=0 last=""
+for ((i = 1; i <= kills; i++)); do
+  out=$work/run-$i.txt
+  dotnet "$game_dll" --fixed-step --frames 100000000 --play --ads refuse --data-dir "$data" --script "$script" >"$out" 2>&1 &
+  game=$!
+  # 0.6 to 4.5 s: the start itself takes about half a second
+  sleep "$(printf '0.%03d' $((RANDOM % 1000)))"; sleep $((RANDOM % 4)).$((RANDOM % 10))
+  kill -9 "$game" 2>/dev/null || true
+  wait "$game" 2>/dev/null || true
+  game=
+  if grep -q "save file unreadable\|could not be read\|does not save" "$out"; then
+    bad_starts=$((bad_starts + 1)); echo "kill $i: the start before it found a bad save:"; grep "save" "$out"
+  fi
+  result=$(dotnet "$check_dll" check "$data" --settings "$settings" || true)
+  case "$result" in
+    "valid save"*) valid=$((valid + 1)) ;;
+    "no save") none=$((none + 1)); [ "$valid" -gt 0 ] && { echo "kill $i: the save is gone"; invalid=$((invalid + 1)); } ;;
+    *) invalid=$((invalid + 1)); echo "kill $i: $result" ;;
+  esac
+  if [ -f "$data/SaveData.dat" ]; then
+    sum=$(sha256sum "$data/SaveData.dat" | cut -c1-16)
+    [ "$sum" != "$last" ] && distinct=$((distinct + 1)) && last=$sum
+  fi
+  echo "kill $i: $result; temporary file left: $([ -e "$data/SaveData.dat.tmp" ] && echo yes || echo no)"
+done
+# the last kill's save must also be what a real start finds
+dotnet "$game_dll" --fixed-step --frames 5 --ads refuse --data-dir "$data" >"$work/last.txt" 2>&1 || true
+if grep -q "save file unreadable\|could not be read\|does not save" "$work/last.txt"; then bad_starts=$((bad_starts + 1)); fi
+echo "kills: $kills, valid saves after a kill: $valid, no save yet: $none, invalid: $invalid, starts that found a bad save: $bad_starts, saves that changed between kills: $distinct"
+[ "$invalid" -eq 0 ] && [ "$bad_starts" -eq 0 ]
