@@ -5,8 +5,8 @@
 #
 #   bash tools/killtest.sh [KILLS] [SEED]       (60 and 1 by default; needs xvfb-run, or a DISPLAY)
 #
-# The script it plays pauses the run (Escape saves) and goes back to it (Enter on PLAY) every few frames, and lifts
-# the ball and sets it down (a save too) between, so writes are under way much of the time.
+# The script it plays runs a little (PLAY), pauses the run (the back key saves what it gathered) and then opens and
+# closes the shop ten times (every close saves), about ten saves a second, so writes are under way much of the time.
 set -euo pipefail
 kills=${1:-60}
 seed=${2:-1}
@@ -31,22 +31,23 @@ if [ -z "${DISPLAY:-}" ]; then
   sleep 1
 fi
 
-# pause/resume every 8 frames, a lift and a set-down every 40, for far longer than any run lasts
+# window pixels of the shop and play buttons in the 540 x 960 window
+shop_x=115 shop_y=725 play_x=270 play_y=395
 script=$work/saves-often.txt
-for ((f = 30; f < 200000; f += 40)); do
-  echo "$f key Escape"; echo "$((f + 1)) keyup Escape"
-  echo "$((f + 6)) key Enter"; echo "$((f + 7)) keyup Enter"
-  echo "$((f + 14)) key Escape"; echo "$((f + 15)) keyup Escape"
-  echo "$((f + 20)) key Enter"; echo "$((f + 21)) keyup Enter"
-  echo "$((f + 26)) key Space"; echo "$((f + 27)) keyup Space"
-  echo "$((f + 34)) key Space"; echo "$((f + 35)) keyup Space"
+for ((f = 40; f < 400000; f += 64)); do
+  echo "$f press $play_x $play_y"; echo "$((f + 1)) release $play_x $play_y"
+  echo "$((f + 20)) key Escape"; echo "$((f + 21)) keyup Escape"
+  for ((k = 24; k < 64; k += 4)); do
+    echo "$((f + k)) press $shop_x $shop_y"; echo "$((f + k + 1)) release $shop_x $shop_y"
+    echo "$((f + k + 2)) key Escape"; echo "$((f + k + 3)) keyup Escape"
+  done
 done > "$script"
 
 RANDOM=$seed
 valid=0 invalid=0 none=0 bad_starts=0 distinct=0 last=""
 for ((i = 1; i <= kills; i++)); do
   out=$work/run-$i.txt
-  dotnet "$game_dll" --fixed-step --frames 100000000 --play --ads refuse --data-dir "$data" --script "$script" >"$out" 2>&1 &
+  dotnet "$game_dll" --fixed-step --frames 100000000 --ads refuse --data-dir "$data" --script "$script" >"$out" 2>&1 &
   game=$!
   # 0.6 to 4.5 s: the start itself takes about half a second
   sleep "$(printf '0.%03d' $((RANDOM % 1000)))"; sleep $((RANDOM % 4)).$((RANDOM % 10))
