@@ -42,7 +42,7 @@ internal static class CastCost
         var warmEach = new List<double>();
         var coldEach = new List<double>();
         var hits = new RaycastHit[n];
-        // the grid cast at once (shared out among the cast crew) must give each ray's own answer
+        // the grid cast at once must give each ray's own answer
         scene.Physics.RaycastEach(rays.AsSpan(0, n), RayFromObstacle.RayLength, mask, hits);
         for (int i = 0; i < n; i++)
         {
@@ -67,11 +67,11 @@ internal static class CastCost
             scene.Physics.RaycastEach(rays.AsSpan(0, n), RayFromObstacle.RayLength, mask, hits);
             coldEach.Add(Stopwatch.GetElapsedTime(t0).TotalMicroseconds);
         }
-#if FRAME_PROBE
-        FrameProbe.Nodes = FrameProbe.Tris = FrameProbe.Casts = 0;
+        FrameProbe.Reset(counts: true);
         for (int i = 0; i < n; i++) scene.Physics.Raycast(rays[i], out _, RayFromObstacle.RayLength, mask);
-        Console.WriteLine($"a ray visits {FrameProbe.Nodes / (double)FrameProbe.Casts:F1} nodes and tests {FrameProbe.Tris / (double)FrameProbe.Casts:F1} triangles");
-#endif
+        long casts = FrameProbe.Counted(ProbeCount.BigTreeCasts);
+        if (casts > 0)
+            Console.WriteLine($"a ray visits {FrameProbe.Counted(ProbeCount.BigTreeNodes) / (double)casts:F1} nodes and tests {FrameProbe.Counted(ProbeCount.BigTreeTriangles) / (double)casts:F1} triangles");
         warm.Sort();
         cold.Sort();
         warmEach.Sort();

@@ -30,15 +30,11 @@ internal static class GameOverCost
             {
                 HeldObstacles.Place(near, i);
             }
-#if FRAME_PROBE
             FrameProbe.Reset();
-#endif
             long t0 = Stopwatch.GetTimestamp();
             scene.Tick(1f / 60f);
             times.Add((Stopwatch.GetElapsedTime(t0).TotalMilliseconds, i));
-#if FRAME_PROBE
-            parts[i] = new Dictionary<string, long>(FrameProbe.Parts);
-#endif
+            FrameProbe.CopyParts(parts[i] = new Dictionary<string, long>());
             if (destroyedAt < 0 && RayFromPlayer.PlayerDestroyed) destroyedAt = i;
             if (destroyedAt >= 0 && i > destroyedAt + 300) break;
         }

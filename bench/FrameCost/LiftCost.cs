@@ -29,16 +29,17 @@ internal static class LiftCost
         {
             if (i == 0 || i == 150) scene.Input.KeyDown(Key.Space);
             if (i == 2 || i == 152) scene.Input.KeyUp(Key.Space);
-#if FRAME_PROBE
             FrameProbe.Reset();
-#endif
             long t0 = Stopwatch.GetTimestamp();
             scene.Tick(1f / 60f);
             double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             times.Add(ms);
-#if FRAME_PROBE
-            if (ms > 5) Console.WriteLine($"  frame {i}: {ms:F1} ms, repair {PlayerRepairMove.PlayerRepairActive} :: " + string.Join(", ", FrameProbe.Parts.OrderByDescending(p => p.Key.StartsWith(" compound") ? long.MaxValue : p.Value).Take(4).Select(p => $"{p.Key} {p.Value * 1e3 / Stopwatch.Frequency:F1}")));
-#endif
+            if (ms > 5 && FrameProbe.Recorded)
+            {
+                var parts = new Dictionary<string, long>();
+                FrameProbe.CopyParts(parts);
+                Console.WriteLine($"  frame {i}: {ms:F1} ms, repair {PlayerRepairMove.PlayerRepairActive} :: " + string.Join(", ", parts.OrderByDescending(p => p.Key.StartsWith(" compound") ? long.MaxValue : p.Value).Take(4).Select(p => $"{p.Key} {p.Value * 1e3 / Stopwatch.Frequency:F1}")));
+            }
         }
         var sorted = times.OrderBy(t => t).ToList();
         Console.WriteLine($"destroyed after {frame} frames; lift and set-down of the broken ball over 240 frames: median {sorted[120]:F2} ms, longest {sorted[^1]:F1} ms, {times.Count(t => t > 2)} frames over 2 ms (together {times.Where(t => t > 2).Sum():F0} ms), {times.Count(t => t > 16.7)} over 16.7 ms (repair mode now {PlayerRepairMove.PlayerRepairActive})");

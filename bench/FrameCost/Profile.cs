@@ -3,7 +3,7 @@ using GameLogic.SceneContent;
 
 /// <summary>
 /// Where the slow frames go: the frame-cost scene, each frame split by the part of the loop and the component
-/// type that spent it. Needs the engine built with FRAME_PROBE (see README); without it only the totals show.
+/// type that spent it. Needs the engine built with FRAME_PROBE (see docs/performance.md); without it only the totals show.
 /// </summary>
 internal static class Profile
 {
@@ -51,9 +51,7 @@ internal static class Profile
         void Steer(int frame) => Weave.Steer(scene, frame);
         for (int i = 0; i < 1200; i++) { Steer(i); scene.Tick(1f / 60f); }
         var near = HeldObstacles.Take(nearObstacles);
-#if FRAME_PROBE
-        FrameProbe.Nodes = FrameProbe.Tris = FrameProbe.Casts = 0; FrameProbe.Scanned = FrameProbe.CatchUps = FrameProbe.ListsScanned = FrameProbe.Diffs = FrameProbe.Rays = FrameProbe.Turned = 0;
-#endif
+        FrameProbe.Reset(counts: true);
         var totals = new double[frames];
         var steps = new int[frames];
         var gcs = new int[frames];
@@ -67,9 +65,8 @@ internal static class Profile
                 CreatePlayer.GamePlayerRestart();
                 HeldObstacles.Place(near, i);
             }
-#if FRAME_PROBE
             FrameProbe.Reset();
-#endif
+            long steps0 = FrameProbe.Counted(ProbeCount.PhysicsSteps);
             int gc0 = GC.CollectionCount(0);
             long t0 = Stopwatch.GetTimestamp();
             scene.Tick(1f / 60f);
@@ -77,20 +74,18 @@ internal static class Profile
             if (paced) Pacing.WaitUntil(t0 + Stopwatch.Frequency / 60);
             gcs[i] = GC.CollectionCount(0) - gc0;
             destroyed[i] = RayFromPlayer.PlayerDestroyed;
-#if FRAME_PROBE
-            steps[i] = FrameProbe.Steps;
-            parts[i] = new Dictionary<string, long>(FrameProbe.Parts);
-#else
-            parts[i] = new Dictionary<string, long>();
-#endif
+            steps[i] = (int)(FrameProbe.Counted(ProbeCount.PhysicsSteps) - steps0);
+            FrameProbe.CopyParts(parts[i] = new Dictionary<string, long>());
         }
         if (!print) return (totals, parts);
-#if FRAME_PROBE
-        Console.WriteLine($"crew batches whose caller waited over 50 us for a helper's last items: {FrameProbe.LongTailWaits}");
-        Console.WriteLine($"catch-ups {FrameProbe.CatchUps}: {FrameProbe.ListsScanned / (double)FrameProbe.CatchUps:F1} lists, {FrameProbe.Scanned / (double)FrameProbe.CatchUps:F0} indices scanned, {FrameProbe.Diffs / (double)FrameProbe.CatchUps:F1} triangles compared, {FrameProbe.Turned / (double)FrameProbe.CatchUps:F1} turned each");
-        Console.WriteLine($"rays through the crew: {FrameProbe.Rays}");
-        Console.WriteLine($"tree casts {FrameProbe.Casts}: nodes {FrameProbe.Nodes / (double)FrameProbe.Casts:F1} a cast, live triangles tested {FrameProbe.Tris / (double)FrameProbe.Casts:F1}; the tree holds {FrameProbe.TreeTris} triangles");
-#endif
+        if (FrameProbe.Recorded)
+        {
+            long Count(ProbeCount c) => FrameProbe.Counted(c);
+            double catchUps = Math.Max(1, Count(ProbeCount.CatchUps)), casts = Math.Max(1, Count(ProbeCount.BigTreeCasts));
+            Console.WriteLine($"catch-ups {Count(ProbeCount.CatchUps)}: {Count(ProbeCount.ListsScanned) / catchUps:F1} lists, {Count(ProbeCount.IndicesScanned) / catchUps:F0} indices scanned, {Count(ProbeCount.TrianglesCompared) / catchUps:F1} triangles compared, {Count(ProbeCount.TrianglesTurned) / catchUps:F1} turned each");
+            Console.WriteLine($"casts into the ball's tree {Count(ProbeCount.BigTreeCasts)}: nodes {Count(ProbeCount.BigTreeNodes) / casts:F1} a cast, live triangles tested {Count(ProbeCount.BigTreeTriangles) / casts:F1}; the largest tree holds {Count(ProbeCount.LargestTree)} triangles");
+        }
+        else Console.WriteLine("(built without FRAME_PROBE: totals only)");
         double Us(long ticks) => ticks * 1e6 / Stopwatch.Frequency;
         var order = Enumerable.Range(0, frames).OrderBy(i => totals[i]).ToArray();
         Console.WriteLine($"median {totals[order[frames / 2]]:F1} us, p99 {totals[order[(int)(frames * 0.99)]]:F1} us");

@@ -3,7 +3,7 @@ using BenchmarkDotNet.Attributes;
 
 /// <summary>
 /// One obstacle's grid as it strikes: 15 × 5 parallel rays, 0.0125 apart, against the ball's own mesh, intact, cast
-/// one after another and cast at once (shared out among the cast crew, as the game casts them).
+/// one after another and cast at once (as the game casts them).
 /// </summary>
 [MemoryDiagnoser]
 [SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 15)]

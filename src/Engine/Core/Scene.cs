@@ -222,7 +222,6 @@ public sealed class Scene
         if (frameSeconds > MaxFrameSeconds) frameSeconds = MaxFrameSeconds;
 
         FrameDeltaTime = frameSeconds;
-        if (_accumulator + frameSeconds >= PhysicsStepSeconds - 1e-6) Physics.StepComing();
         Input.BeginFrame();
         RunMainThreadQueue();
 
@@ -243,28 +242,18 @@ public sealed class Scene
         {
             var c = _updaters[i];
             if (!c.IsCreated || !c.IsActiveAndEnabled) continue;
-#if FRAME_PROBE
-            long p0 = System.Diagnostics.Stopwatch.GetTimestamp();
-#endif
+            FrameProbe.Begin("U:", c.GetType());
             RunUnderPolicy(WorkEntry.PerFrame, c, c, RunUpdate);
-#if FRAME_PROBE
-            FrameProbe.Add(FrameProbe.Name("U:", c), System.Diagnostics.Stopwatch.GetTimestamp() - p0);
-#endif
+            FrameProbe.End();
         }
-#if FRAME_PROBE
-        long q0 = System.Diagnostics.Stopwatch.GetTimestamp();
-#endif
+        FrameProbe.Begin("particles");
         for (int i = 0; i < Particles.Count; i++) Particles[i].Simulate(frameSeconds);
-#if FRAME_PROBE
-        FrameProbe.Add("particles", System.Diagnostics.Stopwatch.GetTimestamp() - q0);
-        q0 = System.Diagnostics.Stopwatch.GetTimestamp();
-#endif
+        FrameProbe.End();
 
+        FrameProbe.Begin("deferred+routines");
         RunDeferredCalls();
         StepRoutines(frameSeconds);
-#if FRAME_PROBE
-        FrameProbe.Add("deferred+routines", System.Diagnostics.Stopwatch.GetTimestamp() - q0);
-#endif
+        FrameProbe.End();
         Input.EndFrame();
         FrameCount++;
     }
@@ -278,22 +267,14 @@ public sealed class Scene
         {
             var c = _steppers[i];
             if (!c.IsCreated || !c.IsActiveAndEnabled) continue;
-#if FRAME_PROBE
-            long p0 = System.Diagnostics.Stopwatch.GetTimestamp();
-#endif
+            FrameProbe.Begin("S:", c.GetType());
             RunUnderPolicy(WorkEntry.PhysicsStep, c, c, RunPhysicsStepWork);
-#if FRAME_PROBE
-            FrameProbe.Add(FrameProbe.Name("S:", c), System.Diagnostics.Stopwatch.GetTimestamp() - p0);
-#endif
+            FrameProbe.End();
         }
-#if FRAME_PROBE
-        FrameProbe.Steps++;
-        long q0 = System.Diagnostics.Stopwatch.GetTimestamp();
-#endif
+        FrameProbe.Count(ProbeCount.PhysicsSteps);
+        FrameProbe.Begin("jitter step");
         RunUnderPolicy(WorkEntry.PhysicsEngineStep, null, Physics, RunPhysicsEngineStep);
-#if FRAME_PROBE
-        FrameProbe.Add("jitter step", System.Diagnostics.Stopwatch.GetTimestamp() - q0);
-#endif
+        FrameProbe.End();
         PhysicsStepCount++;
         InPhysicsStep = false;
     }

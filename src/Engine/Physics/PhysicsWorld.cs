@@ -96,10 +96,7 @@ public sealed class PhysicsWorld
         return found;
     }
 
-    /// <summary>
-    /// Of the colliders a ray meets, the first met at the nearest distance wins: one rule for a lone cast and for
-    /// casts at once, so both give the same answer.
-    /// </summary>
+    /// <summary>Of the colliders a ray meets, the first met at the nearest distance wins.</summary>
     private static void KeepNearer(in RaycastHit h, ref RaycastHit hit, ref float best, ref bool found)
     {
         if (found && !(h.Distance < best)) return;
@@ -112,202 +109,14 @@ public sealed class PhysicsWorld
         Raycast(ray.Origin, ray.Direction, out hit, maxDistance, layerMask);
 
     /// <summary>
-    /// Casts each ray as <see cref="Raycast(Vector3, Vector3, out RaycastHit, float, int)"/> would, all against the
-    /// scene as it stands at the call; a ray that meets nothing gets a default hit. When only mesh colliders can be
-    /// met and the machine has cores to spare, the rays are shared out among the cast crew: every ray's answer is
-    /// the same whoever casts it.
+    /// Casts each ray as <see cref="Raycast(Vector3, Vector3, out RaycastHit, float, int)"/> would, in turn, all
+    /// against the scene as it stands at the call; a ray that meets nothing gets a default hit.
     /// </summary>
     public void RaycastEach(ReadOnlySpan<Ray> rays, float maxDistance, int layerMask, Span<RaycastHit> hits)
     {
         if (hits.Length < rays.Length) throw new ArgumentException("One hit is needed for each ray.", nameof(hits));
-        var batch = _batch ??= new CastBatch();
-#if FRAME_PROBE
-        long g0 = System.Diagnostics.Stopwatch.GetTimestamp();
-#endif
-        // more rays than a crew batch can number are cast one by one, as without a crew
-        if (rays.Length >= CastBatch.SharedFrom && rays.Length <= WorkCrew.MaxItems && Crew is { } crew && batch.Gather(_byLayer, layerMask))
-        {
-            batch.Load(rays, maxDistance, crew.Workers);
-#if FRAME_PROBE
-            long g1 = System.Diagnostics.Stopwatch.GetTimestamp();
-            FrameProbe.Add("    gather+prepare", g1 - g0);
-#endif
-            // A mesh changed since its tree last looked (an obstacle's strike just before) catches up on the caller's
-            // thread while the helpers cast, each of their hits checked against the mesh's own lists meanwhile.
-            bool behind = batch.StartCheckingHits(), shared;
-            try
-            {
-                shared = crew.TryRun(batch, rays.Length, CastBatch.Chunk, behind ? batch.CatchUp : null);
-            }
-            finally
-            {
-                batch.StopCheckingHits();
-            }
-            // a rebuild or triangles brought back, which casts made beside the catch-up may have missed: cast again
-            if (shared && behind && !batch.CaughtUp)
-            {
-                batch.Prepare();
-                shared = crew.TryRun(batch, rays.Length, CastBatch.Chunk);
-            }
-#if FRAME_PROBE
-            FrameProbe.Add("    crew run", System.Diagnostics.Stopwatch.GetTimestamp() - g1);
-            FrameProbe.Rays += rays.Length;
-#endif
-            if (shared)
-            {
-                _sharedInStep = _stepNumber;
-                batch.StartCounts(crew);
-                batch.Hits.AsSpan(0, rays.Length).CopyTo(hits);
-                batch.Release();
-                return;
-            }
-            batch.Release();
-        }
         for (int i = 0; i < rays.Length; i++)
             hits[i] = Raycast(rays[i].Origin, rays[i].Direction, out var hit, maxDistance, layerMask) ? hit : default;
-    }
-
-    private CastBatch? _batch;
-    private WorkCrew? _crew;
-    private bool _crewChosen;
-
-    /// <summary>The threads <see cref="RaycastEach"/> shares casts with: the process's own unless a test sets one; null for none.</summary>
-    internal WorkCrew? Crew
-    {
-        get
-        {
-            if (!_crewChosen) { _crew = WorkCrew.Shared; _crewChosen = true; }
-            return _crew;
-        }
-        set { _crew = value; _crewChosen = true; }
-    }
-    private long _sharedInStep = -1;
-
-    /// <summary>
-    /// A physics step is about to run: if the last one shared casts out, the crew is woken now so it is ready when
-    /// this one's come.
-    /// </summary>
-    internal void StepComing()
-    {
-        if (_sharedInStep >= 0 && _sharedInStep >= _stepNumber - 1) _crew?.Alert();
-    }
-
-    /// <summary>A batch of casts against mesh colliders made ready beforehand, for the crew to share.</summary>
-    private sealed class CastBatch : IWorkBatch
-    {
-        // below this many rays, handing them out costs more than it saves
-        public const int SharedFrom = 16;
-        public const int Chunk = 2;
-
-        private readonly List<MeshCollider> _colliders = new();
-        // those whose trees have not caught up on their meshes' latest changes
-        private readonly List<MeshCollider> _behind = new();
-        private bool _caughtUp;
-
-        public CastBatch() => CatchUp = CatchUpBehind;
-
-        /// <summary>The trees' catch-up, for the caller to do while the helpers cast.</summary>
-        public readonly Action CatchUp;
-
-        /// <summary>Whether the catch-up left every cast made beside it right.</summary>
-        public bool CaughtUp => _caughtUp;
-        private MeshBvh.CastScratch[] _scratch = Array.Empty<MeshBvh.CastScratch>();
-        private Ray[] _rays = Array.Empty<Ray>();
-        public RaycastHit[] Hits = Array.Empty<RaycastHit>();
-        private float _maxDistance;
-
-        /// <summary>The colliders a ray may meet, in the order a single cast tries them; false if any is not a mesh.</summary>
-        public bool Gather(List<Collider>[] byLayer, int layerMask)
-        {
-            _colliders.Clear();
-            _behind.Clear();
-            for (int layer = 0; layer < 32; layer++)
-            {
-                if (((1 << layer) & layerMask) == 0) continue;
-                var colliders = byLayer[layer];
-                for (int i = 0; i < colliders.Count; i++)
-                {
-                    var c = colliders[i];
-                    if (!c.IsActiveAndEnabled) continue;
-                    if (c is not MeshCollider mesh) { _colliders.Clear(); _behind.Clear(); return false; }
-                    if (!mesh.PrepareForSharedCasts(out bool behind)) continue;
-                    _colliders.Add(mesh);
-                    if (behind) _behind.Add(mesh);
-                }
-            }
-            return true;
-        }
-
-        public void Load(ReadOnlySpan<Ray> rays, float maxDistance, int workers)
-        {
-            if (_rays.Length < rays.Length)
-            {
-                _rays = new Ray[rays.Length];
-                Hits = new RaycastHit[rays.Length];
-            }
-            if (_scratch.Length < workers)
-            {
-                var more = new MeshBvh.CastScratch[workers];
-                for (int w = 0; w < workers; w++) more[w] = w < _scratch.Length ? _scratch[w] : new MeshBvh.CastScratch();
-                _scratch = more;
-            }
-            rays.CopyTo(_rays);
-            _maxDistance = maxDistance;
-        }
-
-        /// <summary>Turns on the hit checks of the colliders whose trees are behind; false when there are none.</summary>
-        public bool StartCheckingHits()
-        {
-            _caughtUp = _behind.Count == 0;
-            for (int k = 0; k < _behind.Count; k++) _behind[k].CheckHitsAgainstMesh(true);
-            return _behind.Count > 0;
-        }
-
-        public void StopCheckingHits()
-        {
-            for (int k = 0; k < _behind.Count; k++) _behind[k].CheckHitsAgainstMesh(false);
-        }
-
-        private void CatchUpBehind()
-        {
-            bool clean = true;
-            for (int k = 0; k < _behind.Count; k++) clean &= _behind[k].CatchUpBesideCasts();
-            _caughtUp = clean;
-        }
-
-        /// <summary>What the catch-ups beside the casts left to count, for a helper to do while the caller goes on.</summary>
-        public void StartCounts(WorkCrew crew)
-        {
-            for (int k = 0; k < _behind.Count; k++) _behind[k].StartCount(crew);
-        }
-
-        /// <summary>Every tree made current the usual way, as before a lone cast.</summary>
-        public void Prepare()
-        {
-            for (int k = 0; k < _colliders.Count; k++) _colliders[k].PrepareForCasts();
-            _behind.Clear();
-        }
-
-        /// <summary>Lets go of the colliders, so a batch holds nothing of the scene between casts.</summary>
-        public void Release()
-        {
-            _colliders.Clear();
-            _behind.Clear();
-        }
-
-        public void Do(int from, int to, int worker)
-        {
-            var scratch = _scratch[worker];
-            for (int i = from; i < to; i++)
-            {
-                Hits[i] = default;
-                if (!MakeRay(_rays[i].Origin, _rays[i].Direction, _maxDistance, out var ray)) continue;
-                bool found = false;
-                float best = _maxDistance;
-                for (int k = 0; k < _colliders.Count; k++)
-                    if (_colliders[k].RaycastPrepared(in ray, best, scratch, out var h)) KeepNearer(in h, ref Hits[i], ref best, ref found);
-            }
-        }
     }
 
     /// <summary>
@@ -376,30 +185,22 @@ public sealed class PhysicsWorld
         bool anyDynamic = false;
         for (int i = 0; i < _bodies.Count; i++)
             if (!_bodies[i].IsKinematic && _bodies[i].Object.ActiveInHierarchy) anyDynamic = true;
-#if FRAME_PROBE
-        long j0 = System.Diagnostics.Stopwatch.GetTimestamp();
-#endif
+        FrameProbe.Begin("  bodies follow");
         for (int i = 0; i < _bodies.Count; i++) _bodies[i].PrepareStep(world, _stepNumber, dt, anyDynamic);
-#if FRAME_PROBE
-        long j1 = System.Diagnostics.Stopwatch.GetTimestamp();
-        FrameProbe.Add("  bodies follow", j1 - j0);
-#endif
+        FrameProbe.End();
+        FrameProbe.Begin("  statics follow");
         for (int i = 0; i < _colliders.Count; i++)
         {
             var c = _colliders[i];
             if (c.Simulated) SyncStatic(world, c);
         }
-#if FRAME_PROBE
-        long j2 = System.Diagnostics.Stopwatch.GetTimestamp();
-        FrameProbe.Add("  statics follow", j2 - j1);
-#endif
+        FrameProbe.End();
 
         // Stepped even with nothing dynamic in it: left out, the static bodies re-placed meanwhile made the next
         // simulated step take tens of milliseconds, and deferring their placing too changed how pieces fall.
+        FrameProbe.Begin("  world step");
         world.Step(dt, multiThread: false);
-#if FRAME_PROBE
-        FrameProbe.Add("  world step", System.Diagnostics.Stopwatch.GetTimestamp() - j2);
-#endif
+        FrameProbe.End();
 
         for (int i = 0; i < _bodies.Count; i++) _bodies[i].FinishStep();
     }

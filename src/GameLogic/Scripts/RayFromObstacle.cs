@@ -9,10 +9,33 @@ using Pool;
 /// </summary>
 public class RayFromObstacle : Component
 {
+    /// <summary>How far ahead of the obstacle (towards the coming ball) its rays start.</summary>
     public const float RayOffset = 0.1f;
+    /// <summary>Rise and growth a second, per speed level, while the obstacle comes into place.</summary>
     public const float SpeedY = 0.06f;
     public const float SpeedS = 0.25f;
     public const float RayLength = 0.27f;
+
+    // The ball is struck while the obstacle stands between this far behind it and this far ahead of it.
+    private const float StrikeWindowBehind = 0.3f;
+    private const float StrikeWindowAhead = 0.6f;
+    // left behind by the ball this far, the obstacle goes out of play
+    private const float PassedDistance = 1.5f;
+    // after a strike that spent its force, the obstacle strikes nothing for this long
+    private const float InertSeconds = 2f;
+    // the heights an obstacle flies at: the lowest, and the ball's size over this for the highest
+    private const float LowestFlight = 0.1f;
+    private const float BallSizePerHighestFlight = 1.5f;
+    // the scale an obstacle grows from, placed below its flight
+    private const float SeedScale = 0.001f;
+    // positions compared in whole centimetres: a move under one is no new placement
+    private const float PlacementSteps = 100f;
+    // a grid's rays counted across the obstacle: a little slack so rounding never drops the last one
+    private const float GridCountSlack = 0.001f;
+    // the fewest slots for the triangles a step strikes
+    private const int MinContactSlots = 10;
+    // the contact splashes in play at once; one more clears them all
+    private const int MaxSplashes = 15;
 
     public int layerMask;
 
@@ -21,7 +44,7 @@ public class RayFromObstacle : Component
     private bool _contact;
     private bool _updatePlayerStatus;
     private bool _obstacleDestroy;
-    private float _timerObstacleDestroy = 2f;
+    private float _timerObstacleDestroy = InertSeconds;
     private int[] _rayContacts;
     // the slots of _rayContacts in use; the array may hold more
     private int _rayContactSlots;
@@ -79,11 +102,11 @@ public class RayFromObstacle : Component
         _obstacleSkinnedMeshRenderer.Clear();
         Object.GetComponentsInChildren(_obstacleSkinnedMeshRenderer);
         _localScale = Transform.LocalScale;
-        _lsX = (byte)(int)(_localScale.X / _distanceBetweenRay + 0.001f);
-        _lsY = (byte)(int)(_localScale.Y / _distanceBetweenRay + 0.001f);
+        _lsX = (byte)(int)(_localScale.X / _distanceBetweenRay + GridCountSlack);
+        _lsY = (byte)(int)(_localScale.Y / _distanceBetweenRay + GridCountSlack);
         _quaRay = (byte)((_lsX - 1) * (_lsY - 1));
         // one slot a ray: a step's distinct struck triangles then never outgrow it
-        _rayContactSlots = Math.Max(10, (int)_quaRay);
+        _rayContactSlots = Math.Max(MinContactSlots, (int)_quaRay);
         if (_rayContacts.Length < _rayContactSlots) _rayContacts = new int[_rayContactSlots];
         Array.Fill(_rayContacts, CreatePlayer.QuaTriangles + 1, 0, _rayContactSlots);
         if (_allRay.Length < _quaRay) _allRay = new Ray[_quaRay];
@@ -91,44 +114,63 @@ public class RayFromObstacle : Component
         CreateRay();
     }
 
+    /// <summary>
+    /// One kind's tuning: strikes before it goes inert (0 for a pickup, taken at the first), its rays' spacing, its
+    /// growth a unit of time, its full width and scale, and how many vibration lengths a strike is worth.
+    /// </summary>
+    private readonly record struct KindTuning(byte Force, float RaySpacing, Vector3 Growth, float FullWidth, Vector3 FullScale, int Vibration);
+
+    private const float ObstacleRaySpacing = 0.0125f, PickupRaySpacing = 0.025f;
+    private const float SmallSize = 0.1f, SmallGrowth = 0.07f;
+    private const float LadyBugSize = 0.075f, LadyBugGrowth = 0.0525f;
+    private const float HloLength = 0.2f, HloGrowthLength = 0.14f;
+
+    private static readonly KindTuning BeeTuning = new(2, ObstacleRaySpacing, new(SmallGrowth), SmallSize, new(SmallSize), 1);
+    private static readonly KindTuning LadyBugTuning = new(3, ObstacleRaySpacing, new(LadyBugGrowth), LadyBugSize, new(LadyBugSize), 2);
+    private static readonly KindTuning BeeTankTuning = new(4, ObstacleRaySpacing, new(SmallGrowth), SmallSize, new(SmallSize), 3);
+    private static readonly KindTuning HloTuning = new(5, ObstacleRaySpacing, new(HloGrowthLength, LadyBugGrowth, LadyBugGrowth), HloLength, new(HloLength, LadyBugSize, LadyBugSize), 4);
+    private static readonly KindTuning PickupTuning = new(0, PickupRaySpacing, new(SmallGrowth), SmallSize, new(SmallSize), 1);
+
     private void ApplyKind()
     {
         switch (Object.Tag)
         {
-            case Obstacle.TagBee: Set(Kind.Bee, 2, 0.0125f, new(0.07f), 0.1f, new(0.1f), 1); break;
-            case Obstacle.TagLadyBug: Set(Kind.LadyBug, 3, 0.0125f, new(0.0525f), 0.075f, new(0.075f), 2); break;
-            case Obstacle.TagBeeTank: Set(Kind.BeeTank, 4, 0.0125f, new(0.07f), 0.1f, new(0.1f), 3); break;
-            case Obstacle.TagHlo: Set(Kind.Hlo, 5, 0.0125f, new(0.14f, 0.0525f, 0.0525f), 0.2f, new(0.2f, 0.075f, 0.075f), 4); break;
-            case Obstacle.TagGold: Set(Kind.Gold, 0, 0.025f, new(0.07f), 0.1f, new(0.1f), 1); break;
-            case Obstacle.TagShield: Set(Kind.Shield, 0, 0.025f, new(0.07f), 0.1f, new(0.1f), 1); break;
+            case Obstacle.TagBee: Set(Kind.Bee, BeeTuning); break;
+            case Obstacle.TagLadyBug: Set(Kind.LadyBug, LadyBugTuning); break;
+            case Obstacle.TagBeeTank: Set(Kind.BeeTank, BeeTankTuning); break;
+            case Obstacle.TagHlo: Set(Kind.Hlo, HloTuning); break;
+            case Obstacle.TagGold: Set(Kind.Gold, PickupTuning); break;
+            case Obstacle.TagShield: Set(Kind.Shield, PickupTuning); break;
             default: throw new InvalidOperationException($"{Object.Name} has no obstacle tag ({Object.Tag}).");
         }
     }
 
-    private void Set(Kind kind, byte force, float spacing, Vector3 change, float maxX, Vector3 max, int vibration)
+    private void Set(Kind kind, in KindTuning tuning)
     {
         _kind = kind;
-        _contactForce = force;
-        _distanceBetweenRay = spacing;
-        _scaleChange = change;
-        _scaleMaxX = maxX;
-        _scaleMax = max;
-        _vibrationFactor = vibration;
+        _contactForce = tuning.Force;
+        _distanceBetweenRay = tuning.RaySpacing;
+        _scaleChange = tuning.Growth;
+        _scaleMaxX = tuning.FullWidth;
+        _scaleMax = tuning.FullScale;
+        _vibrationFactor = tuning.Vibration;
     }
+
+    private static bool InStrikeWindow(float z, float ballZ) => ballZ - StrikeWindowBehind <= z && z <= ballZ + StrikeWindowAhead;
 
     /// <summary>Builds the ray grid in world space where the object stands now.</summary>
     public void CreateRay()
     {
         Vector3 p = Transform.Position;
-        if (p.Y >= 0.1f)
+        if (p.Y >= LowestFlight)
         {
             _posY = p.Y;
             Transform.LocalScale = _scaleMax;
         }
         else
         {
-            _posY = Scene.Random.Range(0.1f, CreateMapMovePlayer.LocalScale / 1.5f);
-            Transform.LocalScale = new Vector3(0.001f);
+            _posY = Scene.Random.Range(LowestFlight, CreateMapMovePlayer.LocalScale / BallSizePerHighestFlight);
+            Transform.LocalScale = new Vector3(SeedScale);
         }
         _quaRay = 0;
         _contactForceNow = 0;
@@ -189,7 +231,7 @@ public class RayFromObstacle : Component
             else
             {
                 _obstacleDestroy = false;
-                _timerObstacleDestroy = 2f;
+                _timerObstacleDestroy = InertSeconds;
             }
         }
         if (_contact && _contactForceNow >= _contactForce)
@@ -202,43 +244,36 @@ public class RayFromObstacle : Component
         Vector3 p = Transform.Position;
         if (_quaRay > 0)
         {
-            int r = (int)((_allRay[0].Origin.Z - 0.1f) * 100f);
-            int q = (int)(p.Z * 100f);
+            int r = (int)((_allRay[0].Origin.Z - RayOffset) * PlacementSteps);
+            int q = (int)(p.Z * PlacementSteps);
             if (r != q) PlacedAnew();
         }
 
         if (_obstacleDestroy) return;
         float ballZ = CreateMapMovePlayer.PlayerPosition.Z;
         p = Transform.Position;
-        if (p.Z < ballZ - 1.5f && Object.ActiveSelf)
+        if (p.Z < ballZ - PassedDistance && Object.ActiveSelf)
         {
             Object.SetActive(false);
             return;
         }
-        if (!(ballZ - 0.3f <= p.Z && p.Z <= ballZ + 0.6f)) return;
+        if (!InStrikeWindow(p.Z, ballZ)) return;
 
-#if FRAME_PROBE
-        long p0 = System.Diagnostics.Stopwatch.GetTimestamp();
-#endif
-        // The whole grid is cast at once, on spare cores where there are any: what a hit does (effects, the
-        // shield, the exit twin) changes nothing a later ray of the grid can meet, so the hits are then taken in
-        // grid order just as if each ray had been cast in turn.
+        // The whole grid is cast first: what a hit does (effects, the shield, the exit twin) changes nothing a later
+        // ray of the grid can meet, so the hits are then taken in grid order just as if each ray had been cast in turn.
+        FrameProbe.Begin("  obstacle casts");
+        FrameProbe.Begin("   grid cast incl. catch-up");
         Scene.Physics.RaycastEach(_allRay.AsSpan(0, _quaRay), RayLength, layerMask, _allHits);
-#if FRAME_PROBE
-        FrameProbe.Add("   grid cast incl. catch-up", System.Diagnostics.Stopwatch.GetTimestamp() - p0);
-#endif
-        for (int i = 0; i < _quaRay; i++)
-        {
-            if (_obstacleDestroy) return;
-            RaycastHit(_allRay[i], in _allHits[i]);
-        }
-#if FRAME_PROBE
-        FrameProbe.Add("  obstacle casts", System.Diagnostics.Stopwatch.GetTimestamp() - p0);
-        p0 = System.Diagnostics.Stopwatch.GetTimestamp();
-#endif
+        FrameProbe.End();
+        int taken = 0;
+        for (; taken < _quaRay && !_obstacleDestroy; taken++) RaycastHit(_allRay[taken], in _allHits[taken]);
+        FrameProbe.End();
+        // gone inert before the grid's last ray: the rest are not taken, and the strike goes no further
+        if (taken < _quaRay) return;
 
         if (_updatePlayerStatus)
         {
+            FrameProbe.Begin("    removals");
             int none = CreatePlayer.QuaTriangles + 1;
             for (int i = 0; i < _rayContactSlots; i++)
             {
@@ -247,15 +282,11 @@ public class RayFromObstacle : Component
                 _rayContacts[i] = none;
             }
             _idRayContacts = 0;
-#if FRAME_PROBE
-            FrameProbe.Add("    removals", System.Diagnostics.Stopwatch.GetTimestamp() - p0);
-            long m0 = System.Diagnostics.Stopwatch.GetTimestamp();
-#endif
+            FrameProbe.End();
+            FrameProbe.Begin("    mesh hand-over");
             Event.StartEvUpdateSphereMesh();
             GameSound.Play(Cue.Knock);
-#if FRAME_PROBE
-            FrameProbe.Add("    mesh hand-over", System.Diagnostics.Stopwatch.GetTimestamp() - m0);
-#endif
+            FrameProbe.End();
             if (_contact) _contactForceNow++;
             else _contact = true;
             _updatePlayerStatus = false;
@@ -350,7 +381,7 @@ public class RayFromObstacle : Component
     {
         float z = Transform.Position.Z;
         float ballZ = CreateMapMovePlayer.PlayerPosition.Z;
-        if (z >= ballZ - 0.3f && z <= ballZ + 0.6f && MeshHidden) Object.SetActive(false);
+        if (InStrikeWindow(z, ballZ) && MeshHidden) Object.SetActive(false);
     }
 
     /// <summary>Clears the hit state and goes inert (for an animation event of the models).</summary>
@@ -371,39 +402,46 @@ public class RayFromObstacle : Component
     private static readonly Color ShieldFirst = new(0f, 0.6754479f, 1f, 1f);
     private static readonly Color ShieldSecond = new(0f, 0.4412079f, 1f, 1f);
 
+    /// <summary>
+    /// A splash's tuning, by the speed level above the first (s): particles live Lifetime − LifetimeLoss·s seconds
+    /// at most, down to LifetimeSpread less, fly at Speed + SpeedGain·s at most, down to SpeedSpread less, and are
+    /// between SizeMin and SizeMax.
+    /// </summary>
+    private readonly record struct SplashTuning(float Lifetime, float LifetimeLoss, float LifetimeSpread, float Speed, float SpeedGain, float SpeedSpread, float SizeMin, float SizeMax);
+
+    private static readonly SplashTuning ContactSplash = new(0.4f, 0.05f, 0.05f, 6f, 3f, 3f, 0.25f, 0.3f);
+    private static readonly SplashTuning PickupSplash = new(1f, 0.125f, 0.125f, 19f, 1f, 5f, 0.1f, 0.2f);
+    // a splash shows this far ahead of the ray's start per speed level above the first, keeping up with the ball
+    private const float SplashLeadPerSpeedLevel = 0.05f;
+
     /// <summary>Shows a splash: 0 contact coloured by the struck layer, 1 coins, 2 shield.</summary>
     public static void CreateEffect(Vector3 position, byte layer, byte effectId)
     {
         var effect = PlayerContactEffect.CreateElement();
         byte at = PlayerContactEffect.FindIndex(effect);
-        if (at >= 15)
+        if (at >= MaxSplashes)
         {
             PlayerContactEffect.OffAllElement();
             return;
         }
         float s = CreateMapMovePlayer.GetSpeedLevel() - 1f;
-        effect.Transform.Position = position + new Vector3(0f, 0f, s * 0.5f / 10f);
+        effect.Transform.Position = position + new Vector3(0f, 0f, s * SplashLeadPerSpeedLevel);
         var main = PlayerContactEffect.IdObstacleMainModule[at];
-        if (effectId == 0)
+        var tuning = effectId == 0 ? ContactSplash : PickupSplash;
+        float lifetime = tuning.Lifetime - tuning.LifetimeLoss * s, speed = tuning.SpeedGain * s + tuning.Speed;
+        main.StartLifetime = new MinMax(lifetime - tuning.LifetimeSpread, lifetime);
+        main.StartSpeed = new MinMax(speed - tuning.SpeedSpread, speed);
+        main.StartSize = new MinMax(tuning.SizeMin, tuning.SizeMax);
+        main.StartColor = effectId switch
         {
-            float a = 0.4f - 0.05f * s, b = 3f * s + 6f;
-            main.StartLifetime = new MinMax(a - 0.05f, a);
-            main.StartSpeed = new MinMax(b - 3f, b);
-            main.StartSize = new MinMax(0.25f, 0.3f);
-            main.StartColor = layer switch
+            0 => layer switch
             {
                 0 => new MinMaxColor(Layer0First, Layer0Second),
                 1 => new MinMaxColor(Layer1First, Layer0Second),
                 _ => new MinMaxColor(DeepFirst, DeepSecond),
-            };
-        }
-        else
-        {
-            float a = 1f - 0.125f * s, b = s + 19f;
-            main.StartLifetime = new MinMax(a - 0.125f, a);
-            main.StartSpeed = new MinMax(b - 5f, b);
-            main.StartSize = new MinMax(0.1f, 0.2f);
-            main.StartColor = effectId == 1 ? new MinMaxColor(CoinFirst, CoinSecond) : new MinMaxColor(ShieldFirst, ShieldSecond);
-        }
+            },
+            1 => new MinMaxColor(CoinFirst, CoinSecond),
+            _ => new MinMaxColor(ShieldFirst, ShieldSecond),
+        };
     }
 }
