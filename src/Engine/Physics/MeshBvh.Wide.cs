@@ -135,7 +135,9 @@ internal sealed partial class MeshBvh
             MathF.Abs(dir.Z) < 1e-20f ? 1e-20f : dir.Z);
         Vector3 inv = Vector3.One / safe;
         // the direction a face must turn from to be hit: only faces seen from the front count
-        Vector3 view = Vector3.Normalize(mirrored ? -dir : dir);
+        Vector3 view = mirrored ? -dir : dir;
+        // a unit direction (a ray at the mesh's own scale) is its own normal, to the bit: the root of 1 is 1
+        if (view.LengthSquared() != 1f) view = Vector3.Normalize(view);
 
         var nodes = _nodes;
         var geometry = _primGeometry;
@@ -144,7 +146,9 @@ internal sealed partial class MeshBvh
         bool found = false;
         int bestPrim = -1;
 
-        if (Skip(in nodes[0], view) || BoxEntry(in nodes[0], origin, inv, best) == float.PositiveInfinity) return false;
+        // an empty tree, or one seen all from behind, is passed over whole; a ray that misses the root's box is
+        // turned away by the root's lanes just as soon
+        if (Skip(in nodes[0], view)) return false;
 
         // the ray by lane, for four boxes at a time
         var wide = _wide;
@@ -199,16 +203,39 @@ internal sealed partial class MeshBvh
                 uint hits = Vector128.ExtractMostSignificantBits(metLanes);
                 if (hits != 0)
                 {
+                    int slotBase = current * WideStride;
+                    if ((hits & (hits - 1)) == 0)
+                    {
+                        // one child met, the usual case below the top: walked now, nothing to order
+                        int only = slotBase + BitOperations.TrailingZeroCount(hits);
+                        current = Unsafe.Add(ref wideInts, only + StartField);
+                        currentCount = Unsafe.Add(ref wideInts, only + CountField);
+                        continue;
+                    }
                     // Each lane's entry with its lane number in the two low bits (entries are never negative,
                     // so their bits sort as they do; the entry a pop compares then reads at most 3 ulps low, which
                     // only ever lets a box through); lanes not met sort last. Four sorted in three steps.
                     Vector128<int> keys = (enter.AsInt32() & Vector128.Create(0x7FFFFFFC)) | Vector128.Create(0, 1, 2, 3);
+                    uint rest = hits & (hits - 1);
+                    if ((rest & (rest - 1)) == 0)
+                    {
+                        // two met: the nearer walked now, the other pushed, as the sort would leave them
+                        int a = BitOperations.TrailingZeroCount(hits), b = BitOperations.TrailingZeroCount(rest);
+                        int keyA = keys.GetElement(a), keyB = keys.GetElement(b);
+                        int near = keyA < keyB ? keyA : keyB, far = keyA < keyB ? keyB : keyA;
+                        stack[sp] = slotBase + (far & 3);
+                        stackEntry[sp] = BitConverter.Int32BitsToSingle(far & ~3);
+                        sp++;
+                        int nearer = slotBase + (near & 3);
+                        current = Unsafe.Add(ref wideInts, nearer + StartField);
+                        currentCount = Unsafe.Add(ref wideInts, nearer + CountField);
+                        continue;
+                    }
                     keys = Vector128.ConditionalSelect(metLanes.AsInt32(), keys, Vector128.Create(0x7FFFFFFC) | Vector128.Create(0, 1, 2, 3));
                     keys = SortStep(keys, Vector128.Create(1, 0, 3, 2), Vector128.Create(-1, 0, -1, 0));
                     keys = SortStep(keys, Vector128.Create(2, 3, 0, 1), Vector128.Create(-1, -1, 0, 0));
                     keys = SortStep(keys, Vector128.Create(0, 2, 1, 3), Vector128.Create(0, -1, 0, 0));
                     int met = BitOperations.PopCount(hits);
-                    int slotBase = current * WideStride;
                     // the farther ones onto the stack, the second nearest on top; the nearest is walked now
                     for (int i = met - 1; i >= 1; i--)
                     {
@@ -255,19 +282,6 @@ internal sealed partial class MeshBvh
     /// <summary>Whether a subtree cannot hold a hit: nothing is left in it, or the ray sees all of it from behind.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static bool Skip(in Node node, Vector3 view) => Vector3.Dot(view, node.BackAxis) >= node.SkipCos;
-
-    /// <summary>Distance at which the ray enters the box, or +∞ if it misses it within maxT.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static float BoxEntry(in Node node, Vector3 origin, Vector3 inv, float maxT)
-    {
-        Vector3 t0 = (node.Min - origin) * inv;
-        Vector3 t1 = (node.Max - origin) * inv;
-        // the plain machine min and max: nothing here is NaN, and a zero's sign changes no comparison below
-        Vector3 near = Vector3.MinNative(t0, t1), far = Vector3.MaxNative(t0, t1);
-        float enter = float.MaxNative(float.MaxNative(near.X, near.Y), float.MaxNative(near.Z, 0f));
-        float exit = float.MinNative(float.MinNative(far.X, far.Y), float.MinNative(far.Z, maxT));
-        return enter <= exit ? enter : float.PositiveInfinity;
-    }
 
     /// <summary>Möller–Trumbore on a corner and its two edges (b − a, c − a), front faces only: the side Cross(b − a, c − a) points to.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

@@ -44,6 +44,8 @@ public sealed class MeshCollider : Collider
 
     protected internal override void Create() => Prepare();
 
+    // compiled fully at once, as the tree's cast: hot from the first strike on
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal override bool Raycast(in WorldRay ray, float maxDistance, out RaycastHit hit)
     {
         hit = default;

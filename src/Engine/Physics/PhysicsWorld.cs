@@ -50,10 +50,14 @@ public sealed class PhysicsWorld
         return lists;
     }
 
+    // a bit for each layer that has held a collider, so a cast visits only those its mask names
+    private uint _layersInUse;
+
     internal void Add(Collider c)
     {
         _colliders.Add(c);
         _byLayer[c.Layer].Add(c);
+        _layersInUse |= 1u << c.Layer;
     }
 
     /// <summary>An object changed layer: its colliders move to the new layer's list.</summary>
@@ -65,6 +69,7 @@ public sealed class PhysicsWorld
             if (components[i] is not Collider c) continue;
             _byLayer[oldLayer].Remove(c);
             _byLayer[c.Layer].Add(c);
+            _layersInUse |= 1u << c.Layer;
         }
     }
     internal void Add(Rigidbody b) => _bodies.Add(b);
@@ -82,10 +87,9 @@ public sealed class PhysicsWorld
         if (!MakeRay(origin, direction, maxDistance, out var ray)) return false;
         bool found = false;
         float best = maxDistance;
-        for (int layer = 0; layer < 32; layer++)
+        for (uint layers = (uint)layerMask & _layersInUse; layers != 0; layers &= layers - 1)
         {
-            if (((1 << layer) & layerMask) == 0) continue;
-            var colliders = _byLayer[layer];
+            var colliders = _byLayer[BitOperations.TrailingZeroCount(layers)];
             for (int i = 0; i < colliders.Count; i++)
             {
                 var c = colliders[i];
@@ -159,7 +163,8 @@ public sealed class PhysicsWorld
         ray = default;
         float len = direction.Length();
         if (!(len > 1e-12f) || !(maxDistance >= 0f) || float.IsNaN(origin.X + origin.Y + origin.Z)) return false;
-        ray = new WorldRay(origin, direction / len);
+        // a unit direction stays as it is, to the bit, without the division's wait
+        ray = new WorldRay(origin, len == 1f ? direction : direction / len);
         return true;
     }
 
