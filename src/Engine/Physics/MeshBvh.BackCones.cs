@@ -9,12 +9,12 @@ namespace Engine.Physics;
 // What it keeps: a ray whose unit direction d has Dot(d, BackAxis) ≥ the cone's cosine cannot hit the subtree:
 // the cone keeps a margin well beyond the rounding of the triangle test, so a pass-over never skips a triangle the
 // test would have hit, and a node with no sure direction gets +∞. The skip value the rays read (a lane of the
-// four-wide tree, and the root's SkipCos) is that cosine while anything in the subtree is live and −∞ when nothing
+// eight-wide tree, and the root's SkipCos) is that cosine while anything in the subtree is live and −∞ when nothing
 // is, so an empty subtree is passed over by every ray with the same one comparison.
 internal sealed partial class MeshBvh
 {
     // Per node, what a change of its emptiness writes: its back-cone cosine and where the skip value sits in the
-    // four-wide tree (−1 for a node with no lane: the root, and inner nodes lifted into a wide node). Both in one
+    // eight-wide tree (−1 for a node with no lane: the root, and inner nodes lifted into a wide node). Both in one
     // place, as a strike empties nodes all over the tree and each would otherwise wait on memory twice.
     private struct SkipSlot
     {

@@ -9,7 +9,7 @@ namespace Engine.Physics;
 /// What it keeps: once <see cref="EnsureCurrent"/> has run, a cast answers as a test of every triangle the mesh
 /// holds now would (the nearest front face within reach; of faces met at one distance, the first in leaf order).
 /// Each part keeps its share of that, stated where its state is declared:
-/// the build (MeshBvh.Build.cs), the back-face cones (MeshBvh.BackCones.cs), the four-wide tree the rays walk
+/// the build (MeshBvh.Build.cs), the back-face cones (MeshBvh.BackCones.cs), the eight-wide tree the rays walk
 /// (MeshBvh.Wide.cs), the catch-up with the mesh's lists (MeshBvh.CatchUp.cs) and the live counts that let a ray
 /// pass over emptied subtrees (MeshBvh.Counts.cs).
 /// </para>
