@@ -9,9 +9,9 @@ using Jitter2.LinearMath;
 /// One ray as an obstacle casts it (from just in front of the ball, backwards, 0.27 long at the ball's scale)
 /// against the ball's own mesh, intact: through the engine's tree, and through Jitter2's tree of triangle shapes
 /// made from the same triangles. Each call casts the next of 256 rays spread over the ball's face, so both see the
-/// same rays in the same order. Three processes each: Jitter2's tree of shape objects is walked through main memory
-/// and its figure moves with the memory one process happens to get and with what else shares the caches; read the
-/// ratio on a quiet machine (docs/performance.md).
+/// same rays in the same order. Three processes each: Jitter2's tree of shape objects spread over the heap moves with
+/// the memory one process happens to get and with what else shares the caches; read the ratio on a quiet machine
+/// (docs/performance.md).
 /// </summary>
 [MemoryDiagnoser]
 [SimpleJob(launchCount: 3, warmupCount: 3, iterationCount: 15)]
