@@ -61,6 +61,14 @@ public partial class SaveData : Component
     /// <summary>Plain distance of the run in progress as the save file holds it, in tenths (filled when a save is gathered or loaded); Distance reads it at load.</summary>
     public static float LoadDistance;
 
+    /// <summary>
+    /// The values a replay's scene starts from instead of a file (set after the scene is built, before it starts);
+    /// such a scene never writes a save.
+    /// </summary>
+    public static GameLogic.Replays.ReplayStartState? Preset;
+    /// <summary>The save's values as this scene loaded them (null: it found none and started from the defaults); a replay starts from them.</summary>
+    public static GameLogic.Replays.ReplayStartState? LoadedState { get; private set; }
+
     /// <summary>The save file's full path; null while no data directory is known (nothing is kept then).</summary>
     private static string? _path;
     /// <summary>The scene's app services (log, paths), kept by the creation step.</summary>
@@ -96,6 +104,8 @@ public partial class SaveData : Component
         TimeGetMoneyShop = TimeGetAdvShop = TimeGetAdvLose = 0;
         RandomUshort = 0;
         LoadDistance = 0f;
+        Preset = null;
+        LoadedState = null;
         _path = null;
         _app = null;
         _writeError = null;
@@ -318,6 +328,17 @@ public partial class SaveData : Component
         /// <summary>Reads, checks and hands out the save file, or starts from the defaults.</summary>
         internal static LoadOutcome Loading()
         {
+            if (Preset is { } preset)
+            {
+                _path = null;
+                Apply(new SaveLoadGameDate
+                {
+                    _s1 = preset.Vibration, _s2 = preset.VibrationLevel, _s3 = preset.Coins, _s4 = preset.BestDistance,
+                    _s5 = preset.BannerRemoved, _s6 = preset.FreeCoinsTime, _s7 = preset.AdCoinsTime, _s8 = preset.AdReviveTime,
+                    _s10 = preset.ResumedDistance,
+                });
+                return LoadOutcome.Loaded;
+            }
             string? path = _path;
             if (path != null && _keysUnreadable)
             {
@@ -372,6 +393,14 @@ public partial class SaveData : Component
                 return LoadOutcome.Refused;
             }
             record.BringIntoRange(Clock());
+            Apply(record);
+            return LoadOutcome.Loaded;
+        }
+
+        private static void Apply(SaveLoadGameDate record)
+        {
+            LoadedState = new GameLogic.Replays.ReplayStartState(record._s1 == 1 ? (byte)1 : (byte)0, record._s2, record._s3, record._s4,
+                record._s5 == 1 ? (byte)1 : (byte)0, record._s6, record._s7, record._s8, record._s10);
             LoadSettings(record._s1 == 1, record._s2, record._s5 == 1);
             QuantityMoney = MaskCoins(record._s3);
             Distance.MaxDistance = MaskDistance(record._s4);
@@ -382,7 +411,6 @@ public partial class SaveData : Component
             Gold.LoadGold();
             MenuButton.LoadBestDistance();
             Distance.FirstUpdateLoadDistance();
-            return LoadOutcome.Loaded;
         }
 
         private static LoadOutcome Refuse(Exception e)
