@@ -253,7 +253,7 @@ internal static class DesktopPlatform
         _ => "text",
     };
 
-    private static string VersionText()
+    internal static string VersionText()
     {
         var asm = typeof(DesktopPlatform).Assembly;
         var v = asm.GetName().Version;

@@ -17,6 +17,10 @@ internal sealed class HostOptions
     public bool? AdsAnswer { get; private set; }
     public string? ScriptFile { get; private set; }
     public string? RecordFile { get; private set; }
+    /// <summary>A replay file to watch instead of playing.</summary>
+    public string? WatchFile { get; private set; }
+    /// <summary>The speed a watched replay starts at: 1, 2 or 4.</summary>
+    public int WatchSpeed { get; private set; } = 1;
     public string? BallReportFile { get; private set; }
     public bool ShowHelp { get; private set; }
     public string? DumpFrameFile { get; private set; }
@@ -39,6 +43,8 @@ internal sealed class HostOptions
                                   FRAME press X Y | move X Y | release X Y | key NAME | keyup NAME | wheel NOTCHES
                                 FRAME counts from 1; X, Y are window pixels from the top-left corner
           --record FILE         write the run's input to FILE as such a script (replay: --script FILE --seed N --fixed-step)
+          --watch FILE          watch a replay file (the data folder's replays/ keeps the last and the best run)
+          --watch-speed N       the replay starts at 1, 2 or 4 times its speed
           --report-ball FILE    at exit, write the ball's world position to FILE as "X Y Z"
           --dump-frame FILE     at exit, write the last frame's draw list to FILE (bench/RenderCeiling replays it)
           --msaa N              anti-aliasing samples a pixel: 1 (off), 2, 4 or 8, over the settings panel's choice
@@ -110,6 +116,16 @@ internal sealed class HostOptions
                 case "--record":
                     if (string.IsNullOrEmpty(o.RecordFile = Value())) { error = a + " needs a file name"; return null; }
                     break;
+                case "--watch":
+                    if (string.IsNullOrEmpty(o.WatchFile = Value())) { error = a + " needs a file name"; return null; }
+                    break;
+                case "--watch-speed":
+                {
+                    if (!int.TryParse(Value(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) || n is not (1 or 2 or 4))
+                    { error = "--watch-speed needs 1, 2 or 4"; return null; }
+                    o.WatchSpeed = n;
+                    break;
+                }
                 case "--report-ball":
                     if (string.IsNullOrEmpty(o.BallReportFile = Value())) { error = a + " needs a file name"; return null; }
                     break;

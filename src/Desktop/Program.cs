@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using GameLogic.Replays;
 using GameLogic.SceneContent;
 using Microsoft.Xna.Framework.Graphics;
 
@@ -73,15 +74,22 @@ internal static class Program
             }
         }
         using var recording = recorder;
+        ReplayFile? watch = null;
+        if (options.WatchFile != null)
+        {
+            // the same checks as a replay kept by the game: another version's or a damaged file is refused here
+            try { watch = ReplayStore.Load(options.WatchFile, DesktopPlatform.VersionText()); }
+            catch (ReplayRefusedException e) { return StartError($"--watch: {options.WatchFile}: {e.Message}"); }
+        }
 
         _dataDir = dataDir;
-        return Run(options, script, recorder, dataDir, dataReadOnly);
+        return Run(options, script, recorder, dataDir, dataReadOnly, watch);
     }
 
     /// <summary>The longest a closing window waits for the last save to reach the disk.</summary>
     private static readonly TimeSpan CloseSaveWait = TimeSpan.FromSeconds(5);
 
-    private static int Run(HostOptions options, InputScript? script, InputRecorder? recorder, string dataDir, bool dataReadOnly)
+    private static int Run(HostOptions options, InputScript? script, InputRecorder? recorder, string dataDir, bool dataReadOnly, ReplayFile? watch)
     {
         // compiled while the window opens rather than at the ball's first break-up; nothing of the scene touches
         // the physics before the first update, which waits for it
@@ -96,29 +104,71 @@ internal static class Program
         (app.Audio as DesktopAudio)?.Prepare(SoundContent.Build, log);
 
         int seed = options.Seed ?? Environment.TickCount;
-        var scene = new Scene(seed, app) { FailurePolicy = FailurePolicy.LogAndContinue };
-        var main = MainScene.Build(scene);
-        recorder?.Attach(scene, seed);
+        var store = new ReplayStore(dataDir, app.Version, app.Log);
+        RollingBallGame? host = null;
+        MainScene? current = null;
+        (Scene, ReplaySession) BuildMain(int sceneSeed, bool playAtStart)
+        {
+            var built = new Scene(sceneSeed, app) { FailurePolicy = FailurePolicy.LogAndContinue };
+            current = MainScene.Build(built);
+            return (built, new ReplaySession(built, sceneSeed, playAtStart, store));
+        }
+        Scene? firstScene;
+        Scene scene;
+        ReplaySession? session = null;
+        if (watch != null)
+        {
+            // nothing of the game is built: the replay brings its own scene
+            scene = new Scene(seed, app) { FailurePolicy = FailurePolicy.LogAndContinue };
+        }
+        else
+        {
+            firstScene = new Scene(seed, app) { FailurePolicy = FailurePolicy.LogAndContinue };
+            current = MainScene.Build(firstScene);
+            recorder?.Attach(firstScene, seed);
+            // after the --record file's recorder, which it tells of every change too
+            session = new ReplaySession(firstScene, seed, options.Play, store);
+            scene = firstScene;
+        }
         MirrorLog(app); // in case the scene brought a log of its own
 
         using var game = new RollingBallGame(scene, options, script, ChooseProfile(scene), log)
         {
-            // closing the window leaves a run as the back key does, so what it gathered is saved first
-            Closing = () => main.ApplicationClosing(CloseSaveWait),
-            FocusLost = main.PauseRun,
+            // closing the window leaves a run as the back key does, so what it gathered is saved first; a replay
+            // being watched has its own scene, and the game was saved before it
+            Closing = () =>
+            {
+                if (host?.Replay != null || current == null) return;
+                current.ApplicationClosing(CloseSaveWait);
+                host?.Replays?.KeepNow(CloseSaveWait);
+            },
+            FocusLost = () => { if (host?.Replay == null) current?.PauseRun(); },
             BeforeFirstTick = warmUp,
+            BeforeWatching = () =>
+            {
+                current!.ApplicationClosing(CloseSaveWait);
+                DesktopPlatform.FinishWrites(app);
+            },
+            RebuildMain = () => BuildMain(Environment.TickCount, playAtStart: false),
+            Replays = session,
         };
-        if (options.Play)
+        host = game;
+        if (app.GameServices is GameServices.LocalGameServices services)
+            services.WatchReplay = kind => { if (host.Replays != null) host.Replays.WatchRequest = kind; };
+        if (watch != null) game.WatchAtStart(watch, options.WatchSpeed);
+        if (options.Play && current != null)
         {
             scene.Start();
-            main.Play();
+            current.Play();
         }
         // Ctrl+C and a polite kill end the run the way closing the window does: screenshot and report included
         using var interrupt = OnSignal(PosixSignal.SIGINT, game.OnCloseSignal);
         using var terminate = OnSignal(PosixSignal.SIGTERM, game.OnCloseSignal);
         game.Run();
         DesktopPlatform.FinishWrites(app);
-        if (options.BallReportFile != null && !BallReport.Write(main.Ball.Transform.Position, options.BallReportFile)) return 2;
+        try { store.PendingWrites.Wait(CloseSaveWait); }
+        catch (AggregateException) { } // the store logs its own failures
+        if (options.BallReportFile != null && current != null && !BallReport.Write(current.Ball.Transform.Position, options.BallReportFile)) return 2;
         return game.ExitCode;
     }
 

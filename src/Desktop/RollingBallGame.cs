@@ -14,7 +14,7 @@ namespace Desktop;
 /// The window around the scene: each update feeds the devices (or a script) into the engine's input queue and
 /// ticks the scene; each draw renders the 3D scene and then the canvases.
 /// </summary>
-internal sealed class RollingBallGame : Game
+internal sealed partial class RollingBallGame : Game
 {
     private const int DefaultWidth = 540, DefaultHeight = 960;
     private const float FixedFrameSeconds = 1f / 60f;
@@ -34,7 +34,7 @@ internal sealed class RollingBallGame : Game
         _closeRequested = true;
     }
 
-    private readonly Scene _scene;
+    private Scene _scene;
     private readonly HostOptions _options;
     private readonly InputScript? _script;
     private readonly GraphicsDeviceManager _graphics;
@@ -60,6 +60,15 @@ internal sealed class RollingBallGame : Game
     public Action? Closing { get; init; }
     /// <summary>Runs when the window loses the focus during play (the run pauses in the menu).</summary>
     public Action? FocusLost { get; init; }
+    /// <summary>The replays of the session being played; none while only a replay is watched (--watch).</summary>
+    public ReplaySession? Replays { get; set; }
+    /// <summary>A new main scene after a replay watched from the scores screen (watching resets the game's state).</summary>
+    public Func<(Scene scene, ReplaySession replays)>? RebuildMain { get; init; }
+    /// <summary>Saves the main scene before a replay takes its place.</summary>
+    public Action? BeforeWatching { get; init; }
+    /// <summary>The replay being watched, drawn in place of the game.</summary>
+    internal ReplayHost? Replay { get; set; }
+
     /// <summary>Work begun before the window (the physics warm-up) that the first scene update waits for.</summary>
     public Task? BeforeFirstTick { get; set; }
     // a frame at which the host throws, outside the scene, to check the crash report end to end
@@ -320,7 +329,8 @@ internal sealed class RollingBallGame : Game
     {
         long start = Stopwatch.GetTimestamp();
         if (_finishing) { base.Update(gameTime); return; }
-        UpdateScreenSize();
+        // a replay's scene keeps its recorded size whatever the window's
+        if (Replay == null) UpdateScreenSize();
         ApplyPacing();
         if (_scene.App.AntiAliasingChanges != _appliedAntiAliasing) ApplyAntiAliasing();
 
@@ -342,7 +352,8 @@ internal sealed class RollingBallGame : Game
             }
         }
         if (active) _wasActive = _hadFocus = true;
-        if (_script != null)
+        if (Replay != null || _pendingWatch != null) UpdateReplay(active);
+        else if (_script != null)
         {
             _script.Feed(_frames, _scene.Input, _scene.ScreenHeight, _pad);
             if (_pad != null) _devices?.FeedPad(_scene.Input);
@@ -361,7 +372,13 @@ internal sealed class RollingBallGame : Game
             WaitForWarmUp(BeforeFirstTick);
             BeforeFirstTick = null;
         }
-        _scene.Tick(seconds);
+        if (Replay == null && _pendingWatch == null)
+        {
+            Replays?.BeforeTick(seconds);
+            _scene.Tick(seconds);
+            Replays?.AfterTick();
+            if (Replays?.WatchRequest is { } watch) Watch(watch);
+        }
         _overlay?.EndLogic();
         (_scene.App.Vibrator as DesktopVibrator)?.Update(seconds, _scene.MainCamera);
         // a window that never had the focus (a bare X server) keeps its sound; one that lost it goes quiet
@@ -450,6 +467,12 @@ internal sealed class RollingBallGame : Game
 
     private void Render(int width, int height)
     {
+        if (Replay != null)
+        {
+            Replay.Draw(_sceneRenderer!, _uiRenderer!, width, height);
+            _overlay?.Draw(width, height);
+            return;
+        }
         _sceneRenderer!.Draw(_scene);
         _uiRenderer!.Draw(_scene, width, height);
         _overlay?.Draw(width, height);
@@ -479,8 +502,11 @@ internal sealed class RollingBallGame : Game
         using var target = new RenderTarget2D(GraphicsDevice, width, height, false, SurfaceFormat.Color, DepthFormat.Depth24,
             samples, RenderTargetUsage.DiscardContents);
         int oldW = _scene.ScreenWidth, oldH = _scene.ScreenHeight;
-        _scene.ScreenWidth = width;
-        _scene.ScreenHeight = height;
+        if (Replay == null)
+        {
+            _scene.ScreenWidth = width;
+            _scene.ScreenHeight = height;
+        }
         GraphicsDevice.SetRenderTarget(target);
         Render(width, height);
         GraphicsDevice.SetRenderTarget(null);

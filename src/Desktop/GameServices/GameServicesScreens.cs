@@ -148,7 +148,11 @@ internal sealed class GameServicesScreens
     private SceneObject BuildLeaderboards(ServiceCatalog catalog)
     {
         const float rowHeight = 170f;
-        var panel = Panel("LeaderboardsScreen", new Vector2(1000f, 330f + catalog.Leaderboards.Count * (rowHeight + 20f) + 60f), "LEADERBOARDS", () => Leaderboards.SetActive(false), out var card, out _boardsPlayer);
+        const float watchRow = 150f;
+        var panel = Panel("LeaderboardsScreen", new Vector2(1000f, 330f + catalog.Leaderboards.Count * (rowHeight + 20f) + 60f + watchRow), "LEADERBOARDS", () => Leaderboards.SetActive(false), out var card, out _boardsPlayer);
+        // the kept runs, played again in a replay
+        WatchButton(card, "WatchBest", "WATCH BEST", -240f, "best");
+        WatchButton(card, "WatchLast", "WATCH LAST", 240f, "last");
         for (int i = 0; i < catalog.Leaderboards.Count; i++)
         {
             var info = catalog.Leaderboards[i];
@@ -163,6 +167,18 @@ internal sealed class GameServicesScreens
             _boardRows[i] = new BoardRow(info, best, rank);
         }
         return panel;
+    }
+
+    private void WatchButton(SceneObject card, string name, string caption, float x, string kind)
+    {
+        var obj = Ui.Element(card, name, new Vector2(0.5f, 0f), new Vector2(x, 50f), new Vector2(420f, 120f), new Vector2(0.5f, 0f));
+        var image = Ui.Image(obj, Palette.Accent, ImageShape.Rounded, 60f);
+        Ui.Text(Ui.Stretch(obj, "Caption"), caption, 52f, Color.White);
+        Ui.Button(obj, image, () =>
+        {
+            CloseTop();
+            _services.WatchReplay?.Invoke(kind);
+        });
     }
 
     private SceneObject BuildLeaderboard()

@@ -31,7 +31,15 @@ internal sealed class LocalGameServices : IGameServicesClient
     }
 
     /// <summary>The scene the screens are drawn in and the answers are handed to.</summary>
-    public void Attach(Scene scene) => _handOff.Attach(scene);
+    public void Attach(Scene scene)
+    {
+        // a new scene (after a replay was watched) gets screens of its own
+        if (_handOff.Scene != null && _handOff.Scene != scene) _screens = null;
+        _handOff.Attach(scene);
+    }
+
+    /// <summary>The scores screen's WATCH BEST ("best") and WATCH LAST ("last"); the host plays the kept replay.</summary>
+    public Action<string>? WatchReplay { get; set; }
 
     public string PlayerName => Volatile.Read(ref _player);
     public bool SignedIn => PlayerName.Length > 0;

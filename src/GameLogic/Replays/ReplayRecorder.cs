@@ -33,8 +33,12 @@ public sealed class ReplayRecorder : IInputObserver
         Add(ReplayEvent.Size(1, scene.ScreenWidth, scene.ScreenHeight));
         _width = scene.ScreenWidth;
         _height = scene.ScreenHeight;
+        _also = scene.Input.Observer;
         scene.Input.Observer = this;
     }
+
+    // an observer that was there first (the --record file) is told too
+    private readonly IInputObserver? _also;
 
     /// <summary>More than <see cref="MaxEvents"/> came: nothing of this session can be watched.</summary>
     public bool Overflowed { get; private set; }
@@ -86,6 +90,7 @@ public sealed class ReplayRecorder : IInputObserver
 
     public void Queued(long frame, in InputChange change)
     {
+        _also?.Queued(frame, change);
         // typed text is the player's own words, never kept
         if (change.Kind == InputChangeKind.Text) return;
         Add(ReplayEvent.Input(frame, change));

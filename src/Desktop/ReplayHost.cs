@@ -1,0 +1,246 @@
+using FontStashSharp;
+using GameLogic.Replays;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using Color = Microsoft.Xna.Framework.Color;
+using EngineKey = Engine.Input.Key;
+using Scene = Engine.Core.Scene;
+
+namespace Desktop;
+
+/// <summary>
+/// Watching a replay: the replay's scene is ticked at the recorded screen size and drawn into a picture of that
+/// size, fitted into the window with bars; "REPLAY" and the controls (pause, 1x / 2x / 4x, leave) are drawn here,
+/// outside the scene, so the recorded pointer never presses them and the real devices never reach the scene. A
+/// refused file shows why, and nothing else.
+/// </summary>
+internal sealed class ReplayHost : IDisposable
+{
+    private static readonly int[] Speeds = [1, 2, 4];
+    private static readonly Color Bar = new(8, 14, 26);
+    private static readonly Color Panel = new(0, 0, 0, 150);
+    private static readonly Color Accent = new(255, 214, 64);
+
+    private readonly ReplayPlayer? _player;
+    private readonly string? _refusal;
+    private readonly GraphicsDevice _device;
+    private readonly string _fontFile;
+    // the devices go here, never to the replay's scene: a scene of nothing, whose input the controls read
+    private readonly Scene _controls = new();
+    private SpriteBatch? _batch;
+    private Texture2D? _pixel;
+    private FontSystem? _fonts;
+    private RenderTarget2D? _picture;
+    private int _speedIndex;
+    private Rectangle _pauseButton, _leaveButton;
+    private readonly Rectangle[] _speedButtons = new Rectangle[Speeds.Length];
+    private string _status = "";
+    private int _statusFrame = -1, _statusSpeed = -1;
+    private bool _statusPaused, _statusEnded;
+
+    private ReplayHost(GraphicsDevice device, string fontFile, ReplayPlayer? player, string? refusal)
+    {
+        _device = device;
+        _fontFile = fontFile;
+        _player = player;
+        _refusal = refusal;
+    }
+
+    /// <summary>Refused files show their reason; a replay that is fine starts playing its own scene.</summary>
+    public static ReplayHost Open(GraphicsDevice device, string fontFile, ReplayFile? replay, string? refusal, int speed = 1, IAudio? audio = null)
+    {
+        var host = replay == null
+            ? new ReplayHost(device, fontFile, null, refusal ?? "This replay cannot be played.")
+            : new ReplayHost(device, fontFile, ReplayPlayer.Start(replay, audio), null);
+        host._speedIndex = Math.Max(0, Array.IndexOf(Speeds, speed));
+        return host;
+    }
+
+    /// <summary>The replay's scene, or null for a refused file.</summary>
+    public Scene? Scene => _player?.Scene;
+    public bool Paused { get; private set; }
+    public int Speed => Speeds[_speedIndex];
+    public bool LeaveRequested { get; private set; }
+    public string? Refusal => _refusal;
+
+    /// <summary>Reads the controls from the devices and plays the frames this update is worth.</summary>
+    public void Update(DeviceInput? devices, bool active, int windowWidth, int windowHeight, float seconds)
+    {
+        var input = _controls.Input;
+        devices?.Feed(input, active, windowWidth, windowHeight);
+        _controls.Tick(seconds);
+        if (input.GetKeyDown(EngineKey.Escape) || input.GetKeyDown(EngineKey.Backspace)) LeaveRequested = true;
+        if (input.PointerDown)
+        {
+            // window pixels, y down, as the buttons are laid out
+            var p = input.PointerPosition;
+            var at = new Point((int)p.X, windowHeight - (int)p.Y);
+            if (_leaveButton.Contains(at)) LeaveRequested = true;
+            else if (_pauseButton.Contains(at)) Paused = !Paused;
+            for (int i = 0; i < _speedButtons.Length; i++)
+                if (_speedButtons[i].Contains(at)) _speedIndex = i;
+        }
+        if (_player == null)
+        {
+            if (input.GetKeyDown(EngineKey.Enter) || input.GetKeyDown(EngineKey.Space)) LeaveRequested = true;
+            return;
+        }
+        if (input.GetKeyDown(EngineKey.Space) || input.GetKeyDown(EngineKey.PadStart) || input.GetKeyDown(EngineKey.PadA)) Paused = !Paused;
+        if (input.GetKeyDown(EngineKey.Right) || input.GetKeyDown(EngineKey.Up) || input.GetKeyDown(EngineKey.PadRightShoulder))
+            _speedIndex = Math.Min(Speeds.Length - 1, _speedIndex + 1);
+        if (input.GetKeyDown(EngineKey.Left) || input.GetKeyDown(EngineKey.Down) || input.GetKeyDown(EngineKey.PadLeftShoulder))
+            _speedIndex = Math.Max(0, _speedIndex - 1);
+        if (input.GetKeyDown(EngineKey.Tab)) _speedIndex = (_speedIndex + 1) % Speeds.Length;
+        if (Paused) return;
+        for (int i = 0; i < Speed; i++)
+            if (!_player.Step()) break;
+    }
+
+    /// <summary>Draws the replay's picture fitted into the window, then the controls over it.</summary>
+    public void Draw(SceneRenderer sceneRenderer, UiRenderer uiRenderer, int width, int height)
+    {
+        EnsureBatch();
+        // the frame target or screenshot it is drawn into, where the picture goes afterwards
+        var outer = _device.GetRenderTargets();
+        _device.Clear(Bar);
+        var scene = Scene;
+        if (scene != null)
+        {
+            int w = scene.ScreenWidth, h = scene.ScreenHeight;
+            if (_picture == null || _picture.Width != w || _picture.Height != h)
+            {
+                _picture?.Dispose();
+                _picture = new RenderTarget2D(_device, w, h, false, SurfaceFormat.Color, DepthFormat.Depth24, 0, RenderTargetUsage.DiscardContents);
+            }
+            _device.SetRenderTarget(_picture);
+            sceneRenderer.Draw(scene);
+            uiRenderer.Draw(scene, w, h);
+            if (outer.Length == 0) _device.SetRenderTarget(null);
+            else _device.SetRenderTargets(outer);
+            _device.Clear(Bar);
+            float scale = MathF.Min(width / (float)w, height / (float)h);
+            int dw = Math.Max(1, (int)(w * scale)), dh = Math.Max(1, (int)(h * scale));
+            var into = new Rectangle((width - dw) / 2, (height - dh) / 2, dw, dh);
+            _batch!.Begin(SpriteSortMode.Immediate, BlendState.Opaque, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
+            _batch.Draw(_picture, into, Color.White);
+            _batch.End();
+        }
+        DrawControls(width, height);
+    }
+
+    private void EnsureBatch()
+    {
+        if (_batch != null) return;
+        _batch = new SpriteBatch(_device);
+        _pixel = new Texture2D(_device, 1, 1);
+        _pixel.SetData([Color.White]);
+        _fonts = new FontSystem();
+        _fonts.AddFont(File.ReadAllBytes(_fontFile));
+    }
+
+    private void DrawControls(int width, int height)
+    {
+        float s = MathF.Max(0.6f, MathF.Min(width / 540f, height / 960f));
+        var big = _fonts!.GetFont(MathF.Round(30f * s));
+        var font = _fonts.GetFont(MathF.Round(20f * s));
+        int margin = (int)(10 * s), buttonH = (int)(44 * s);
+        _batch!.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
+        if (_refusal != null)
+        {
+            var card = new Rectangle(margin * 2, height / 2 - (int)(120 * s), width - margin * 4, (int)(240 * s));
+            _batch.Draw(_pixel!, card, Panel);
+            DrawCentred(big, "REPLAY REFUSED", card.Center.X, card.Y + (int)(30 * s), Accent);
+            DrawWrapped(font, _refusal, card.X + margin * 2, card.Y + (int)(80 * s), card.Width - margin * 4, Color.White);
+            _leaveButton = new Rectangle(card.Center.X - (int)(70 * s), card.Bottom - buttonH - margin, (int)(140 * s), buttonH);
+            DrawButton(font, _leaveButton, "BACK", true);
+            _batch.End();
+            return;
+        }
+
+        // the label, top centre: this is a replay, not a run
+        var label = big.MeasureString("REPLAY");
+        // under the run's distance, which keeps its own place
+        var tag = new Rectangle((int)((width - label.X) / 2 - 14 * s), (int)(150 * s), (int)(label.X + 28 * s), (int)(label.Y + 10 * s));
+        _batch.Draw(_pixel!, tag, Panel);
+        DrawCentred(big, "REPLAY", width / 2, tag.Y + (int)(5 * s), Accent);
+
+        // the controls, bottom: pause, the speeds, leave; and what state the replay is in
+        int bw = (int)(70 * s), gap = (int)(8 * s);
+        int total = bw * 2 + gap * 5 + bw * Speeds.Length + (int)(20 * s);
+        int x = (width - total) / 2, y = height - buttonH - margin;
+        _batch.Draw(_pixel!, new Rectangle(x - gap, y - gap, total + gap * 2, buttonH + gap * 2), Panel);
+        _pauseButton = new Rectangle(x, y, bw, buttonH);
+        DrawButton(font, _pauseButton, Paused ? "PLAY" : "PAUSE", Paused);
+        x += bw + gap + (int)(10 * s);
+        for (int i = 0; i < Speeds.Length; i++)
+        {
+            _speedButtons[i] = new Rectangle(x, y, bw, buttonH);
+            DrawButton(font, _speedButtons[i], SpeedText(i), i == _speedIndex);
+            x += bw + gap;
+        }
+        x += (int)(10 * s);
+        _leaveButton = new Rectangle(x, y, bw, buttonH);
+        DrawButton(font, _leaveButton, "LEAVE", false);
+        DrawCentred(font, Status(), width / 2, y - gap - (int)font.LineHeight - (int)(6 * s), Color.White);
+        _batch.End();
+    }
+
+    private static readonly string[] SpeedTexts = ["1x", "2x", "4x"];
+    private static string SpeedText(int i) => SpeedTexts[i];
+
+    /// <summary>Built again only when what it says changes.</summary>
+    private string Status()
+    {
+        var player = _player!;
+        int seconds = (int)(player.Scene.FrameCount / 60);
+        bool ended = player.Finished;
+        if (seconds == _statusFrame && _speedIndex == _statusSpeed && Paused == _statusPaused && ended == _statusEnded) return _status;
+        _statusFrame = seconds;
+        _statusSpeed = _speedIndex;
+        _statusPaused = Paused;
+        _statusEnded = ended;
+        string time = $"{seconds / 60}:{seconds % 60:00}";
+        _status = ended ? $"END OF THE RUN  \u00B7  {time}  \u00B7  Esc to leave"
+            : Paused ? $"PAUSED  \u00B7  {time}  \u00B7  Space plays on"
+            : $"{time}  \u00B7  {SpeedTexts[_speedIndex]}  \u00B7  Space pause, \u2190 \u2192 speed, Esc leave";
+        return _status;
+    }
+
+    private void DrawButton(SpriteFontBase font, Rectangle r, string text, bool lit)
+    {
+        _batch!.Draw(_pixel!, r, lit ? Accent : Color.White * 0.25f);
+        var size = font.MeasureString(text);
+        _batch.DrawString(font, text, new Vector2(r.Center.X - size.X / 2f, r.Center.Y - size.Y / 2f), lit ? new Color(30, 30, 40) : Color.White);
+    }
+
+    private void DrawCentred(SpriteFontBase font, string text, int centreX, int y, Color color)
+    {
+        var size = font.MeasureString(text);
+        _batch!.DrawString(font, text, new Vector2(centreX - size.X / 2f, y), color);
+    }
+
+    private void DrawWrapped(SpriteFontBase font, string text, int x, int y, int width, Color color)
+    {
+        var line = "";
+        foreach (var word in text.Split(' '))
+        {
+            string next = line.Length == 0 ? word : line + " " + word;
+            if (font.MeasureString(next).X > width && line.Length > 0)
+            {
+                _batch!.DrawString(font, line, new Vector2(x, y), color);
+                y += (int)font.LineHeight;
+                line = word;
+            }
+            else line = next;
+        }
+        if (line.Length > 0) _batch!.DrawString(font, line, new Vector2(x, y), color);
+    }
+
+    public void Dispose()
+    {
+        _picture?.Dispose();
+        _batch?.Dispose();
+        _pixel?.Dispose();
+        _fonts?.Dispose();
+    }
+}
