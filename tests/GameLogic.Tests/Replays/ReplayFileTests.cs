@@ -1,0 +1,164 @@
+using System.Security.Cryptography;
+using System.Text;
+using GameLogic.Replays;
+
+namespace GameLogic.Tests.Replays;
+
+/// <summary>Damaged and foreign replay files, and the line the player is shown for each; and what watching leaves behind.</summary>
+public class ReplayFileTests
+{
+    private const string Version = "1.0.0";
+
+    private static string Good()
+    {
+        var s = new RecordedSession(5, 540, 960);
+        s.Tick(120);
+        s.Drag(new Vector2Like(270f, 380f).V, new Vector2Like(-60f, 0f).V, 10);
+        return s.Recorder.CurrentRun()!.Format();
+    }
+
+    private readonly struct Vector2Like(float x, float y) { public System.Numerics.Vector2 V => new(x, y); }
+
+    /// <summary>The body with a check line made for it, as the game writes one: a sound file with what it says changed.</summary>
+    private static string Rechecked(string text)
+    {
+        int at = text.LastIndexOf("check ", StringComparison.Ordinal);
+        string body = text[..at];
+        return body + "check " + Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(body))) + "\n";
+    }
+
+    public static TheoryData<string, string> Cases => new()
+    {
+        { "empty", "The replay file is empty." },
+        { "not a replay", "This file is not a Rolling Ball replay." },
+        { "another format", "This replay was made by another version of the game; it cannot be played here." },
+        { "another game version", "This replay was recorded by Rolling Ball 9.9.9; this is 1.0.0, whose runs go otherwise." },
+        { "cut short", "This replay file is damaged (it stops short); it cannot be played." },
+        { "one digit changed", "This replay file is damaged; it cannot be played." },
+        { "bytes that are no text", "This replay file is damaged; it cannot be played." },
+        { "a frame going backwards, checked", "This replay file is damaged (its frames go backwards); it cannot be played." },
+        { "a coordinate past any screen, checked", "This replay file is damaged; it cannot be played." },
+        { "an unknown key, checked", "This replay file is damaged; it cannot be played." },
+        { "a frame of ten seconds, checked", "This replay file is damaged; it cannot be played." },
+        { "coins past the counter, checked", "This replay file is damaged; it cannot be played." },
+        { "no start, checked", "This replay file is damaged (its start is missing); it cannot be played." },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void A_damaged_or_foreign_file_is_refused_with_what_the_player_reads(string what, string message)
+    {
+        string good = Good();
+        string[] lines = good.Split('\n');
+        int firstEvent = Array.FindIndex(lines, l => l.Contains(" move "));
+        string Swap(int index, string line) { var copy = (string[])lines.Clone(); copy[index] = line; return Rechecked(string.Join('\n', copy)); }
+        string text = what switch
+        {
+            "empty" => "",
+            "not a replay" => "30 press 270 480\n",
+            "another format" => good.Replace("rollingball-replay 1", "rollingball-replay 2"),
+            "another game version" => good.Replace("game 1.0.0", "game 9.9.9"),
+            "cut short" => good[..(good.Length / 2)],
+            "one digit changed" => good.Replace("seed 5", "seed 6"),
+            "bytes that are no text" => good.Insert(good.Length / 2, "\uFFFD\uFFFD"),
+            "a frame going backwards, checked" => Swap(firstEvent + 1, "1 move 10 10"),
+            "a coordinate past any screen, checked" => Swap(firstEvent, lines[firstEvent].Split(' ')[0] + " move 1e9 10"),
+            "an unknown key, checked" => Swap(firstEvent, lines[firstEvent].Split(' ')[0] + " key Launch"),
+            "a frame of ten seconds, checked" => Swap(firstEvent, lines[firstEvent].Split(' ')[0] + " step 10"),
+            "coins past the counter, checked" => Swap(Array.FindIndex(lines, l => l.StartsWith("save ")), "save 1 4 99999999999 0 0 0 0 0 0"),
+            "no start, checked" => Swap(Array.FindIndex(lines, l => l.StartsWith("seed ")), ""),
+            _ => throw new ArgumentException(what),
+        };
+        var refused = Assert.Throws<ReplayRefusedException>(() => ReplayFile.Parse(text, Version));
+        Assert.Equal(message, refused.Message);
+        // the sound file itself plays
+        Assert.NotNull(ReplayFile.Parse(good, Version));
+    }
+
+    [Fact]
+    public void Watching_leaves_the_save_the_boards_the_achievements_and_the_analytics_log_as_they_were()
+    {
+        string dir = Directory.CreateTempSubdirectory("replay-data-").FullName;
+        try
+        {
+            var app = new AppServices();
+            Desktop.DesktopPlatform.Fill(app, dir);
+            var s = new RecordedSession(3, 540, 960, app);
+            Desktop.DesktopPlatform.Attach(s.Scene);
+            s.Tick(100);
+            // a run that earns, breaks and reports: coins, a best, boards and analytics events
+            s.TickUntil(() =>
+            {
+                s.SteerIntoObstacles();
+                return RayFromPlayer.PlayerDestroyed;
+            }, 20000);
+            s.ReleaseSteering();
+            s.Tick(60);
+            s.Input.KeyDown(Key.Escape);
+            s.Tick();
+            s.Input.KeyUp(Key.Escape);
+            s.Tick(30);
+            Assert.True(MenuButton.MenuActive);
+            var replay = ReplayFile.Parse(s.Recorder.CurrentRun()!.Format(), app.Version);
+            SaveData.WaitForWrite(TimeSpan.FromSeconds(10));
+            Desktop.DesktopPlatform.FinishWrites(app);
+            var before = Snapshot(dir);
+            Assert.Contains(before.Keys, k => k.EndsWith(SaveData.FileName));
+            Assert.True(before.Count >= 3, "the session wrote its save, its services' store and its analytics: " + string.Join(", ", before.Keys));
+
+            var player = ReplayPlayer.Start(replay);
+            while (player.Step()) { }
+            // the replay went through the same game over and back to the menu, and saved nothing anywhere
+            Assert.True(RayFromPlayer.PlayerDestroyed || MenuButton.MenuActive);
+            Assert.True(MenuButton.MenuActive);
+            SaveData.WaitForWrite(TimeSpan.FromSeconds(10));
+            Assert.Null(SaveData.FilePath);
+            Assert.Equal("", player.Scene.App.PersistentDataPath);
+            Assert.IsType<NoGameServicesClient>(player.Scene.App.GameServices);
+            Assert.IsType<NoAnalyticsSdk>(player.Scene.App.Analytics);
+            Assert.IsType<NoAdService>(player.Scene.App.Ads);
+            Desktop.DesktopPlatform.FinishWrites(app);
+            var after = Snapshot(dir);
+            Assert.Equal(before.Keys.Order(), after.Keys.Order());
+            foreach (var (name, bytes) in before) Assert.True(bytes.AsSpan().SequenceEqual(after[name]), name + " changed while watching");
+        }
+        finally { Directory.Delete(dir, recursive: true); }
+    }
+
+    private static Dictionary<string, byte[]> Snapshot(string dir) =>
+        Directory.GetFiles(dir, "*", SearchOption.AllDirectories).ToDictionary(f => Path.GetRelativePath(dir, f), File.ReadAllBytes);
+
+    [Fact]
+    public async Task A_missing_a_huge_or_a_planted_file_is_refused_in_a_line_and_a_kept_one_reads_back()
+    {
+        string dir = Directory.CreateTempSubdirectory("replays-").FullName;
+        try
+        {
+            Assert.StartsWith("There is no replay there yet", Assert.Throws<ReplayRefusedException>(() => ReplayStore.Load(Path.Combine(dir, "none.replay"), Version)).Message);
+            string huge = Path.Combine(dir, "huge.replay");
+            using (var f = File.Create(huge)) f.SetLength(ReplayFile.MaxFileBytes + 1L);
+            Assert.StartsWith("This file is no replay", Assert.Throws<ReplayRefusedException>(() => ReplayStore.Load(huge, Version)).Message);
+            Assert.Throws<ReplayRefusedException>(() => ReplayStore.Load(dir, Version));
+
+            var s = new RecordedSession(7, 540, 960);
+            s.Tick(200);
+            var run = s.Recorder.CurrentRun()!;
+            var store = new ReplayStore(dir, Version, new MemoryLog());
+            store.Keep(run);
+            await store.PendingWrites.WaitAsync(TimeSpan.FromSeconds(10));
+            Assert.Equal(run.Format(), ReplayStore.Load(store.LastPath, Version).Format());
+            Assert.Equal(run.Format(), ReplayStore.Load(store.BestPath, Version).Format());
+            // a shorter run is the last one, not the best
+            var shorter = new ReplayFile
+            {
+                GameVersion = run.GameVersion, Seed = run.Seed, ClockStartMs = run.ClockStartMs, StartState = run.StartState,
+                RunStartFrame = 1, RunDistance = run.RunDistance / 2, EndFrame = 10, Events = run.Events.Where(e => e.Frame <= 10).ToList(),
+            };
+            store.Keep(shorter);
+            await store.PendingWrites.WaitAsync(TimeSpan.FromSeconds(10));
+            Assert.Equal(10, ReplayStore.Load(store.LastPath, Version).EndFrame);
+            Assert.Equal(run.EndFrame, ReplayStore.Load(store.BestPath, Version).EndFrame);
+        }
+        finally { Directory.Delete(dir, recursive: true); }
+    }
+}
