@@ -104,7 +104,7 @@ internal static class Program
         (app.Audio as DesktopAudio)?.Prepare(SoundContent.Build, log);
 
         int seed = options.Seed ?? Environment.TickCount;
-        var store = new ReplayStore(dataDir, app.Version, app.Log);
+        var store = new ReplayStore(dataDir, app.Version, app.Log) { ReadOnly = dataReadOnly };
         RollingBallGame? host = null;
         MainScene? current = null;
         (Scene, ReplaySession) BuildMain(int sceneSeed, bool playAtStart)

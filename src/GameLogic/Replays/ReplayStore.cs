@@ -32,6 +32,9 @@ public sealed class ReplayStore
         _log = log;
     }
 
+    /// <summary>The data folder takes no writes this session: nothing is kept, and nothing is tried.</summary>
+    public bool ReadOnly { get; init; }
+
     public string LastPath => Path.Combine(_folder, LastName);
     public string BestPath => Path.Combine(_folder, BestName);
 
@@ -42,7 +45,7 @@ public sealed class ReplayStore
     public void Keep(ReplayFile? run)
     {
         ReportFailures();
-        if (run == null) return;
+        if (run == null || ReadOnly) return;
         if (_bestDistance < 0f) _bestDistance = KeptDistance(BestPath);
         bool best = run.RunDistance > _bestDistance;
         if (best) _bestDistance = run.RunDistance;
