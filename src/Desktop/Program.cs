@@ -107,11 +107,20 @@ internal static class Program
         var store = new ReplayStore(dataDir, app.Version, app.Log) { ReadOnly = dataReadOnly };
         RollingBallGame? host = null;
         MainScene? current = null;
-        (Scene, ReplaySession) BuildMain(int sceneSeed, bool playAtStart)
+        (Scene, ReplaySession) BuildMain(DateOnly? daily)
         {
+            int sceneSeed = daily is { } day ? DailyRoad.Seed(day) : Environment.TickCount;
             var built = new Scene(sceneSeed, app) { FailurePolicy = FailurePolicy.LogAndContinue };
-            current = MainScene.Build(built);
-            return (built, new ReplaySession(built, sceneSeed, playAtStart, store));
+            var main = current = MainScene.Build(built);
+            SaveData.DailyRun = daily != null;
+            var replays = new ReplaySession(built, sceneSeed, playAtStart: daily != null, store, daily);
+            main.DailyRequested = () => replays.DailyRequest = true;
+            if (daily != null)
+            {
+                built.Start();
+                main.Play();
+            }
+            return (built, replays);
         }
         Scene? firstScene;
         Scene scene;
@@ -128,6 +137,8 @@ internal static class Program
             recorder?.Attach(firstScene, seed);
             // after the --record file's recorder, which it tells of every change too
             session = new ReplaySession(firstScene, seed, options.Play, store);
+            var firstSession = session;
+            current.DailyRequested = () => firstSession.DailyRequest = true;
             scene = firstScene;
         }
         MirrorLog(app); // in case the scene brought a log of its own
@@ -149,7 +160,7 @@ internal static class Program
                 current!.ApplicationClosing(CloseSaveWait);
                 DesktopPlatform.FinishWrites(app);
             },
-            RebuildMain = () => BuildMain(Environment.TickCount, playAtStart: false),
+            RebuildMain = BuildMain,
             Replays = session,
         };
         host = game;

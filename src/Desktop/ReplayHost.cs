@@ -181,7 +181,11 @@ internal sealed class ReplayHost : IDisposable
         x += (int)(10 * s);
         _leaveButton = new Rectangle(x, y, bw, buttonH);
         DrawButton(font, _leaveButton, "LEAVE", false);
-        DrawCentred(font, Status(), width / 2, y - gap - (int)font.LineHeight - (int)(6 * s), Color.White);
+        string status = Status();
+        var statusSize = font.MeasureString(status);
+        int statusY = y - gap - (int)font.LineHeight - (int)(10 * s);
+        _batch.Draw(_pixel!, new Rectangle((int)((width - statusSize.X) / 2 - 10 * s), statusY - (int)(3 * s), (int)(statusSize.X + 20 * s), (int)(font.LineHeight + 6 * s)), Panel);
+        DrawCentred(font, status, width / 2, statusY, Color.White);
         _batch.End();
     }
 

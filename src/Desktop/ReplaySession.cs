@@ -11,11 +11,19 @@ internal sealed class ReplaySession
     private readonly ReplayRecorder _recorder;
     private bool _menuWas = true;
 
-    public ReplaySession(Scene scene, int seed, bool playAtStart, ReplayStore store)
+    public ReplaySession(Scene scene, int seed, bool playAtStart, ReplayStore store, DateOnly? daily = null)
     {
         Store = store;
-        _recorder = new ReplayRecorder(scene, seed, playAtStart);
+        Daily = daily;
+        _recorder = new ReplayRecorder(scene, seed, playAtStart, daily is { } day ? DailyRoad.Key(day) : null);
     }
+
+    /// <summary>The day whose road this session plays, or null for the normal game.</summary>
+    public DateOnly? Daily { get; }
+    /// <summary>The day's run went back to the menu in the last tick: it is kept, and the normal game comes back.</summary>
+    public ReplayFile? EndedDaily { get; private set; }
+    /// <summary>The main menu's DAILY was pressed during the last tick.</summary>
+    public bool DailyRequest { get; set; }
 
     public ReplayStore Store { get; }
     public ReplayRecorder Recorder => _recorder;
@@ -30,14 +38,23 @@ internal sealed class ReplaySession
         _recorder.AfterTick();
         if (_recorder.EndedRun != null) Store.Keep(_recorder.EndedRun);
         bool menu = MenuButton.MenuActive;
-        if (menu && !_menuWas) Store.Keep(_recorder.CurrentRun());
+        if (menu && !_menuWas)
+        {
+            if (Daily is { } day)
+            {
+                EndedDaily = _recorder.CurrentRun();
+                Store.KeepDaily(EndedDaily, day);
+            }
+            else Store.Keep(_recorder.CurrentRun());
+        }
         _menuWas = menu;
     }
 
     /// <summary>Keeps the run so far and waits (at most <paramref name="wait"/>) for the files to be written.</summary>
     public void KeepNow(TimeSpan wait)
     {
-        Store.Keep(_recorder.CurrentRun());
+        if (Daily is { } day) Store.KeepDaily(_recorder.CurrentRun(), day);
+        else Store.Keep(_recorder.CurrentRun());
         try { Store.PendingWrites.Wait(wait); }
         catch (AggregateException) { } // the store reports its own failures
         Store.ReportFailures();
@@ -46,7 +63,15 @@ internal sealed class ReplaySession
     /// <summary>The kept replay of that kind, or why it cannot be watched.</summary>
     public (ReplayFile? replay, string? refusal) Load(string kind, string version)
     {
-        try { return (ReplayStore.Load(kind == "best" ? Store.BestPath : Store.LastPath, version), null); }
+        string path = kind switch
+        {
+            "best" => Store.BestPath,
+            "last" => Store.LastPath,
+            _ when kind.StartsWith("daily-", StringComparison.Ordinal) && DailyRoad.TryParseKey(kind[6..], out _) => Store.DailyPath(kind[6..]),
+            _ => "",
+        };
+        if (path.Length == 0) return (null, "There is no such replay.");
+        try { return (ReplayStore.Load(path, version), null); }
         catch (ReplayRefusedException e) { return (null, e.Message); }
     }
 }

@@ -63,7 +63,7 @@ internal sealed partial class RollingBallGame : Game
     /// <summary>The replays of the session being played; none while only a replay is watched (--watch).</summary>
     public ReplaySession? Replays { get; set; }
     /// <summary>A new main scene after a replay watched from the scores screen (watching resets the game's state).</summary>
-    public Func<(Scene scene, ReplaySession replays)>? RebuildMain { get; init; }
+    public Func<DateOnly?, (Scene scene, ReplaySession replays)>? RebuildMain { get; init; }
     /// <summary>Saves the main scene before a replay takes its place.</summary>
     public Action? BeforeWatching { get; init; }
     /// <summary>The replay being watched, drawn in place of the game.</summary>
@@ -377,7 +377,7 @@ internal sealed partial class RollingBallGame : Game
             Replays?.BeforeTick(seconds);
             _scene.Tick(seconds);
             Replays?.AfterTick();
-            if (Replays?.WatchRequest is { } watch) Watch(watch);
+            AfterSceneTick();
         }
         _overlay?.EndLogic();
         (_scene.App.Vibrator as DesktopVibrator)?.Update(seconds, _scene.MainCamera);

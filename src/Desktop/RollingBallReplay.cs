@@ -41,6 +41,41 @@ internal sealed partial class RollingBallGame
 
     private bool _rebuildOnLeave;
 
+    /// <summary>What the scene asked of the host during its tick: a replay, the day's road, or the normal game back.</summary>
+    private void AfterSceneTick()
+    {
+        var session = Replays;
+        if (session == null) return;
+        if (session.WatchRequest is { } watch) Watch(watch);
+        else if (session.DailyRequest)
+        {
+            session.DailyRequest = false;
+            session.KeepNow(KeepWait);
+            BeforeWatching?.Invoke();
+            SwapScene(DailyRoad.Today(_scene.App.Clock));
+        }
+        else if (session.EndedDaily is { } run && session.Daily is { } day)
+        {
+            // the day's best on the daily board, then the normal game's menu again
+            if (_scene.App.GameServices is GameServices.LocalGameServices { Active: true } services && run.RunDistance > 0f)
+                services.Store.AddScore(GameServices.DailyBoard.Id(day), GameServices.DailyBoard.Value(run.RunDistance), _scene.App.Clock.GetUtcNow());
+            session.KeepNow(KeepWait);
+            BeforeWatching?.Invoke();
+            SwapScene(null);
+        }
+    }
+
+    /// <summary>A new main scene: the normal game's menu, or the day's road started at once.</summary>
+    private void SwapScene(DateOnly? daily)
+    {
+        var (scene, replays) = RebuildMain!(daily);
+        _scene = scene;
+        Replays = replays;
+        (scene.App.Ads as Ads.DesktopAdService)?.Attach(scene);
+        DesktopPlatform.Attach(scene);
+        UpdateScreenSize();
+    }
+
     private void UpdateReplay(bool active)
     {
         if (_pendingWatch is { } pending && Replay == null)
@@ -63,11 +98,6 @@ internal sealed partial class RollingBallGame
         if (!_rebuildOnLeave) return;
         _rebuildOnLeave = false;
         // back to a main menu as a new start finds it: from the save and the files on disk
-        var (scene, replays) = RebuildMain!();
-        _scene = scene;
-        Replays = replays;
-        (scene.App.Ads as Ads.DesktopAdService)?.Attach(scene);
-        DesktopPlatform.Attach(scene);
-        UpdateScreenSize();
+        SwapScene(null);
     }
 }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using GameLogic.Replays;
 using GameLogic.SceneContent;
 
 namespace Desktop.GameServices;
@@ -41,12 +42,14 @@ internal sealed class GameServicesScreens
         Achievements = BuildAchievements(catalog);
         Leaderboards = BuildLeaderboards(catalog);
         Leaderboard = BuildLeaderboard();
+        Daily = BuildDaily();
         _canvas.AddComponent(new BackKeyCloser { CloseTop = CloseTop });
     }
 
     /// <summary>Closes the screen on top (one board above the list, the list above the achievements).</summary>
     public bool CloseTop()
     {
+        if (Daily.ActiveSelf) { Daily.SetActive(false); return true; }
         if (Leaderboard.ActiveSelf) { Leaderboard.SetActive(false); ShownBoard = null; return true; }
         if (Leaderboards.ActiveSelf) { Leaderboards.SetActive(false); return true; }
         if (Achievements.ActiveSelf) { Achievements.SetActive(false); return true; }
@@ -62,7 +65,72 @@ internal sealed class GameServicesScreens
     /// <summary>The board the single screen shows, or null.</summary>
     public string? ShownBoard { get; private set; }
 
-    public bool AnyShown => Achievements.ActiveSelf || Leaderboards.ActiveSelf || Leaderboard.ActiveSelf;
+    public bool AnyShown => Achievements.ActiveSelf || Leaderboards.ActiveSelf || Leaderboard.ActiveSelf || Daily.ActiveSelf;
+
+    /// <summary>The daily board: the best distance of each of the last days' roads, with WATCH for each, "DailyScreen".</summary>
+    public SceneObject Daily { get; }
+
+    /// <summary>Fills and shows the daily board.</summary>
+    public void ShowDaily()
+    {
+        var today = DailyRoad.Today(_services.Clock);
+        int shown = 0;
+        for (int back = 0; back < DailyRoad.KeptDays && shown < _dailyRows.Length; back++)
+        {
+            var day = today.AddDays(-back);
+            var scores = _services.Store.Scores(DailyBoard.Id(day));
+            if (scores.Count == 0) continue;
+            var row = _dailyRows[shown++];
+            row.Root.SetActive(true);
+            row.Day = DailyRoad.Key(day);
+            row.Date.Text = back == 0 ? row.Day + "  TODAY" : row.Day;
+            row.Value.Text = DailyBoard.Text(scores[0].Value);
+        }
+        for (int i = shown; i < _dailyRows.Length; i++) _dailyRows[i].Root.SetActive(false);
+        _dailyEmpty.Object.SetActive(shown == 0);
+        _dailyCard.SizeDelta = new Vector2(_dailyCard.SizeDelta.X, DailyTop + Math.Max(2, shown) * DailyRowStep + BoardBottom);
+        Daily.SetActive(true);
+    }
+
+    private const float DailyRowHeight = 46f, DailyRowStep = DailyRowHeight + 4f, DailyTop = 270f;
+    private readonly DailyRow[] _dailyRows = new DailyRow[DailyRoad.KeptDays];
+    private UIText _dailyEmpty = null!;
+    private RectTransform _dailyCard = null!;
+
+    private SceneObject BuildDaily()
+    {
+        var panel = Panel("DailyScreen", new Vector2(1000f, DailyTop + DailyRoad.KeptDays * DailyRowStep + BoardBottom), "DAILY ROADS", () => Daily.SetActive(false), out var card, out _);
+        _dailyCard = card.GetComponent<RectTransform>()!;
+        Ui.Text(Ui.Element(card, "Header", new Vector2(0.5f, 1f), new Vector2(0f, -215f), new Vector2(900f, 50f)), "THE DAY'S BEST, UTC DATES", 36f, Palette.Accent);
+        for (int i = 0; i < _dailyRows.Length; i++)
+        {
+            var row = Ui.Element(card, "Day" + i, new Vector2(0.5f, 1f), new Vector2(0f, -DailyTop - i * DailyRowStep), new Vector2(930f, DailyRowHeight), new Vector2(0.5f, 1f));
+            Ui.Image(row, Row, ImageShape.Rounded, 20f);
+            var date = Ui.Text(Ui.Element(row, "Date", new Vector2(0f, 0.5f), new Vector2(25f, 0f), new Vector2(420f, 44f), new Vector2(0f, 0.5f)), "", 32f, Color.White, TextAlign.Left);
+            var value = Ui.Text(Ui.Element(row, "Value", new Vector2(0f, 0.5f), new Vector2(470f, 0f), new Vector2(220f, 44f), new Vector2(0f, 0.5f)), "", 34f, Palette.Accent, TextAlign.Left);
+            var watch = Ui.Element(row, "Watch", new Vector2(1f, 0.5f), new Vector2(-10f, 0f), new Vector2(190f, 44f), new Vector2(1f, 0.5f));
+            var watchImage = Ui.Image(watch, Palette.Accent, ImageShape.Rounded, 22f);
+            Ui.Text(Ui.Stretch(watch, "Caption"), "WATCH", 30f, Color.White);
+            var entry = new DailyRow(row, date, value);
+            Ui.Button(watch, watchImage, () =>
+            {
+                CloseTop();
+                CloseTop();
+                _services.WatchReplay?.Invoke("daily-" + entry.Day);
+            });
+            _dailyRows[i] = entry;
+        }
+        _dailyEmpty = Ui.Text(Ui.Element(card, "Empty", new Vector2(0.5f, 1f), new Vector2(0f, -330f), new Vector2(900f, 80f)), "No daily road yet: press DAILY!", 44f, Color.White);
+        return panel;
+    }
+
+    private sealed class DailyRow(SceneObject root, UIText date, UIText value)
+    {
+        public SceneObject Root { get; } = root;
+        public UIText Date { get; } = date;
+        public UIText Value { get; } = value;
+        public string Day { get; set; } = "";
+    }
 
     public void ShowAchievements()
     {
@@ -151,8 +219,12 @@ internal sealed class GameServicesScreens
         const float watchRow = 150f;
         var panel = Panel("LeaderboardsScreen", new Vector2(1000f, 330f + catalog.Leaderboards.Count * (rowHeight + 20f) + 60f + watchRow), "LEADERBOARDS", () => Leaderboards.SetActive(false), out var card, out _boardsPlayer);
         // the kept runs, played again in a replay
-        WatchButton(card, "WatchBest", "WATCH BEST", -240f, "best");
-        WatchButton(card, "WatchLast", "WATCH LAST", 240f, "last");
+        WatchButton(card, "WatchBest", "WATCH BEST", -315f, "best");
+        WatchButton(card, "WatchLast", "WATCH LAST", 0f, "last");
+        var dailyObj = Ui.Element(card, "DailyBoardButton", new Vector2(0.5f, 0f), new Vector2(315f, 50f), new Vector2(290f, 120f), new Vector2(0.5f, 0f));
+        var dailyImage = Ui.Image(dailyObj, Palette.Accent, ImageShape.Rounded, 60f);
+        Ui.Text(Ui.Stretch(dailyObj, "Caption"), "DAILY", 46f, Color.White);
+        Ui.Button(dailyObj, dailyImage, ShowDaily);
         for (int i = 0; i < catalog.Leaderboards.Count; i++)
         {
             var info = catalog.Leaderboards[i];
@@ -171,9 +243,9 @@ internal sealed class GameServicesScreens
 
     private void WatchButton(SceneObject card, string name, string caption, float x, string kind)
     {
-        var obj = Ui.Element(card, name, new Vector2(0.5f, 0f), new Vector2(x, 50f), new Vector2(420f, 120f), new Vector2(0.5f, 0f));
+        var obj = Ui.Element(card, name, new Vector2(0.5f, 0f), new Vector2(x, 50f), new Vector2(290f, 120f), new Vector2(0.5f, 0f));
         var image = Ui.Image(obj, Palette.Accent, ImageShape.Rounded, 60f);
-        Ui.Text(Ui.Stretch(obj, "Caption"), caption, 52f, Color.White);
+        Ui.Text(Ui.Stretch(obj, "Caption"), caption, 40f, Color.White);
         Ui.Button(obj, image, () =>
         {
             CloseTop();

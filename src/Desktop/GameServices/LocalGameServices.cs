@@ -41,6 +41,9 @@ internal sealed class LocalGameServices : IGameServicesClient
     /// <summary>The scores screen's WATCH BEST ("best") and WATCH LAST ("last"); the host plays the kept replay.</summary>
     public Action<string>? WatchReplay { get; set; }
 
+    /// <summary>The wall clock the scores are dated by.</summary>
+    internal TimeProvider Clock => _time;
+
     public string PlayerName => Volatile.Read(ref _player);
     public bool SignedIn => PlayerName.Length > 0;
     public bool Active => _store != null;
@@ -162,6 +165,9 @@ internal sealed class LocalGameServices : IGameServicesClient
     public void ShowAchievementsUI() => ScreensOrNull()?.ShowAchievements();
 
     public void ShowLeaderboardUI(string? leaderboardId) => ScreensOrNull()?.ShowLeaderboard(leaderboardId);
+
+    /// <summary>The daily board: each of the last days' best on the day's road.</summary>
+    public void ShowDailyBoard() => ScreensOrNull()?.ShowDaily();
 
     private GameServicesScreens? ScreensOrNull()
     {

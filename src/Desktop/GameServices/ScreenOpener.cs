@@ -13,7 +13,7 @@ internal sealed class ScreenOpener : Component
     private string _screen = "";
     private bool _done;
 
-    public static readonly string[] Screens = ["achievements", "leaderboards", "coins", "distance", "review"];
+    public static readonly string[] Screens = ["achievements", "leaderboards", "coins", "distance", "daily", "review"];
 
     /// <summary>Adds the opener when the variable names a screen; says so on the log when it names none.</summary>
     public static void AddIfAsked(Scene scene)
@@ -39,6 +39,7 @@ internal sealed class ScreenOpener : Component
             case "leaderboards": app.GameServices.ShowLeaderboardUI(null); break;
             case "coins": app.GameServices.ShowLeaderboardUI(GooglePlayLA.TopCoins); break;
             case "distance": app.GameServices.ShowLeaderboardUI(GooglePlayLA.MaxDistance); break;
+            case "daily": (app.GameServices as LocalGameServices)?.ShowDailyBoard(); break;
             default: StartRoutine(Review(app.Review)); break;
         }
     }

@@ -70,6 +70,8 @@ public sealed class ReplayFile
     public required ReplayStartState StartState { get; init; }
     /// <summary>The run was started at once (as <c>--play</c> does) rather than from the menu's play button.</summary>
     public bool PlayAtStart { get; init; }
+    /// <summary>The day's road this session played ("2027-01-04"), or null for a normal one.</summary>
+    public string? Daily { get; init; }
     /// <summary>The frame in which the watched run began (the play button's or a restart's).</summary>
     public long RunStartFrame { get; init; } = 1;
     /// <summary>The run's distance, as the scores screen shows it.</summary>
@@ -100,6 +102,7 @@ public sealed class ReplayFile
         var st = StartState;
         s.Append(inv, $"save {st.Vibration} {st.VibrationLevel} {st.Coins} {F(st.BestDistance)} {st.BannerRemoved} {st.FreeCoinsTime} {st.AdCoinsTime} {st.AdReviveTime} {F(st.ResumedDistance)}\n");
         s.Append(PlayAtStart ? "play\n" : "");
+        if (Daily != null) s.Append("daily ").Append(Daily).Append('\n');
         s.Append(inv, $"run {RunStartFrame} {F(RunDistance)}\n");
         s.Append(inv, $"end {EndFrame}\n");
         foreach (var e in Events)
@@ -181,6 +184,7 @@ public sealed class ReplayFile
         long? clock = null, end = null;
         ReplayStartState? state = null;
         bool play = false;
+        string? daily = null;
         long runStart = 1;
         float runDistance = 0f;
         var events = new List<ReplayEvent>();
@@ -199,6 +203,9 @@ public sealed class ReplayFile
                         Flag(p[5]), Long(p[6], 0, long.MaxValue / 2), Long(p[7], 0, long.MaxValue / 2), Long(p[8], 0, long.MaxValue / 2), Distance(p[9]));
                     continue;
                 case "play" when p.Length == 1: play = true; continue;
+                case "daily" when p.Length == 2 && daily == null:
+                    daily = DailyRoad.TryParseKey(p[1], out _) ? p[1] : throw Damaged();
+                    continue;
                 case "run" when p.Length == 3: runStart = Long(p[1], 1, long.MaxValue / 2); runDistance = Distance(p[2]); continue;
                 case "end" when p.Length == 2 && end == null: end = Long(p[1], 1, long.MaxValue / 2); continue;
             }
@@ -227,7 +234,7 @@ public sealed class ReplayFile
         if (events.Count == 0 || events[0].Kind != ReplayEventKind.Size || events[0].Frame != 1) throw Damaged("it has no screen size");
         return new ReplayFile
         {
-            GameVersion = version, Seed = seed.Value, ClockStartMs = clock.Value, StartState = state, PlayAtStart = play,
+            GameVersion = version, Seed = seed.Value, ClockStartMs = clock.Value, StartState = state, PlayAtStart = play, Daily = daily,
             RunStartFrame = runStart, RunDistance = runDistance, EndFrame = end.Value, Events = events,
         };
     }

@@ -50,6 +50,7 @@ public sealed class ReplayPlayer
         scene.ScreenHeight = first.Height;
         var main = MainScene.Build(scene);
         SaveData.Preset = replay.StartState;
+        SaveData.DailyRun = replay.Daily != null;
         ((ReplayClock)app.Clock).Scene = scene;
         scene.Input.Reset();
         scene.Start();

@@ -16,14 +16,16 @@ public sealed class ReplayRecorder : IInputObserver
     private readonly int _seed;
     private readonly long _clockStartMs;
     private readonly bool _playAtStart;
+    private readonly string? _daily;
     private readonly string _gameVersion;
     private int _width, _height;
     private float _seconds;
     private bool _restartWas;
 
     /// <summary>Call after the scene is built and before it starts.</summary>
-    public ReplayRecorder(Scene scene, int seed, bool playAtStart)
+    public ReplayRecorder(Scene scene, int seed, bool playAtStart, string? daily = null)
     {
+        _daily = daily;
         _scene = scene;
         _seed = seed;
         _playAtStart = playAtStart;
@@ -128,6 +130,7 @@ public sealed class ReplayRecorder : IInputObserver
             ClockStartMs = _clockStartMs,
             StartState = SaveData.LoadedState ?? ReplayStartState.NoSave,
             PlayAtStart = _playAtStart,
+            Daily = _daily,
             RunStartFrame = Math.Min(RunStartFrame, endFrame),
             RunDistance = RunDistance,
             EndFrame = endFrame,

@@ -74,6 +74,42 @@ public sealed class ReplayStore
         }
     }
 
+    /// <summary>The day's best run of <paramref name="day"/>'s road: <c>daily-DATE.replay</c>.</summary>
+    public string DailyPath(string day) => Path.Combine(_folder, "daily-" + day + ".replay");
+
+    /// <summary>
+    /// Keeps a run of the day's road when it beat that day's kept one (it is the last run too); the days past
+    /// <see cref="DailyRoad.KeptDays"/> are let go.
+    /// </summary>
+    public void KeepDaily(ReplayFile? run, DateOnly today)
+    {
+        ReportFailures();
+        if (run?.Daily == null || ReadOnly) return;
+        string path = DailyPath(run.Daily);
+        bool best = run.RunDistance > KeptDistance(path);
+        string text = run.Format();
+        string folder = _folder;
+        lock (_gate)
+        {
+            _writes = _writes.ContinueWith(_ =>
+            {
+                Write(LastPath, text);
+                if (best) Write(path, text);
+                ForgetOldDays(folder, today);
+            }, TaskScheduler.Default);
+        }
+    }
+
+    private static void ForgetOldDays(string folder, DateOnly today)
+    {
+        if (!Directory.Exists(folder)) return;
+        foreach (string file in Directory.EnumerateFiles(folder, "daily-*.replay"))
+        {
+            string name = Path.GetFileNameWithoutExtension(file)["daily-".Length..];
+            if (DailyRoad.TryParseKey(name, out var day) && day.DayNumber <= today.DayNumber - DailyRoad.KeptDays) DataFiles.DeleteQuietly(file);
+        }
+    }
+
     /// <summary>The distance of a kept replay of this version, 0 when there is none to beat.</summary>
     private float KeptDistance(string path)
     {

@@ -189,6 +189,11 @@ public sealed class MainScene
         SaveNotice = SaveNotice.Build(scene);
     }
 
+    /// <summary>The main menu's DAILY button: the host builds the day's road in a scene of its own.</summary>
+    public Action? DailyRequested { get; set; }
+
+    public void PlayDaily() => DailyRequested?.Invoke();
+
     /// <summary>Starts the run as the play button does.</summary>
     public void Play() => Menu.GamePlay();
 

@@ -53,7 +53,7 @@ public sealed class MenuContent
         // the backdrop takes every press, so the paused run behind it is not touched
         var background = Ui.Backdrop(Canvas, "MenuBackgroundPanel", Backdrop);
 
-        BuildMainMenu(menu);
+        BuildMainMenu(menu, main);
         BuildCloseConfirm(menu);
         BuildAdsOffPanel(menu);
         Shop = ShopContent.Build(ctx, Canvas, menu.ShopExit);
@@ -132,7 +132,7 @@ public sealed class MenuContent
         return obj;
     }
 
-    private void BuildMainMenu(MenuButton menu)
+    private void BuildMainMenu(MenuButton menu, MainScene main)
     {
         MainMenu = Ui.Stretch(Canvas, "MainMenu");
 
@@ -153,6 +153,8 @@ public sealed class MenuContent
 
         var play = Button(MainMenu, "ButtonPlay", new Vector2(0.5f, 0.6f), Vector2.Zero, new Vector2(600f, 220f), PlayGreen, "\u25B6 PLAY", 100f, menu.GamePlay);
         Navigable(MainMenu, play);
+        // the day's road, the same for everyone today
+        Button(MainMenu, "ButtonDaily", new Vector2(0.5f, 0.6f), new Vector2(0f, -200f), new Vector2(600f, 120f), Orange, "\u2600 DAILY", 60f, main.PlayDaily);
 
         ShopButton = Tile(MainMenu, "ButtonShop", new Vector2(0.5f, 0.205f), new Vector2(-310f, 0f), Orange, "", "coin", "SHOP", menu.Shop);
         var adsOff = Tile(MainMenu, "AdsBlockPanel", new Vector2(0.5f, 0.205f), Vector2.Zero, Blue, "\u2298", "", "NO ADS", menu.AdOffPanel);

@@ -66,6 +66,12 @@ public partial class SaveData : Component
     /// such a scene never writes a save.
     /// </summary>
     public static GameLogic.Replays.ReplayStartState? Preset;
+    /// <summary>
+    /// The scene plays the day's road (set after it is built, before it starts): it starts from no distance and
+    /// no best, and its saves keep the normal run's resumed distance and best as they were loaded.
+    /// </summary>
+    public static bool DailyRun;
+    private static float _normalBest, _normalResume;
     /// <summary>The save's values as this scene loaded them (null: it found none and started from the defaults); a replay starts from them.</summary>
     public static GameLogic.Replays.ReplayStartState? LoadedState { get; private set; }
 
@@ -106,6 +112,8 @@ public partial class SaveData : Component
         LoadDistance = 0f;
         Preset = null;
         LoadedState = null;
+        DailyRun = false;
+        _normalBest = _normalResume = 0f;
         _path = null;
         _app = null;
         _writeError = null;
@@ -317,12 +325,12 @@ public partial class SaveData : Component
             _s1 = VibStatus,
             _s2 = VibValueSlider,
             _s3 = UnmaskCoins(QuantityMoney),
-            _s4 = Distance.RoundTenth(UnmaskDistance(MaxDistance)),
+            _s4 = DailyRun ? _normalBest : Distance.RoundTenth(UnmaskDistance(MaxDistance)),
             _s5 = RemoveAdsBanner,
             _s6 = TimeGetMoneyShop,
             _s7 = TimeGetAdvShop,
             _s8 = TimeGetAdvLose,
-            _s10 = LoadDistance,
+            _s10 = DailyRun ? _normalResume : LoadDistance,
         };
 
         /// <summary>Reads, checks and hands out the save file, or starts from the defaults.</summary>
@@ -403,6 +411,13 @@ public partial class SaveData : Component
                 record._s5 == 1 ? (byte)1 : (byte)0, record._s6, record._s7, record._s8, record._s10);
             LoadSettings(record._s1 == 1, record._s2, record._s5 == 1);
             QuantityMoney = MaskCoins(record._s3);
+            if (DailyRun)
+            {
+                // the day's road starts at zero, and gives the normal run back its own when it saves
+                _normalBest = record._s4;
+                _normalResume = record._s10;
+                record._s4 = record._s10 = 0f;
+            }
             Distance.MaxDistance = MaskDistance(record._s4);
             TimeGetMoneyShop = record._s6;
             TimeGetAdvShop = record._s7;

@@ -419,6 +419,9 @@ public class MenuFlowTests
         game.PressKey(Key.Down);
         Assert.True(nav.FocusVisible);
         Assert.Equal("ButtonPlay", nav.Focused?.Object.Name);
+        // under play, the day's road
+        game.PressKey(Key.Down);
+        Assert.Equal("ButtonDaily", nav.Focused?.Object.Name);
         game.PressKey(Key.Down);
         Assert.Equal("AdsBlockPanel", nav.Focused?.Object.Name);
         game.PressKey(Key.Left);

@@ -195,7 +195,8 @@ public sealed class ServiceScreensTests : IDisposable
         game.Tick();
         var nav = game.Scene.Navigation;
         Assert.Equal("ButtonPlay", nav.Focused?.Object.Name);
-        // from play: down to the tiles, down to the service buttons, right to the achievements
+        // from play: down to the daily road, to the tiles, to the service buttons, right to the achievements
+        game.PressKey(Key.Down);
         game.PressKey(Key.Down);
         game.PressKey(Key.Down);
         game.PressKey(Key.Down);
