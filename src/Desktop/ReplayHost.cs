@@ -204,7 +204,8 @@ internal sealed class ReplayHost : IDisposable
         _statusPaused = Paused;
         _statusEnded = ended;
         string time = $"{seconds / 60}:{seconds % 60:00}";
-        _status = ended ? $"END OF THE RUN  \u00B7  {time}  \u00B7  Esc to leave"
+        _status = player.DivergedAt > 0 ? $"STOPPED AT {time}: the replay no longer follows its run  \u00B7  Esc to leave"
+            : ended ? $"END OF THE RUN  \u00B7  {time}  \u00B7  Esc to leave"
             : Paused ? $"PAUSED  \u00B7  {time}  \u00B7  Space plays on"
             : $"{time}  \u00B7  {SpeedTexts[_speedIndex]}  \u00B7  Space pause, \u2190 \u2192 speed, Esc leave";
         return _status;

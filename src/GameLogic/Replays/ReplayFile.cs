@@ -6,7 +6,7 @@ using System.Text;
 namespace GameLogic.Replays;
 
 /// <summary>What a replay holds at one frame: the screen's size, the frame's length, or one input change.</summary>
-public enum ReplayEventKind : byte { Size, Step, Input }
+public enum ReplayEventKind : byte { Size, Step, Input, Pose }
 
 public readonly struct ReplayEvent
 {
@@ -15,9 +15,12 @@ public readonly struct ReplayEvent
     public readonly InputChange Change;
     public readonly int Width, Height;
     public readonly float Seconds;
+    /// <summary>A pose check: the hash of the ball's and the camera's poses after the frame.</summary>
+    public readonly ulong Hash;
 
-    private ReplayEvent(long frame, ReplayEventKind kind, InputChange change, int width, int height, float seconds)
+    private ReplayEvent(long frame, ReplayEventKind kind, InputChange change, int width, int height, float seconds, ulong hash = 0)
     {
+        Hash = hash;
         Frame = frame;
         Kind = kind;
         Change = change;
@@ -29,6 +32,24 @@ public readonly struct ReplayEvent
     public static ReplayEvent Size(long frame, int width, int height) => new(frame, ReplayEventKind.Size, default, width, height, 0f);
     public static ReplayEvent Step(long frame, float seconds) => new(frame, ReplayEventKind.Step, default, 0, 0, seconds);
     public static ReplayEvent Input(long frame, in InputChange change) => new(frame, ReplayEventKind.Input, change, 0, 0, 0f);
+    public static ReplayEvent Pose(long frame, ulong hash) => new(frame, ReplayEventKind.Pose, default, 0, 0, 0f, hash);
+
+    /// <summary>FNV-1a over the bits of the ball's and the camera's positions and rotations.</summary>
+    public static ulong PoseHash(Transform ball, Transform camera)
+    {
+        ulong h = 14695981039346656037UL;
+        h = Fold(h, ball.Position, ball.Rotation);
+        return Fold(h, camera.Position, camera.Rotation);
+
+        static ulong Fold(ulong h, System.Numerics.Vector3 p, System.Numerics.Quaternion q)
+        {
+            h = Word(h, p.X); h = Word(h, p.Y); h = Word(h, p.Z);
+            h = Word(h, q.X); h = Word(h, q.Y); h = Word(h, q.Z);
+            return Word(h, q.W);
+        }
+
+        static ulong Word(ulong h, float f) => (h ^ BitConverter.SingleToUInt32Bits(f)) * 1099511628211UL;
+    }
 }
 
 /// <summary>The save's values as the recorded session loaded them (plain, as the file holds them).</summary>
@@ -112,6 +133,7 @@ public sealed class ReplayFile
             {
                 case ReplayEventKind.Size: s.Append(inv, $" size {e.Width} {e.Height}"); break;
                 case ReplayEventKind.Step: s.Append(" step ").Append(F(e.Seconds)); break;
+                case ReplayEventKind.Pose: s.Append(" pose ").Append(e.Hash.ToString("x16", inv)); break;
                 default: AppendChange(s, e.Change); break;
             }
             s.Append('\n');
@@ -217,6 +239,7 @@ public sealed class ReplayFile
             {
                 "size" when p.Length == 4 => ReplayEvent.Size(frame, (int)Long(p[2], 1, MaxScreenSide), (int)Long(p[3], 1, MaxScreenSide)),
                 "step" when p.Length == 3 => ReplayEvent.Step(frame, Seconds(p[2])),
+                "pose" when p.Length == 3 => ReplayEvent.Pose(frame, ulong.TryParse(p[2], NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out ulong hash) && p[2].Length == 16 ? hash : throw Damaged()),
                 "move" when p.Length == 4 => Pointer(frame, InputChangeKind.PointerMove, 0, p[2], p[3]),
                 "press" when p.Length == 4 => Pointer(frame, InputChangeKind.PointerPress, 0, p[2], p[3]),
                 "release" when p.Length == 4 => Pointer(frame, InputChangeKind.PointerRelease, 0, p[2], p[3]),

@@ -15,20 +15,31 @@ public sealed class ReplayPlayer
     private int _next;
     private float _seconds = 1f / 60f;
     private int _width, _height;
+    private int _nextCheck;
+    private readonly List<ReplayEvent> _checks = new();
 
     private ReplayPlayer(ReplayFile replay, Scene scene, MainScene main)
     {
         _replay = replay;
         Scene = scene;
         Main = main;
+        foreach (var e in replay.Events)
+            if (e.Kind == ReplayEventKind.Pose) _checks.Add(e);
     }
 
     public Scene Scene { get; }
     public MainScene Main { get; }
     public ReplayFile Replay => _replay;
 
-    /// <summary>The last recorded frame has been played.</summary>
-    public bool Finished => Scene.FrameCount >= _replay.EndFrame;
+    /// <summary>The last recorded frame has been played, or the replay stopped where it went otherwise.</summary>
+    public bool Finished => Scene.FrameCount >= _replay.EndFrame || DivergedAt > 0;
+
+    /// <summary>
+    /// The frame whose ball or camera was not where the run had them (0 while all agree): something the replay
+    /// cannot bring back was in front during the run (an advertisement, a dialog of the computer it was played
+    /// on), or the file was made to say otherwise. The replay stops there rather than play a run nobody played.
+    /// </summary>
+    public long DivergedAt { get; private set; }
 
     /// <summary>
     /// Builds and starts the replay's scene. <paramref name="audio"/> is where its sounds go (none by default); the
@@ -63,7 +74,19 @@ public sealed class ReplayPlayer
     {
         if (Finished) return false;
         Scene.Tick(BeforeTick());
+        AfterTick();
         return true;
+    }
+
+    /// <summary>After a tick: the pose check of the frame, if it has one.</summary>
+    public void AfterTick()
+    {
+        long frame = Scene.FrameCount;
+        while (_nextCheck < _checks.Count && _checks[_nextCheck].Frame < frame) _nextCheck++;
+        if (_nextCheck >= _checks.Count || _checks[_nextCheck].Frame != frame) return;
+        var check = _checks[_nextCheck++];
+        if (Scene.MainCamera == null || check.Hash != ReplayEvent.PoseHash(Main.Ball.Transform, Scene.MainCamera.Transform))
+            DivergedAt = frame;
     }
 
     /// <summary>Takes the next frame's size, length and input; returns the frame's length in seconds.</summary>

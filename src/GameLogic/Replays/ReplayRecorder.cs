@@ -8,6 +8,9 @@ namespace GameLogic.Replays;
 /// </summary>
 public sealed class ReplayRecorder : IInputObserver
 {
+    /// <summary>Frames between two pose checks: a replay that goes otherwise than its run stops within this many.</summary>
+    public const int PoseCheckFrames = 30;
+
     /// <summary>Past this many changes the session is no longer kept (days of steady play); the game goes on.</summary>
     public const int MaxEvents = 8_000_000;
 
@@ -17,6 +20,7 @@ public sealed class ReplayRecorder : IInputObserver
     private readonly long _clockStartMs;
     private readonly bool _playAtStart;
     private readonly string? _daily;
+    private readonly Transform? _ball;
     private readonly string _gameVersion;
     private int _width, _height;
     private float _seconds;
@@ -26,6 +30,7 @@ public sealed class ReplayRecorder : IInputObserver
     public ReplayRecorder(Scene scene, int seed, bool playAtStart, string? daily = null)
     {
         _daily = daily;
+        _ball = scene.FindObject("Ball")?.Transform;
         _scene = scene;
         _seed = seed;
         _playAtStart = playAtStart;
@@ -82,6 +87,8 @@ public sealed class ReplayRecorder : IInputObserver
             RunDistance = 0f;
         }
         _restartWas = restart;
+        if (frame % PoseCheckFrames == 0 && _ball != null && _scene.MainCamera != null)
+            Add(ReplayEvent.Pose(frame, ReplayEvent.PoseHash(_ball, _scene.MainCamera.Transform)));
         if (RunStartFrame == 0 && !MenuButton.MenuActive) RunStartFrame = frame;
         if (RunStartFrame > 0)
         {

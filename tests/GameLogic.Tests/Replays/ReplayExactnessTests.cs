@@ -65,7 +65,10 @@ public class ReplayExactnessTests(ITestOutputHelper output)
     }
 
     /// <summary>Plays the replay while a window of the given sizes (the last one from the resize frame on) would size the scene.</summary>
-    private static uint[] Play(ReplayFile replay, (int w, int h) window, (long frame, int w, int h)? resize = null)
+    private static uint[] Play(ReplayFile replay, (int w, int h) window, (long frame, int w, int h)? resize = null) =>
+        PlayChecked(replay, window, resize).poses;
+
+    private static (uint[] poses, long divergedAt) PlayChecked(ReplayFile replay, (int w, int h) window, (long frame, int w, int h)? resize = null)
     {
         var player = ReplayPlayer.Start(replay);
         var scene = player.Scene;
@@ -76,8 +79,9 @@ public class ReplayExactnessTests(ITestOutputHelper output)
             scene.ScreenWidth = size.Item1;
             scene.ScreenHeight = size.Item2;
             scene.Tick(player.BeforeTick());
+            player.AfterTick();
         }
-        return RecordedSession.Poses(player.Main);
+        return (RecordedSession.Poses(player.Main), player.DivergedAt);
     }
 
     [Fact]
@@ -94,7 +98,10 @@ public class ReplayExactnessTests(ITestOutputHelper output)
         var replay = ReplayFile.Parse(text, recorded.Replay.GameVersion);
         Assert.Equal(text, replay.Format());
 
-        Assert.Equal(recorded.Poses, Play(replay, (540, 960)));
+        var (same, none) = PlayChecked(replay, (540, 960));
+        Assert.Equal(recorded.Poses, same);
+        Assert.Equal(0L, none);
+        Assert.True(replay.Events.Count(e => e.Kind == ReplayEventKind.Pose) >= recorded.Frames / ReplayRecorder.PoseCheckFrames - 1);
         Assert.Equal(recorded.Poses, Play(replay, (1100, 620)));
         Assert.Equal(recorded.Poses, Play(replay, (400, 680)));
         Assert.Equal(recorded.Poses, Play(replay, (1100, 620), resize: (recorded.Frames / 2, 800, 1280)));
@@ -106,7 +113,10 @@ public class ReplayExactnessTests(ITestOutputHelper output)
             GameVersion = replay.GameVersion, Seed = replay.Seed, ClockStartMs = replay.ClockStartMs, StartState = replay.StartState,
             PlayAtStart = replay.PlayAtStart, RunStartFrame = replay.RunStartFrame, EndFrame = replay.EndFrame, Events = events,
         };
-        Assert.NotEqual(recorded.Poses, Play(atWindowSize, (1100, 620)));
+        var (wrong, divergedAt) = PlayChecked(atWindowSize, (1100, 620));
+        Assert.NotEqual(recorded.Poses, wrong);
+        // and the replay sees it: it stops at the first pose check that disagrees, not at the end
+        Assert.InRange(divergedAt, 1, replay.EndFrame - 1);
     }
 
     [Fact]

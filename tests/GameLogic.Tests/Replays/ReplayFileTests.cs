@@ -76,6 +76,27 @@ public class ReplayFileTests
     }
 
     [Fact]
+    public void A_file_whose_run_went_otherwise_stops_at_the_first_pose_that_disagrees_instead_of_playing_on()
+    {
+        string good = Good();
+        var lines = good.Split('\n');
+        int second = Array.FindIndex(lines, Array.FindIndex(lines, l => l.Contains(" pose ")) + 1, l => l.Contains(" pose "));
+        var parts = lines[second].Split(' ');
+        lines[second] = parts[0] + " pose 0123456789abcdef";
+        var replay = ReplayFile.Parse(Rechecked(string.Join('\n', lines)), Version);
+        var player = ReplayPlayer.Start(replay);
+        while (player.Step()) { }
+        Assert.Equal(long.Parse(parts[0]), player.DivergedAt);
+        Assert.Equal(player.DivergedAt, player.Scene.FrameCount);
+        Assert.True(player.Finished);
+
+        var sound = ReplayPlayer.Start(ReplayFile.Parse(good, Version));
+        while (sound.Step()) { }
+        Assert.Equal(0, sound.DivergedAt);
+        Assert.Equal(sound.Replay.EndFrame, sound.Scene.FrameCount);
+    }
+
+    [Fact]
     public void Watching_leaves_the_save_the_boards_the_achievements_and_the_analytics_log_as_they_were()
     {
         string dir = Directory.CreateTempSubdirectory("replay-data-").FullName;
@@ -109,7 +130,8 @@ public class ReplayFileTests
             var player = ReplayPlayer.Start(replay);
             while (player.Step()) { }
             // the replay went through the same game over and back to the menu, and saved nothing anywhere
-            Assert.True(RayFromPlayer.PlayerDestroyed || MenuButton.MenuActive);
+            Assert.Equal(0, player.DivergedAt);
+            Assert.Equal(replay.EndFrame, player.Scene.FrameCount);
             Assert.True(MenuButton.MenuActive);
             SaveData.WaitForWrite(TimeSpan.FromSeconds(10));
             Assert.Null(SaveData.FilePath);
