@@ -62,6 +62,8 @@ internal sealed class ReplayHost : IDisposable
     public int Speed => Speeds[_speedIndex];
     public bool LeaveRequested { get; private set; }
     public string? Refusal => _refusal;
+    /// <summary>The replay's player, or null for a refused file.</summary>
+    public ReplayPlayer? Player => _player;
 
     /// <summary>Reads the controls from the devices and plays the frames this update is worth.</summary>
     public void Update(DeviceInput? devices, bool active, int windowWidth, int windowHeight, float seconds)

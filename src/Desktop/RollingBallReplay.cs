@@ -85,7 +85,12 @@ internal sealed partial class RollingBallGame
         }
         var pp = GraphicsDevice.PresentationParameters;
         // a fixed step: the replay plays recorded frames, each with its own recorded length
-        Replay!.Update(_devices, active, pp.BackBufferWidth, pp.BackBufferHeight, FixedFrameSeconds);
+        bool wasFinished = Replay!.Player?.Finished ?? true;
+        Replay.Update(_devices, active, pp.BackBufferWidth, pp.BackBufferHeight, FixedFrameSeconds);
+        if (!wasFinished && Replay.Player is { Finished: true } player)
+            _log(player.DivergedAt > 0
+                ? $"replay: went otherwise than its run at frame {player.DivergedAt} of {player.Replay.EndFrame}; stopped there"
+                : $"replay: played to its end, frame {player.Replay.EndFrame}");
         if (_devices?.FullscreenToggled == true) ToggleFullscreen();
         if (!Replay.LeaveRequested) return;
         Replay.Dispose();
