@@ -65,6 +65,12 @@ internal sealed class ReplayHost : IDisposable
     /// <summary>The replay's player, or null for a refused file.</summary>
     public ReplayPlayer? Player => _player;
 
+    /// <summary>A second of what led to it is shown before the watched run.</summary>
+    private const int LeadFrames = 60;
+
+    /// <summary>Still playing, unseen, what came before the watched run.</summary>
+    public bool SkippingToRun => _player is { Finished: false } p && p.Scene.FrameCount < p.Replay.RunStartFrame - LeadFrames;
+
     /// <summary>Reads the controls from the devices and plays the frames this update is worth.</summary>
     public void Update(DeviceInput? devices, bool active, int windowWidth, int windowHeight, float seconds)
     {
@@ -93,6 +99,14 @@ internal sealed class ReplayHost : IDisposable
         if (input.GetKeyDown(EngineKey.Left) || input.GetKeyDown(EngineKey.Down) || input.GetKeyDown(EngineKey.PadLeftShoulder))
             _speedIndex = Math.Max(0, _speedIndex - 1);
         if (input.GetKeyDown(EngineKey.Tab)) _speedIndex = (_speedIndex + 1) % Speeds.Length;
+        if (SkippingToRun)
+        {
+            // what came before the watched run (the menu, earlier runs) is played unseen, a slice each update
+            long until = System.Diagnostics.Stopwatch.GetTimestamp() + System.Diagnostics.Stopwatch.Frequency / 40;
+            while (SkippingToRun && System.Diagnostics.Stopwatch.GetTimestamp() < until)
+                if (!_player.Step()) break;
+            return;
+        }
         if (Paused) return;
         for (int i = 0; i < Speed; i++)
             if (!_player.Step()) break;
@@ -206,7 +220,8 @@ internal sealed class ReplayHost : IDisposable
         _statusPaused = Paused;
         _statusEnded = ended;
         string time = $"{seconds / 60}:{seconds % 60:00}";
-        _status = player.DivergedAt > 0 ? $"STOPPED AT {time}: the replay no longer follows its run  \u00B7  Esc to leave"
+        _status = SkippingToRun ? $"TO THE RUN'S START  \u00B7  {time}"
+            : player.DivergedAt > 0 ? $"STOPPED AT {time}: the replay no longer follows its run  \u00B7  Esc to leave"
             : ended ? $"END OF THE RUN  \u00B7  {time}  \u00B7  Esc to leave"
             : Paused ? $"PAUSED  \u00B7  {time}  \u00B7  Space plays on"
             : $"{time}  \u00B7  {SpeedTexts[_speedIndex]}  \u00B7  Space pause, \u2190 \u2192 speed, Esc leave";

@@ -11,8 +11,8 @@ public sealed class ReplayRecorder : IInputObserver
     /// <summary>Frames between two pose checks: a replay that goes otherwise than its run stops within this many.</summary>
     public const int PoseCheckFrames = 30;
 
-    /// <summary>Past this many changes the session is no longer kept (days of steady play); the game goes on.</summary>
-    public const int MaxEvents = 8_000_000;
+    /// <summary>Past this many changes (about 56 MB, hours of steady dragging) the session is no longer kept; the game goes on.</summary>
+    public const int MaxEvents = 1_000_000;
 
     private readonly Scene _scene;
     private readonly List<ReplayEvent> _events = new(4096);
