@@ -111,6 +111,7 @@ public sealed class ReplayRecorder : IInputObserver
         if (_events.Count >= MaxEvents)
         {
             Overflowed = true;
+            _scene.App.Log.Debug($"replay: more than {MaxEvents} input changes in this session; it is no longer kept for watching");
             _events.Clear();
             _events.TrimExcess();
             return;

@@ -54,7 +54,8 @@ public class Distance : Component
     {
         MaxDistanceLastGame = MaxDistance;
         int value = LeaderboardValue(SaveData.UnmaskDistance(GetMaxDistance()));
-        GooglePlayLA.LeaderboardReportScore((byte)GooglePlayLA.AchieveLeadEvents.MaxDistance, value);
+        // the day's road has a board of its own
+        if (!SaveData.DailyRun) GooglePlayLA.LeaderboardReportScore((byte)GooglePlayLA.AchieveLeadEvents.MaxDistance, value);
         return value;
     }
 

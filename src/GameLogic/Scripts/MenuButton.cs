@@ -361,9 +361,13 @@ public partial class MenuButton : Component
     public static void LeaderboardGold() =>
         GooglePlayLA.LeaderboardReportScore((byte)GooglePlayLA.AchieveLeadEvents.TopCoins, Gold.Coins);
 
-    public static void LeaderboardDistance() =>
+    public static void LeaderboardDistance()
+    {
+        // the day's road has a board of its own
+        if (SaveData.DailyRun) return;
         GooglePlayLA.LeaderboardReportScore((byte)GooglePlayLA.AchieveLeadEvents.MaxDistance,
             Distance.LeaderboardValue(SaveData.UnmaskDistance(Distance.GetMaxDistance())));
+    }
 
     /// <summary>Unlocks the distance achievements the best distance has reached, each once per run of the application.</summary>
     public static void AchieveDistanceActivate()

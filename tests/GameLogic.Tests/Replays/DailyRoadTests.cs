@@ -66,4 +66,22 @@ public class DailyRoadTests
         Assert.Equal(SavedState.Played.Run, state.Run);
         Assert.Equal(SavedState.Played.Coins + 200, state.Coins);
     }
+
+    [Fact]
+    public void The_days_run_reports_its_coins_but_nothing_to_the_normal_distance_board()
+    {
+        var services = new GameLogic.Tests.Menu.RecordingGameServices();
+        var scene = new Scene(DailyRoad.Seed(new DateOnly(2027, 1, 4)), new AppServices { GameServices = services });
+        var main = MainScene.Build(scene);
+        SaveData.DailyRun = true;
+        scene.Start();
+        for (int i = 0; i < 4; i++) scene.Tick(1f / 60f);
+        main.Play();
+        for (int i = 0; i < 300; i++) scene.Tick(1f / 60f);
+        Assert.True(SaveData.UnmaskDistance(Distance.GameDistance) > 0.5f);
+        services.Calls.Clear();
+        main.PauseRun();
+        scene.Tick(1f / 60f);
+        Assert.Equal([$"score {GooglePlayLA.TopCoins} 1000"], services.Scores);
+    }
 }
