@@ -125,10 +125,12 @@ internal static class Program
         Scene? firstScene;
         Scene scene;
         ReplaySession? session = null;
+        ReplayPlayer? watching = null;
         if (watch != null)
         {
-            // nothing of the game is built: the replay brings its own scene
-            scene = new Scene(seed, app) { FailurePolicy = FailurePolicy.LogAndContinue };
+            // nothing of the game is built: the replay brings its own scene, which the window is made for
+            watching = ReplayPlayer.Start(watch, app.Audio);
+            scene = watching.Scene;
         }
         else
         {
@@ -166,7 +168,7 @@ internal static class Program
         host = game;
         if (app.GameServices is GameServices.LocalGameServices services)
             services.WatchReplay = kind => { if (host.Replays != null) host.Replays.WatchRequest = kind; };
-        if (watch != null) game.WatchAtStart(watch, options.WatchSpeed);
+        if (watching != null) game.WatchAtStart(watching, options.WatchSpeed);
         if (options.Play && current != null)
         {
             scene.Start();

@@ -47,11 +47,15 @@ internal sealed class ReplayHost : IDisposable
     }
 
     /// <summary>Refused files show their reason; a replay that is fine starts playing its own scene.</summary>
-    public static ReplayHost Open(GraphicsDevice device, string fontFile, ReplayFile? replay, string? refusal, int speed = 1, IAudio? audio = null)
+    public static ReplayHost Open(GraphicsDevice device, string fontFile, ReplayFile? replay, string? refusal, int speed = 1, IAudio? audio = null) =>
+        Open(device, fontFile, replay == null ? null : ReplayPlayer.Start(replay, audio), refusal, speed);
+
+    /// <summary>A replay whose scene is already built (the command line's, built before the window to choose its profile).</summary>
+    public static ReplayHost Open(GraphicsDevice device, string fontFile, ReplayPlayer? player, string? refusal, int speed = 1)
     {
-        var host = replay == null
+        var host = player == null
             ? new ReplayHost(device, fontFile, null, refusal ?? "This replay cannot be played.")
-            : new ReplayHost(device, fontFile, ReplayPlayer.Start(replay, audio), null);
+            : new ReplayHost(device, fontFile, player, null);
         host._speedIndex = Math.Max(0, Array.IndexOf(Speeds, speed));
         return host;
     }
@@ -176,7 +180,7 @@ internal sealed class ReplayHost : IDisposable
         // the label, top centre: this is a replay, not a run
         var label = big.MeasureString("REPLAY");
         // under the run's distance, which keeps its own place
-        var tag = new Rectangle((int)((width - label.X) / 2 - 14 * s), (int)(150 * s), (int)(label.X + 28 * s), (int)(label.Y + 10 * s));
+        var tag = new Rectangle((int)((width - label.X) / 2 - 14 * s), (int)(178 * s), (int)(label.X + 28 * s), (int)(label.Y + 10 * s));
         _batch.Draw(_pixel!, tag, Panel);
         DrawCentred(big, "REPLAY", width / 2, tag.Y + (int)(5 * s), Accent);
 

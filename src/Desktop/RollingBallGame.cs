@@ -330,7 +330,7 @@ internal sealed partial class RollingBallGame : Game
         long start = Stopwatch.GetTimestamp();
         if (_finishing) { base.Update(gameTime); return; }
         // a replay's scene keeps its recorded size whatever the window's
-        if (Replay == null) UpdateScreenSize();
+        if (Replay == null && _pendingWatch == null) UpdateScreenSize();
         ApplyPacing();
         if (_scene.App.AntiAliasingChanges != _appliedAntiAliasing) ApplyAntiAliasing();
 

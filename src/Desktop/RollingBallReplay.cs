@@ -10,14 +10,14 @@ internal sealed partial class RollingBallGame
     private string FontFile => Path.Combine(AppContext.BaseDirectory, "fonts", "DejaVuSans-Bold.ttf");
 
     /// <summary>Watches a replay given on the command line; leaving it ends the game.</summary>
-    public void WatchAtStart(ReplayFile replay, int speed)
+    public void WatchAtStart(ReplayPlayer replay, int speed)
     {
         _watchOnly = true;
         _pendingWatch = (replay, speed);
     }
 
     private bool _watchOnly;
-    private (ReplayFile replay, int speed)? _pendingWatch;
+    private (ReplayPlayer replay, int speed)? _pendingWatch;
 
     /// <summary>The scores screen asked for a kept replay: it is checked first; a refused one is shown over the game as it is.</summary>
     private void Watch(string kind)
@@ -29,7 +29,7 @@ internal sealed partial class RollingBallGame
         var (replay, refusal) = session.Load(kind, _scene.App.Version);
         if (replay == null)
         {
-            Replay = ReplayHost.Open(GraphicsDevice, FontFile, null, refusal);
+            Replay = ReplayHost.Open(GraphicsDevice, FontFile, (ReplayPlayer?)null, refusal);
             return;
         }
         // the replay's scene takes the game's place (and its class-wide state): what the game holds is saved first
@@ -81,7 +81,7 @@ internal sealed partial class RollingBallGame
         if (_pendingWatch is { } pending && Replay == null)
         {
             _pendingWatch = null;
-            Replay = ReplayHost.Open(GraphicsDevice, FontFile, pending.replay, null, pending.speed, _scene.App.Audio);
+            Replay = ReplayHost.Open(GraphicsDevice, FontFile, pending.replay, null, pending.speed);
         }
         var pp = GraphicsDevice.PresentationParameters;
         // a fixed step: the replay plays recorded frames, each with its own recorded length
