@@ -91,6 +91,17 @@ internal sealed partial class RollingBallGame : Game
     // rough costs, reported at the end of an automated run
     private readonly FrameCosts _costs;
 
+    // What the last drawn frame was drawn from, the world and the canvases apart. A frame whose picture would be
+    // the one on screen is not drawn at all; one whose world stood still draws its canvases over the world as kept.
+    private readonly FrameKey _worldKey = new(), _canvasKey = new();
+    private bool _worldStill, _pictureStill;
+    private RenderTarget2D? _keptWorld;
+    private bool _keptWorldCurrent;
+    private WindowEvents? _windowEvents;
+    private long _lastDrawStamp;
+    /// <summary>A picture left standing is drawn again after this long anyway, as a window system may lose one unsaid.</summary>
+    private const double StandingPictureSeconds = 1.0;
+
     public RollingBallGame(Scene scene, HostOptions options, InputScript? script, GraphicsProfile profile, Action<string> log)
     {
         _scene = scene;
@@ -136,6 +147,7 @@ internal sealed partial class RollingBallGame : Game
         if (_script == null) _devices = new DeviceInput();
         else if (_script.UsesPad) AttachVirtualPad();
         if (_script == null) Window.TextInput += OnTextInput;
+        _windowEvents = new WindowEvents();
         _scene.App.RefreshRate = DesktopPlatform.RefreshRate(Window.Handle);
         var display = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
         _minimumSize = WindowLimits.Minimum(display.Width, display.Height);
@@ -213,7 +225,7 @@ internal sealed partial class RollingBallGame : Game
 
     protected override void LoadContent()
     {
-        _sceneRenderer = new SceneRenderer(GraphicsDevice, _log);
+        _sceneRenderer = new SceneRenderer(GraphicsDevice, _log) { FlushAsItDraws = _options.FixedStep };
         _uiRenderer = new UiRenderer(GraphicsDevice, Path.Combine(AppContext.BaseDirectory, "fonts", "DejaVuSans-Bold.ttf"));
         _overlay = new PerfOverlay(GraphicsDevice, Path.Combine(AppContext.BaseDirectory, "fonts", "DejaVuSans-Bold.ttf"), _options.Overlay);
     }
@@ -228,6 +240,10 @@ internal sealed partial class RollingBallGame : Game
         _overlay = null;
         _frameTarget?.Dispose();
         _copy?.Dispose();
+        _keptWorld?.Dispose();
+        _keptWorld = null;
+        _windowEvents?.Dispose();
+        _windowEvents = null;
         _frameTarget = null;
         _copy = null;
         _sceneRenderer = null;
@@ -391,8 +407,47 @@ internal sealed partial class RollingBallGame : Game
             // the screenshot and the frame dump are taken by the draw of this frame
             if (_options.ScreenshotFile == null && _options.DumpFrameFile == null) Finish();
         }
+        ComparePicture();
         _costs.AddUpdate(start);
         base.Update(gameTime);
+    }
+
+    /// <summary>
+    /// Writes down what this frame would be drawn from; when it is what the window already shows, the draw is
+    /// skipped (the loop then waits for the next update). The performance overlay's graph moves every frame, and the
+    /// frame that finishes a run draws what it was asked for, so neither is skipped.
+    /// </summary>
+    private void ComparePicture()
+    {
+        if (_sceneRenderer == null || _uiRenderer == null) return;
+        if (Replay != null || _pendingWatch != null)
+        {
+            // a watched replay is drawn from a scene of its own, every frame
+            _worldStill = _pictureStill = false;
+            _worldKey.Forget();
+            _canvasKey.Forget();
+            return;
+        }
+        var pp = GraphicsDevice.PresentationParameters;
+        int w = pp.BackBufferWidth, h = pp.BackBufferHeight;
+        _worldKey.Begin();
+        _worldKey.Add(w);
+        _worldKey.Add(h);
+        _worldKey.Add(_samples);
+        _sceneRenderer.WriteKey(_scene, _worldKey);
+        _canvasKey.Begin();
+        _canvasKey.Add(w);
+        _canvasKey.Add(h);
+        _uiRenderer.WriteKey(_scene, w, h, _canvasKey);
+        _worldStill = _worldKey.SameAsDrawn;
+        bool windowEvent = _windowEvents?.TakeChanged() ?? false;
+        _pictureStill = _worldStill && _canvasKey.SameAsDrawn && !windowEvent && _overlay is not { Visible: true } && !_finishing
+            && Stopwatch.GetElapsedTime(_lastDrawStamp).TotalSeconds < StandingPictureSeconds;
+        if (_pictureStill)
+        {
+            SuppressDraw();
+            FrameShown();
+        }
     }
 
     protected override void Draw(GameTime gameTime)
@@ -400,13 +455,19 @@ internal sealed partial class RollingBallGame : Game
         long start = Stopwatch.GetTimestamp();
         int w = GraphicsDevice.PresentationParameters.BackBufferWidth, h = GraphicsDevice.PresentationParameters.BackBufferHeight;
         var dump = _finishing && _options.DumpFrameFile != null ? new FrameDump() : null;
+        // a dump holds the world's own draws
+        if (dump != null) _worldStill = false;
         _sceneRenderer!.Recording = _uiRenderer!.Recording = dump;
         if (w > 0 && h > 0)
         {
-            if (_samples == _windowSamples) Render(w, h);
+            if (_samples == _windowSamples) Render(w, h, null);
             else RenderThroughTarget(w, h);
         }
         _sceneRenderer.Recording = _uiRenderer.Recording = null;
+        _worldKey.MarkDrawn();
+        _canvasKey.MarkDrawn();
+        _lastDrawStamp = Stopwatch.GetTimestamp();
+        FrameShown();
         if (dump != null) dump.MultiSampleCount = _samples;
         _costs.AddDraw(start);
         _overlay?.EndDraw(start, _sceneRenderer);
@@ -465,7 +526,7 @@ internal sealed partial class RollingBallGame : Game
         }
     }
 
-    private void Render(int width, int height)
+    private void Render(int width, int height, RenderTarget2D? target)
     {
         if (Replay != null)
         {
@@ -473,9 +534,42 @@ internal sealed partial class RollingBallGame : Game
             _overlay?.Draw(width, height);
             return;
         }
-        _sceneRenderer!.Draw(_scene);
+        if (_worldStill) DrawKeptWorld(width, height, target);
+        else
+        {
+            _keptWorldCurrent = false;
+            _sceneRenderer!.Draw(_scene);
+        }
         _uiRenderer!.Draw(_scene, width, height);
         _overlay?.Draw(width, height);
+    }
+
+
+    /// <summary>
+    /// The world as it was last drawn, copied under the canvases: drawn once into a target of its own the first
+    /// frame it stands still, then only copied while it stays so (behind a menu, a dialog, the game over).
+    /// </summary>
+    private void DrawKeptWorld(int width, int height, RenderTarget2D? target)
+    {
+        if (_keptWorld == null || _keptWorld.Width != width || _keptWorld.Height != height || _keptWorld.MultiSampleCount != _samples)
+        {
+            _keptWorld?.Dispose();
+            _keptWorld = new RenderTarget2D(GraphicsDevice, width, height, false, SurfaceFormat.Color, DepthFormat.Depth24,
+                _samples, RenderTargetUsage.PreserveContents);
+            _keptWorldCurrent = false;
+        }
+        if (!_keptWorldCurrent)
+        {
+            GraphicsDevice.SetRenderTarget(_keptWorld);
+            _sceneRenderer!.Draw(_scene);
+            GraphicsDevice.SetRenderTarget(target); // resolves the samples
+            _keptWorldCurrent = true;
+        }
+        GraphicsDevice.Clear(ClearOptions.Target | ClearOptions.DepthBuffer, Color.Black, 1f, 0);
+        _copy ??= new SpriteBatch(GraphicsDevice);
+        _copy.Begin(SpriteSortMode.Immediate, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
+        _copy.Draw(_keptWorld, Vector2.Zero, Color.White);
+        _copy.End();
     }
 
     /// <summary>Draws the frame with the chosen samples into a target of its own, then copies it onto the window.</summary>
@@ -489,7 +583,7 @@ internal sealed partial class RollingBallGame : Game
         }
         _copy ??= new SpriteBatch(GraphicsDevice);
         GraphicsDevice.SetRenderTarget(_frameTarget);
-        Render(width, height);
+        Render(width, height, _frameTarget);
         GraphicsDevice.SetRenderTarget(null); // resolves the samples
         _copy.Begin(SpriteSortMode.Immediate, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
         _copy.Draw(_frameTarget, Vector2.Zero, Color.White);
@@ -508,7 +602,8 @@ internal sealed partial class RollingBallGame : Game
             _scene.ScreenHeight = height;
         }
         GraphicsDevice.SetRenderTarget(target);
-        Render(width, height);
+        // drawn as the window's frame was, the world kept or not: the screenshot shows what the window shows
+        Render(width, height, target);
         GraphicsDevice.SetRenderTarget(null);
         _scene.ScreenWidth = oldW;
         _scene.ScreenHeight = oldH;
@@ -552,6 +647,16 @@ internal sealed partial class RollingBallGame : Game
         Console.WriteLine(_costs.Report(_frames, _sceneRenderer, _uiRenderer));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"start-up: first frame drawn {_startupMs:F0} ms after the process started"));
     }
+
+    /// <summary>A frame is on screen, drawn or already there: the frame-rate counter counts these, not the updates.</summary>
+    private void FrameShown()
+    {
+        long now = Stopwatch.GetTimestamp();
+        if (_lastShownStamp != 0) _scene.App.FrameShown((float)Stopwatch.GetElapsedTime(_lastShownStamp, now).TotalSeconds);
+        _lastShownStamp = now;
+    }
+
+    private long _lastShownStamp;
 
     // process start to the end of the first frame's draw, ms; -1 until then
     private double _startupMs = -1;

@@ -87,6 +87,11 @@ internal sealed class SceneRenderer : IDisposable
     public int Enclosed { get; private set; }
     public int Particles => _particles.Particles;
     public bool DrawSky { get; set; } = true;
+    /// <summary>
+    /// Flush every few opaque draws, so a software rasteriser starts on them while the rest are issued: faster
+    /// frames in an unthrottled run, at some CPU; a paced frame has the time and is drawn in one go at the present.
+    /// </summary>
+    public bool FlushAsItDraws { get; set; } = true;
     /// <summary>When set, the next frame's draws are written into it as well (--dump-frame).</summary>
     public FrameDump? Recording { get; set; }
 
@@ -161,7 +166,7 @@ internal sealed class SceneRenderer : IDisposable
                     continue;
                 }
                 DrawSubMesh(gpu, s, material, xworld);
-                if (++opaqueDraws % DrawsPerFlush == 0) GlFlush.Flush();
+                if (++opaqueDraws % DrawsPerFlush == 0 && FlushAsItDraws) GlFlush.Flush();
             }
         }
 
@@ -188,6 +193,75 @@ internal sealed class SceneRenderer : IDisposable
         _device.DepthStencilState = DepthStencilState.Default;
         _device.RasterizerState = _cullBack;
         if (_frame % 120 == 0) EvictUnused();
+    }
+
+    /// <summary>
+    /// Writes down everything <see cref="Draw"/> reads, without drawing: the camera, the lights, each live renderer
+    /// with its mesh's change counter, its place and its materials, and the particles. An unchanged key is an
+    /// unchanged picture of the world.
+    /// </summary>
+    public void WriteKey(Scene scene, FrameKey key)
+    {
+        key.Add(DrawSky);
+        var camera = scene.MainCamera;
+        bool cameraLive = camera != null && camera.IsActiveAndEnabled;
+        key.Add(cameraLive);
+        key.Add(cameraLive ? camera!.BackgroundColor : default);
+        if (!cameraLive) return;
+        key.Add(camera!.ViewMatrix);
+        key.Add(camera.DrawViewMatrix);
+        key.Add(camera.ProjectionMatrix);
+        key.Add(camera.Transform.Position);
+        var rotation = camera.Transform.Rotation;
+        key.Add(new System.Numerics.Vector4(rotation.X, rotation.Y, rotation.Z, rotation.W));
+        key.Add(camera.FieldOfView);
+        key.Add(camera.NearClip);
+        key.Add(camera.FarClip);
+        var lights = scene.Lights;
+        for (int i = 0; i < lights.Count; i++)
+        {
+            var light = lights[i];
+            if (!light.IsActiveAndEnabled) continue;
+            key.AddObject(light);
+            key.Add(light.Direction);
+            key.Add(light.Color);
+            key.Add(light.Intensity);
+        }
+        var renderers = scene.Renderers;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (!r.IsActiveAndEnabled || r.Mesh == null) continue;
+            key.AddObject(r);
+            key.AddObject(r.Mesh);
+            key.Add(r.Mesh.ChangeVersion);
+            key.Add(r.Transform.LocalToWorld);
+            var materials = r.Materials;
+            key.AddObject(materials);
+            for (int m = 0; m < materials.Length; m++)
+            {
+                var material = materials[m];
+                key.AddObject(material);
+                key.Add(material.Color);
+                key.AddObject(material.Texture);
+                key.Add(material.TextureScale);
+                key.Add(material.Unlit);
+                key.Add(material.Emission);
+                key.Add(material.DoubleSided);
+            }
+        }
+        var effects = scene.Particles;
+        for (int e = 0; e < effects.Count; e++)
+        {
+            var span = effects[e].Particles;
+            key.Add(span.Length);
+            for (int p = 0; p < span.Length; p++)
+            {
+                key.Add(span[p].Position);
+                key.Add(span[p].Size);
+                key.Add(span[p].Color);
+            }
+        }
     }
 
     /// <summary>

@@ -24,7 +24,7 @@ internal sealed class UiRenderer : IDisposable
     private static readonly Engine.Rendering.Color FocusColor = Engine.Rendering.Color.FromBytes(255, 214, 64);
 
     private readonly GraphicsDevice _device;
-    private readonly SpriteBatch _batch;
+    private readonly UiBatch _batch;
     private readonly UiTextures _textures;
     private readonly FontSystem _fonts;
     private readonly Dictionary<int, SpriteFontBase> _fontBySize = new();
@@ -64,7 +64,7 @@ internal sealed class UiRenderer : IDisposable
     public UiRenderer(GraphicsDevice device, string fontFile)
     {
         _device = device;
-        _batch = new SpriteBatch(device);
+        _batch = new UiBatch(device);
         _textures = new UiTextures(device);
         _fonts = new FontSystem();
         _fonts.AddFont(File.ReadAllBytes(fontFile));
@@ -82,6 +82,17 @@ internal sealed class UiRenderer : IDisposable
     /// <summary>When set, the next frame's sprites, text and pies are written into it as well (--dump-frame).</summary>
     public FrameDump? Recording { get; set; }
     private DumpDraw? _recordingBatch;
+
+    /// <summary>
+    /// Walks the canvases as <see cref="Draw"/> does, writing each sprite and text into the key instead of drawing
+    /// it: an unchanged key is an unchanged picture of the canvases.
+    /// </summary>
+    public void WriteKey(Scene scene, int screenWidth, int screenHeight, FrameKey key)
+    {
+        _batch.Key = key;
+        try { Draw(scene, screenWidth, screenHeight); }
+        finally { _batch.Key = null; }
+    }
 
     public void Draw(Scene scene, int screenWidth, int screenHeight)
     {
@@ -310,6 +321,15 @@ internal sealed class UiRenderer : IDisposable
     /// <summary>A radial fill: a pie from twelve o'clock, clockwise, cut from the texture region.</summary>
     private void DrawPie(Texture2D texture, Rectangle src, RectangleF dest, float fill, XColor color)
     {
+        if (_batch.Key is { } key)
+        {
+            key.AddObject(texture);
+            key.Add(src);
+            key.Add(new System.Numerics.Vector4(dest.X, dest.Y, dest.W, dest.H));
+            key.Add(fill);
+            key.Add(color);
+            return;
+        }
         float cx = dest.X + dest.W * 0.5f, cy = dest.Y + dest.H * 0.5f, hw = dest.W * 0.5f, hh = dest.H * 0.5f;
         float end = fill * MathF.Tau;
         int steps = Math.Max(2, (int)MathF.Ceiling(FanSegments * fill));

@@ -23,6 +23,20 @@ public sealed class AppServices
     public int VSyncCount { get; set; }
     /// <summary>The display's refresh rate in Hz; 0 when the display does not say.</summary>
     public double RefreshRate { get; set; } = 60;
+    /// <summary>
+    /// Frames the host has put on screen: drawn, or left standing because nothing in them changed. A host that
+    /// runs the game's update more often than it draws (to keep time when drawing is slow) counts only these; a
+    /// headless run counts none.
+    /// </summary>
+    public long FramesShown { get; private set; }
+    /// <summary>Seconds between the last two frames shown.</summary>
+    public float ShownFrameSeconds { get; private set; }
+    /// <summary>The host put a frame on screen, this long after the one before.</summary>
+    public void FrameShown(float secondsSincePrevious)
+    {
+        FramesShown++;
+        ShownFrameSeconds = secondsSincePrevious;
+    }
     public bool QuitRequested { get; private set; }
     public void Quit() => QuitRequested = true;
 

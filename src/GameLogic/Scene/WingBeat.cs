@@ -28,6 +28,9 @@ public sealed class WingBeat : Component
 
     protected override void Update()
     {
+        // the world stands still behind the menus, at the game over and in repair mode, and so do the wings: a
+        // picture without a change in it need not be drawn again
+        if (MenuButton.MenuActive || RayFromPlayer.PlayerDestroyed || PlayerRepairMove.PlayerRepairActive) return;
         phase += DeltaTime * frequency * FullTurn;
         if (phase >= FullTurn) phase %= FullTurn;
         Pose();

@@ -2,8 +2,8 @@ using System.Globalization;
 
 /// <summary>
 /// Sets the frame-rate cap when it starts (vertical sync off, 10 frames a second above the display's refresh
-/// rate) and keeps a smoothed frame-rate reading, written into the frame-rate display when it changes, at most
-/// about once a second.
+/// rate) and keeps a smoothed reading of the frames shown a second, written into the frame-rate display when it
+/// changes, at most about once a second.
 /// </summary>
 public class ShowFPS : Component
 {
@@ -26,6 +26,7 @@ public class ShowFPS : Component
     private ushort _fpsNow;
     private ushort _fpsLast;
     private float _fpsDelayUpdate = 2f;
+    private long _framesSeen;
 
     /// <summary>The cap chosen at start.</summary>
     public ushort FpsMax => _fpsMax;
@@ -53,10 +54,18 @@ public class ShowFPS : Component
     protected override void Update()
     {
         float dt = DeltaTime;
-        _deltaTimeFps += (dt - _deltaTimeFps) * 0.1f;
-        // a frame of no time at all would read as endless
-        float reading = _deltaTimeFps > 0f ? MathF.Ceiling(1f / _deltaTimeFps) : float.PositiveInfinity;
-        _fpsNow = reading >= ushort.MaxValue ? ushort.MaxValue : (ushort)reading;
+        // The reading is of frames put on screen. A host that runs more updates than it draws (to keep time while
+        // drawing is slow) says how long its frames took; each is taken once. Without one, every update is a frame.
+        var app = Scene.App;
+        if (app.FramesShown > 0)
+        {
+            if (app.FramesShown != _framesSeen)
+            {
+                _framesSeen = app.FramesShown;
+                Smooth(app.ShownFrameSeconds);
+            }
+        }
+        else Smooth(dt);
         _fpsDelayUpdate += dt;
         if (_fpsDelayUpdate > 1f && _fpsNow != _fpsLast)
         {
@@ -64,6 +73,14 @@ public class ShowFPS : Component
             _fpsDelayUpdate = 0f;
             gameFpsText.Text = Text(_fpsNow);
         }
+    }
+
+    private void Smooth(float frameSeconds)
+    {
+        _deltaTimeFps += (frameSeconds - _deltaTimeFps) * 0.1f;
+        // a frame of no time at all would read as endless
+        float reading = _deltaTimeFps > 0f ? MathF.Ceiling(1f / _deltaTimeFps) : float.PositiveInfinity;
+        _fpsNow = reading >= ushort.MaxValue ? ushort.MaxValue : (ushort)reading;
     }
 
     private string Text(ushort fps)

@@ -25,6 +25,8 @@ public class ModelTests
 
     private static (Scene scene, SceneObject root, MeshRenderer[] parts) Build(string name, bool gameScale = true)
     {
+        // a run under way, as the class-wide state starts: nothing left over from another test's menu
+        ClassWide.ResetAll();
         var scene = new Scene(7);
         var root = scene.CreateObject(name);
         root.Layer = 10;
@@ -281,6 +283,34 @@ public class ModelTests
         Assert.True(highest > rightHinge.Y, "the wings never rise above their hinges");
         // one second of beating
         Assert.InRange(upCrossings, 15, 25);
+    }
+
+    [Theory]
+    [InlineData("menu")]
+    [InlineData("destroyed")]
+    [InlineData("repair")]
+    public void Wings_rest_while_the_world_stands_still(string state)
+    {
+        var (scene, root, _) = Build("Bee");
+        var wing = root.GetComponent<WingBeat>()!.rightWing!.Transform;
+        scene.Tick(1f / 60f);
+        var moving = wing.LocalRotation;
+        scene.Tick(1f / 60f);
+        Assert.NotEqual(moving, wing.LocalRotation);
+
+        switch (state)
+        {
+            case "menu": MenuButton.MenuActive = true; break;
+            case "destroyed": RayFromPlayer.PlayerDestroyed = true; break;
+            default: PlayerRepairMove.PlayerRepairActive = true; break;
+        }
+        var still = wing.LocalRotation;
+        for (int i = 0; i < 30; i++) scene.Tick(1f / 60f);
+        Assert.Equal(still, wing.LocalRotation);
+
+        ClassWide.ResetAll();
+        scene.Tick(1f / 60f);
+        Assert.NotEqual(still, wing.LocalRotation);
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using System.Globalization;
 using GameLogic.SceneContent;
+using GameLogic.Tests.Support;
 
 namespace GameLogic.Tests.Settings;
 
@@ -114,5 +115,82 @@ public class ShowFpsTests
         Assert.Equal("65535 fps ", main.Settings.FpsText.Text);
         for (int i = 0; i < 300; i++) scene.Tick(Frame);
         Assert.InRange(Reading(main.Settings.FpsText), 60, 61);
+    }
+
+    [Theory]
+    // updates a second, frames the host draws among them, and the reading the overlay would give
+    [InlineData(60, 45)]
+    [InlineData(60, 30)]
+    [InlineData(60, 20)]
+    [InlineData(60, 60)]
+    public void The_reading_is_of_the_frames_the_host_shows_not_of_the_updates(int updates, int shown)
+    {
+        var (scene, main) = Start();
+        var app = scene.App;
+        float frame = 1f / updates, between = 1f / shown;
+        // the host draws after some updates only, spread evenly, and says how long each drawn frame took
+        int drawn = 0;
+        for (int i = 1; i <= updates * 10; i++)
+        {
+            scene.Tick(frame);
+            if (i * shown / updates > drawn)
+            {
+                drawn++;
+                app.FrameShown(between);
+            }
+        }
+        int reading = Reading(main.Settings.FpsText);
+        Assert.InRange(reading, shown - 2, shown + 2);
+        Assert.InRange(main.Settings.Fps.FpsNow, shown, shown + 1);
+    }
+
+    [Fact]
+    public void Frames_left_standing_count_as_shown_and_an_update_without_a_new_frame_moves_nothing()
+    {
+        var (scene, main) = Start();
+        var app = scene.App;
+        for (int i = 0; i < 600; i++)
+        {
+            scene.Tick(Frame);
+            app.FrameShown(Frame);
+        }
+        Assert.InRange(Reading(main.Settings.FpsText), 60, 61);
+        ushort before = main.Settings.Fps.FpsNow;
+        // a long run of catch-up updates with no frame between them: the last frame's time is not taken again
+        app.FrameShown(0.5f);
+        scene.Tick(Frame);
+        ushort afterOne = main.Settings.Fps.FpsNow;
+        for (int i = 0; i < 100; i++) scene.Tick(Frame);
+        Assert.Equal(afterOne, main.Settings.Fps.FpsNow);
+        Assert.True(afterOne < before);
+    }
+
+    [Theory]
+    [InlineData("main menu")]
+    [InlineData("paused run")]
+    [InlineData("settings panel")]
+    [InlineData("run")]
+    public void A_tap_on_the_display_hides_it_wherever_it_shows(string where)
+    {
+        var game = new GameHarness(startRun: where is "paused run" or "run");
+        game.Tick(30);
+        var settings = game.Main.Settings;
+        for (int i = 0; i < MenuSettings.FpsClicksToShow; i++) settings.Settings.Click10FpsOn();
+        Assert.True(settings.FpsPanel.ActiveSelf);
+        if (where == "paused run")
+        {
+            game.PressKey(Key.Escape);
+            Assert.True(MenuButton.MenuActive);
+        }
+        if (where == "settings panel") settings.Show();
+        game.Tick(30);
+        Assert.True(settings.FpsPanel.ActiveInHierarchy);
+
+        game.TapElement("FpsPanel");
+        Assert.False(settings.FpsPanel.ActiveSelf);
+        Assert.Equal(0, MenuSettings.QuaFpsClickOn);
+        // the tap went to the display alone: the menu or the run it lay over is as it was
+        Assert.Equal(where != "run", MenuButton.MenuActive);
+        Assert.Equal(where == "settings panel", settings.Panel.ActiveSelf);
     }
 }
