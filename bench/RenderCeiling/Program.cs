@@ -6,9 +6,10 @@ using Microsoft.Xna.Framework.Graphics;
 
 namespace Desktop;
 
-// The renderer's ceiling: one frame the game wrote with --dump-frame, drawn again and again in a bare MonoGame
-// loop with plain BasicEffect, every buffer uploaded once, unthrottled. Prints frames a second as the game's frame
-// report counts them (present to present, the first frames left out).
+// The renderer's ceiling: the frames the game wrote with --dump-frame (spread over its run), drawn in turn again
+// and again in a bare MonoGame loop with plain BasicEffect, every buffer uploaded once, unthrottled, flushed where
+// the game flushed. Prints frames a second as the game's frame report counts them (present to present, the first
+// frames left out).
 //
 // usage: RenderCeiling DUMP [--frames N] [--screenshot FILE.png]
 internal static class Program
@@ -25,13 +26,13 @@ internal static class Program
             else if (args[i] == "--screenshot" && i + 1 < args.Length) screenshot = args[++i];
             else return Fail("unknown or incomplete option: " + args[i]);
         }
-        FrameDump dump;
-        try { dump = FrameDump.Read(args[0]); }
+        List<FrameDump> dumps;
+        try { dumps = FrameDump.ReadAll(args[0]); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {
             return Fail(args[0] + ": " + e.Message);
         }
-        using var game = new CeilingGame(dump, frames, screenshot);
+        using var game = new CeilingGame(dumps, frames, screenshot);
         game.Run();
         return 0;
     }
@@ -45,7 +46,10 @@ internal static class Program
 
 internal sealed class CeilingGame : Game
 {
-    private readonly FrameDump _dump;
+    private readonly List<FrameDump> _dumps;
+    private readonly List<Replay> _replays = new();
+    private FrameDump _dump = null!;
+    private Replay _replay = null!;
     private readonly int _frames;
     private readonly string? _screenshot;
     private readonly GraphicsDeviceManager _graphics;
@@ -61,6 +65,17 @@ internal sealed class CeilingGame : Game
     private int[] _drawStart = [];
     private VertexBuffer?[] _drawVertices = [];
     private IndexBuffer? _quadIndices;
+
+    /// <summary>One dumped frame's buffers and textures, uploaded once.</summary>
+    private sealed class Replay
+    {
+        public Texture2D?[] Textures = [];
+        public VertexBuffer[] MeshVertices = [];
+        public IndexBuffer?[] MeshIndices = [];
+        public int[] DrawStart = [];
+        public VertexBuffer?[] DrawVertices = [];
+        public IndexBuffer? QuadIndices;
+    }
     private RasterizerState _cullBack = null!, _cullNone = null!;
 
     private int _frame;
@@ -69,13 +84,15 @@ internal sealed class CeilingGame : Game
     private double _total, _longest;
     private int _intervals, _slow;
 
-    public CeilingGame(FrameDump dump, int frames, string? screenshot)
+    public CeilingGame(List<FrameDump> dumps, int frames, string? screenshot)
     {
-        _dump = dump;
+        _dumps = dumps;
+        var dump = _dump = dumps[^1];
         _frames = frames;
         _screenshot = screenshot;
         _warmUp = Math.Min(120, frames / 3);
-        foreach (var m in dump.Meshes) _wide |= m.Length >= 65536;
+        foreach (var d in dumps)
+            foreach (var m in d.Meshes) _wide |= m.Length >= 65536;
         _graphics = new GraphicsDeviceManager(this)
         {
             PreferredBackBufferWidth = dump.Width,
@@ -97,6 +114,30 @@ internal sealed class CeilingGame : Game
         var device = GraphicsDevice;
         _cullBack = new RasterizerState { CullMode = CullMode.CullCounterClockwiseFace, MultiSampleAntiAlias = true };
         _cullNone = new RasterizerState { CullMode = CullMode.None, MultiSampleAntiAlias = true };
+        foreach (var dump in _dumps)
+        {
+            _dump = dump;
+            Upload();
+            _replays.Add(new Replay
+            {
+                Textures = _textures, MeshVertices = _meshVertices, MeshIndices = _meshIndices, DrawStart = _drawStart,
+                DrawVertices = _drawVertices, QuadIndices = _quadIndices,
+            });
+        }
+        _lit = new BasicEffect(device) { VertexColorEnabled = true, SpecularColor = Vector3.Zero };
+        _sky = new BasicEffect(device) { VertexColorEnabled = true };
+        _sprites3D = new BasicEffect(device) { VertexColorEnabled = true, TextureEnabled = true };
+        _fan = new BasicEffect(device) { VertexColorEnabled = true, TextureEnabled = true };
+        _batch = new SpriteBatch(device);
+        _fonts = new FontSystem();
+        _fonts.AddFont(File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "fonts", "DejaVuSans-Bold.ttf")));
+    }
+
+    /// <summary>Puts one frame's dump on the GPU, into the fields <see cref="DrawFrame"/> reads.</summary>
+    private void Upload()
+    {
+        var device = GraphicsDevice;
+        _quadIndices = null;
 
         _textures = new Texture2D?[_dump.Textures.Count];
         for (int i = 0; i < _textures.Length; i++)
@@ -171,45 +212,49 @@ internal sealed class CeilingGame : Game
             _quadIndices.SetData(q);
         }
 
-        _lit = new BasicEffect(device)
-        {
-            VertexColorEnabled = true,
-            View = _dump.View,
-            Projection = _dump.Projection,
-            SpecularColor = Vector3.Zero,
-            AmbientLightColor = _dump.Ambient,
-            FogEnabled = _dump.FogEnabled,
-            FogColor = _dump.FogColor,
-            FogStart = _dump.FogStart,
-            FogEnd = _dump.FogEnd,
-        };
-        var lights = new[] { _lit.DirectionalLight0, _lit.DirectionalLight1, _lit.DirectionalLight2 };
+    }
+
+    /// <summary>Makes the frame of the loop's turn the one <see cref="DrawFrame"/> draws: its buffers, its camera and lights.</summary>
+    private void Select(int index)
+    {
+        _dump = _dumps[index];
+        _replay = _replays[index];
+        _textures = _replay.Textures;
+        _meshVertices = _replay.MeshVertices;
+        _meshIndices = _replay.MeshIndices;
+        _drawStart = _replay.DrawStart;
+        _drawVertices = _replay.DrawVertices;
+        _quadIndices = _replay.QuadIndices;
+        _lit.View = _sprites3D.View = _dump.View;
+        _lit.Projection = _sprites3D.Projection = _dump.Projection;
+        _lit.AmbientLightColor = _dump.Ambient;
+        _lit.FogEnabled = _dump.FogEnabled;
+        _lit.FogColor = _dump.FogColor;
+        _lit.FogStart = _dump.FogStart;
+        _lit.FogEnd = _dump.FogEnd;
         for (int i = 0; i < 3; i++)
         {
-            lights[i].Enabled = _dump.LightEnabled[i];
-            lights[i].Direction = _dump.LightDirection[i];
-            lights[i].DiffuseColor = _dump.LightDiffuse[i];
-            lights[i].SpecularColor = Vector3.Zero;
+            var light = i == 0 ? _lit.DirectionalLight0 : i == 1 ? _lit.DirectionalLight1 : _lit.DirectionalLight2;
+            light.Enabled = _dump.LightEnabled[i];
+            light.Direction = _dump.LightDirection[i];
+            light.DiffuseColor = _dump.LightDiffuse[i];
+            light.SpecularColor = Vector3.Zero;
         }
-        _sky = new BasicEffect(device) { VertexColorEnabled = true };
-        _sprites3D = new BasicEffect(device) { VertexColorEnabled = true, TextureEnabled = true, View = _dump.View, Projection = _dump.Projection };
-        _fan = new BasicEffect(device) { VertexColorEnabled = true, TextureEnabled = true };
-        _batch = new SpriteBatch(device);
-        _fonts = new FontSystem();
-        _fonts.AddFont(File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "fonts", "DejaVuSans-Bold.ttf")));
     }
 
     protected override void Draw(GameTime gameTime)
     {
         _frame++;
         bool last = _frame >= _frames;
+        // the dumped frames in turn; the last one is the last drawn, as in the game's run
+        Select(last ? _dumps.Count - 1 : (_frame - 1) % _dumps.Count);
         if (last && _screenshot != null) SaveScreenshot(_screenshot);
         DrawFrame();
         Measure();
         if (last)
         {
             Console.WriteLine($"ceiling: {_frames} frames ({_intervals} measured), {(_intervals > 0 ? _intervals / _total : 0):F0} frames/s overall, "
-                + $"longest frame {_longest * 1000:F1} ms, {_slow} over 50 ms; {_dump.Draws.Count} draws, {_dump.MultiSampleCount} samples");
+                + $"longest frame {_longest * 1000:F1} ms, {_slow} over 50 ms; {_dumps.Count} frames of the run in turn, {_dump.MultiSampleCount} samples");
             Exit();
         }
         base.Draw(gameTime);
@@ -299,6 +344,9 @@ internal sealed class CeilingGame : Game
                     break;
                 case DumpDrawKind.Sprites:
                     DrawSprites(draw);
+                    break;
+                case DumpDrawKind.Flush:
+                    GlFlush.Flush();
                     break;
             }
         }

@@ -1,6 +1,7 @@
 #!/bin/bash
-# The game against its own ceiling, in one session: dumps the game's frame, then runs the game and the ceiling
-# alternately (three times each by default) and prints both medians of frames/s and their ratio.
+# The game against its own ceiling, in one session: dumps frames spread over the game's run (every 100th and the
+# last), then runs the game and the ceiling (those frames replayed in turn, flushed where the game flushed)
+# alternately, three times each by default, and prints both medians of frames/s and their ratio.
 #
 # usage: bash bench/RenderCeiling/run.sh [SAMPLES [ROUNDS]]    SAMPLES: 1 (anti-aliasing off), 2, 4 (default), 8
 # Needs xvfb-run (packages xvfb xauth) unless a display is already set; under Xvfb GL is Mesa's llvmpipe.

@@ -7,13 +7,14 @@ namespace Desktop;
 
 /// <summary>
 /// One frame's draw list as the renderers issued it: meshes (vertices once per mesh, the indices of each draw),
-/// matrices, material colours and textures (every level), blend, depth and cull states, the lights and fog, the
-/// particles and the UI's sprites, text and pies. <c>--dump-frame</c> writes it; bench/RenderCeiling replays it
-/// in a bare loop to show how fast this frame could be drawn at all. Shared by both (the bench links this file).
+/// matrices, material colours and textures (every level), blend, depth and cull states, the flushes, the lights
+/// and fog, the particles and the UI's sprites, text and pies. <c>--dump-frame</c> writes frames spread over the
+/// run; bench/RenderCeiling replays them in a bare loop to show how fast they could be drawn at all. Shared by
+/// both (the bench links this file).
 /// </summary>
 internal sealed class FrameDump
 {
-    private const string Magic = "RBFRAME2";
+    private const string Magic = "RBFRAMES3";
 
     public int Width, Height, MultiSampleCount;
     public Color Clear;
@@ -80,12 +81,30 @@ internal sealed class FrameDump
         : depth.DepthBufferWriteEnable ? DumpDepth.Default
         : DumpDepth.Read;
 
-    public void Write(string file)
+    /// <summary>Writes the frames, in order, into one file.</summary>
+    public static void WriteAll(string file, IReadOnlyList<FrameDump> frames)
     {
         string? dir = Path.GetDirectoryName(Path.GetFullPath(file));
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         using var w = new BinaryWriter(File.Create(file));
         w.Write(Magic);
+        w.Write(frames.Count);
+        foreach (var f in frames) f.Write(w);
+    }
+
+    public static List<FrameDump> ReadAll(string file)
+    {
+        using var r = new BinaryReader(File.OpenRead(file));
+        if (r.ReadString() != Magic) throw new InvalidDataException($"{file}: not a frame dump of this version");
+        int count = r.ReadInt32();
+        if (count < 1 || count > 100_000) throw new InvalidDataException($"{file}: {count} frames");
+        var frames = new List<FrameDump>(count);
+        for (int i = 0; i < count; i++) frames.Add(Read(r));
+        return frames;
+    }
+
+    private void Write(BinaryWriter w)
+    {
         w.Write(Width); w.Write(Height); w.Write(MultiSampleCount);
         Put(w, Clear); Put(w, View); Put(w, Projection);
         for (int i = 0; i < 3; i++) { w.Write(LightEnabled[i]); Put(w, LightDirection[i]); Put(w, LightDiffuse[i]); }
@@ -102,10 +121,8 @@ internal sealed class FrameDump
         foreach (var d in Draws) d.Write(w);
     }
 
-    public static FrameDump Read(string file)
+    private static FrameDump Read(BinaryReader r)
     {
-        using var r = new BinaryReader(File.OpenRead(file));
-        if (r.ReadString() != Magic) throw new InvalidDataException($"{file}: not a frame dump of this version");
         var f = new FrameDump { Width = r.ReadInt32(), Height = r.ReadInt32(), MultiSampleCount = r.ReadInt32() };
         f.Clear = Get<Color>(r); f.View = Get<Matrix>(r); f.Projection = Get<Matrix>(r);
         for (int i = 0; i < 3; i++)
@@ -162,7 +179,8 @@ internal enum DumpBlend : byte { Opaque, AlphaBlend, NonPremultiplied, Additive 
 /// <summary>Default tests (less or equal) and writes; Read only tests; None neither.</summary>
 internal enum DumpDepth : byte { Default, Read, None }
 
-internal enum DumpDrawKind : byte { Mesh, Sky, Particles, Fan, Sprites }
+/// <summary>Flush: the renderer flushed the GL context there (no draw).</summary>
+internal enum DumpDrawKind : byte { Mesh, Sky, Particles, Fan, Sprites, Flush }
 
 internal sealed class DumpTexture
 {

@@ -454,7 +454,8 @@ internal sealed partial class RollingBallGame : Game
     {
         long start = Stopwatch.GetTimestamp();
         int w = GraphicsDevice.PresentationParameters.BackBufferWidth, h = GraphicsDevice.PresentationParameters.BackBufferHeight;
-        var dump = _finishing && _options.DumpFrameFile != null ? new FrameDump() : null;
+        // --dump-frame: frames spread over the run, and the last
+        var dump = _options.DumpFrameFile != null && (_finishing || _frames % DumpEveryFrames == 0) ? new FrameDump() : null;
         // a dump holds the world's own draws
         if (dump != null) _worldStill = false;
         _sceneRenderer!.Recording = _uiRenderer!.Recording = dump;
@@ -473,7 +474,8 @@ internal sealed partial class RollingBallGame : Game
         _overlay?.EndDraw(start, _sceneRenderer);
 
         if (_startupMs < 0) _startupMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
-        if (dump != null) WriteDump(dump, _options.DumpFrameFile!);
+        if (dump != null) _dumps.Add(dump);
+        if (_finishing && _dumps.Count > 0) WriteDump(_dumps, _options.DumpFrameFile!);
         if (_finishing && _options.ScreenshotFile != null)
             TakeScreenshot();
         if (_finishing && (_options.ScreenshotFile != null || _options.DumpFrameFile != null)) Finish();
@@ -621,12 +623,18 @@ internal sealed partial class RollingBallGame : Game
         Console.WriteLine($"screenshot: {Path.GetFullPath(file)} ({width} x {height})");
     }
 
-    private static void WriteDump(FrameDump dump, string file)
+    private const int DumpEveryFrames = 100;
+    private readonly List<FrameDump> _dumps = new();
+
+    private static void WriteDump(List<FrameDump> dumps, string file)
     {
         try
         {
-            dump.Write(file);
-            Console.WriteLine($"frame dump: {Path.GetFullPath(file)} ({dump.Draws.Count} draws, {dump.Meshes.Count} meshes, {dump.Textures.Count} textures)");
+            FrameDump.WriteAll(file, dumps);
+            int draws = 0;
+            foreach (var d in dumps) draws += d.Draws.Count;
+            Console.WriteLine($"frame dump: {Path.GetFullPath(file)} ({dumps.Count} frames, {draws} draws)");
+            dumps.Clear();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -166,7 +166,11 @@ internal sealed class SceneRenderer : IDisposable
                     continue;
                 }
                 DrawSubMesh(gpu, s, material, xworld);
-                if (++opaqueDraws % DrawsPerFlush == 0 && FlushAsItDraws) GlFlush.Flush();
+                if (++opaqueDraws % DrawsPerFlush == 0 && FlushAsItDraws)
+                {
+                    GlFlush.Flush();
+                    Recording?.Draws.Add(new DumpDraw { Kind = DumpDrawKind.Flush });
+                }
             }
         }
 
