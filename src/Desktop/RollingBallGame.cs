@@ -344,6 +344,11 @@ internal sealed partial class RollingBallGame : Game
     protected override void Update(GameTime gameTime)
     {
         long start = Stopwatch.GetTimestamp();
+        if (!_tickOpen)
+        {
+            _tickOpen = true;
+            _tickStart = start;
+        }
         if (_finishing) { base.Update(gameTime); return; }
         // a replay's scene keeps its recorded size whatever the window's
         if (Replay == null && _pendingWatch == null) UpdateScreenSize();
@@ -447,8 +452,33 @@ internal sealed partial class RollingBallGame : Game
         {
             SuppressDraw();
             FrameShown();
+            WaitForNextTick();
         }
     }
+
+    protected override void EndDraw()
+    {
+        base.EndDraw();
+        WaitForNextTick();
+    }
+
+    /// <summary>
+    /// Sleeps until just before the next paced update is due. MonoGame's loop waits in whole milliseconds and
+    /// spins through the last of them, which on a 70 Hz loop keeps a core busy a tenth of the time for nothing.
+    /// </summary>
+    private void WaitForNextTick()
+    {
+        _tickOpen = false;
+        if (!IsFixedTimeStep || _options.FixedStep) return;
+        double left = TargetElapsedTime.TotalSeconds - Stopwatch.GetElapsedTime(_tickStart).TotalSeconds - SpinSeconds;
+        if (left > 0) PreciseSleep.For(left);
+    }
+
+    // the next update is due a paced frame after this one began, less what the loop had over: never later
+    private long _tickStart;
+    private bool _tickOpen;
+    /// <summary>Left to the loop's own wait, for a sleep that wakes late.</summary>
+    private const double SpinSeconds = 0.0004;
 
     protected override void Draw(GameTime gameTime)
     {
