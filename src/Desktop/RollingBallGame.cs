@@ -419,8 +419,8 @@ internal sealed partial class RollingBallGame : Game
 
     /// <summary>
     /// Writes down what this frame would be drawn from; when it is what the window already shows, the draw is
-    /// skipped (the loop then waits for the next update). The performance overlay's graph moves every frame, and the
-    /// frame that finishes a run draws what it was asked for, so neither is skipped.
+    /// skipped (<see cref="BeginDraw"/>). The performance overlay's graph moves every frame, and the frame that
+    /// finishes a run draws what it was asked for, so neither is skipped.
     /// </summary>
     private void ComparePicture()
     {
@@ -448,12 +448,15 @@ internal sealed partial class RollingBallGame : Game
         bool windowEvent = _windowEvents?.TakeChanged() ?? false;
         _pictureStill = _worldStill && _canvasKey.SameAsDrawn && !windowEvent && _overlay is not { Visible: true } && !_finishing
             && Stopwatch.GetElapsedTime(_lastDrawStamp).TotalSeconds < StandingPictureSeconds;
-        if (_pictureStill)
-        {
-            SuppressDraw();
-            FrameShown();
-            WaitForNextTick();
-        }
+    }
+
+    // Asked once a loop turn, after its updates (several when drawing falls behind): the last one decides.
+    protected override bool BeginDraw()
+    {
+        if (!_pictureStill) return base.BeginDraw();
+        FrameShown();
+        WaitForNextTick();
+        return false;
     }
 
     protected override void EndDraw()
