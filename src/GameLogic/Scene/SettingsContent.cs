@@ -10,8 +10,6 @@ public sealed class SettingsContent
 {
     /// <summary>Sits above the in-game canvas and the menus.</summary>
     public const int CanvasSortOrder = 10;
-    /// <summary>The frame-rate display's canvas: above the menus and the settings, below the ads and the input blocker.</summary>
-    public const int FpsCanvasSortOrder = 15;
 
     private static readonly Color Backdrop = new(0.02f, 0.06f, 0.14f, 0.55f);
     private static readonly Color Row = new(1f, 1f, 1f, 0.12f);
@@ -74,10 +72,10 @@ public sealed class SettingsContent
         var scene = ctx.Scene;
         var settings = new MenuSettings();
 
-        // the frame-rate display, top right, on a canvas of its own above the menus and this panel: it shows, and
-        // a tap on it hides it, wherever the player is
-        var fpsCanvas = Ui.Canvas(scene, "FpsCanvas", FpsCanvasSortOrder);
-        FpsPanel = Ui.Element(fpsCanvas, "FpsPanel", new Vector2(1f, 1f), new Vector2(-40f, -215f), new Vector2(270f, 90f));
+        // the frame-rate display, top right, on this canvas before the panel: above the menus, so it shows and a tap
+        // on it hides it in a run and in the menus alike, and under the open panel, whose close button lies there
+        var canvas = Ui.Canvas(scene, "SettingsCanvas", CanvasSortOrder);
+        FpsPanel = Ui.Element(canvas, "FpsPanel", new Vector2(1f, 1f), new Vector2(-40f, -215f), new Vector2(270f, 90f));
         var fpsBack = Ui.Image(FpsPanel, new Color(0f, 0f, 0f, 0.35f), ImageShape.Rounded, 45f);
         var fpsTextObj = Ui.Stretch(FpsPanel, "GameFpsText");
         FpsText = Ui.Text(fpsTextObj, "", 52f, Palette.Accent);
@@ -91,7 +89,6 @@ public sealed class SettingsContent
             inMenus = new Vector2(-40f, -70f),
         });
 
-        var canvas = Ui.Canvas(scene, "SettingsCanvas", CanvasSortOrder);
         Panel = Ui.Stretch(canvas, "PanelSettings");
         Ui.Backdrop(Panel, "Backdrop", Backdrop);
 

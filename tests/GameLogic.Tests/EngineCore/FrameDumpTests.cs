@@ -56,13 +56,26 @@ public sealed class FrameDumpTests : IDisposable
     }
 
     [Fact]
-    public void A_dump_reads_back_as_written()
+    public void The_frames_of_a_dump_read_back_as_written_in_their_order()
     {
-        var a = Sample();
+        var first = Sample();
+        var second = Sample();
+        second.Width = 320;
+        second.Clear = Color.Purple;
+        // where the renderer flushed, between two draws
+        second.Draws.Insert(1, new DumpDraw { Kind = DumpDrawKind.Flush });
         string path = Path.Combine(_dir, "nested", "frame.bin");
-        a.Write(path);
-        var b = FrameDump.Read(path);
+        FrameDump.WriteAll(path, [first, second]);
+        var back = FrameDump.ReadAll(path);
 
+        Assert.Equal(2, back.Count);
+        AssertSame(first, back[0]);
+        AssertSame(second, back[1]);
+        Assert.Equal(DumpDrawKind.Flush, back[1].Draws[1].Kind);
+    }
+
+    private static void AssertSame(FrameDump a, FrameDump b)
+    {
         Assert.Equal((a.Width, a.Height, a.MultiSampleCount, a.Clear), (b.Width, b.Height, b.MultiSampleCount, b.Clear));
         Assert.Equal((a.View, a.Projection), (b.View, b.Projection));
         Assert.Equal(a.LightEnabled, b.LightEnabled);
@@ -94,11 +107,13 @@ public sealed class FrameDumpTests : IDisposable
     [InlineData(new byte[0])]
     [InlineData(new byte[] { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A })] // a PNG's start
     [InlineData(new byte[] { 8, (byte)'R', (byte)'B', (byte)'F', (byte)'R', (byte)'A', (byte)'M', (byte)'E', (byte)'1' })] // an older version
+    [InlineData(new byte[] { 8, (byte)'R', (byte)'B', (byte)'F', (byte)'R', (byte)'A', (byte)'M', (byte)'E', (byte)'2', 1, 0, 0, 0 })] // one frame, unnumbered
+    [InlineData(new byte[] { 9, (byte)'R', (byte)'B', (byte)'F', (byte)'R', (byte)'A', (byte)'M', (byte)'E', (byte)'S', (byte)'3', 0, 0, 0, 0 })] // no frames
     public void A_file_that_is_not_a_dump_is_refused_as_invalid_data(byte[] contents)
     {
         string path = Path.Combine(_dir, "other.bin");
         File.WriteAllBytes(path, contents);
-        var e = Record.Exception(() => FrameDump.Read(path));
+        var e = Record.Exception(() => FrameDump.ReadAll(path));
         Assert.True(e is InvalidDataException or EndOfStreamException, e?.GetType().Name);
     }
 
@@ -106,10 +121,10 @@ public sealed class FrameDumpTests : IDisposable
     public void A_truncated_dump_is_refused()
     {
         string path = Path.Combine(_dir, "frame.bin");
-        Sample().Write(path);
+        FrameDump.WriteAll(path, [Sample(), Sample()]);
         var bytes = File.ReadAllBytes(path);
         File.WriteAllBytes(path, bytes.AsSpan(0, bytes.Length - 7).ToArray());
-        Assert.Throws<EndOfStreamException>(() => FrameDump.Read(path));
+        Assert.Throws<EndOfStreamException>(() => FrameDump.ReadAll(path));
     }
 
     [Theory]

@@ -148,13 +148,17 @@ public class MenuSettingsTests
         for (int i = 0; i < 5; i++) s.Tap("VersionPanel");
         Assert.True(fpsPanel.ActiveSelf);
 
-        // the display lies above the open panel and takes the tap there
+        // the open panel covers the display; closed, the display takes the tap and hides
+        s.Tap("FpsPanel");
+        Assert.True(fpsPanel.ActiveSelf);
+        s.Content.Close();
         MenuSettings.QuaFpsClickOn = 20;
         s.Tap("FpsPanel");
         Assert.False(fpsPanel.ActiveSelf);
         Assert.False(marker.ActiveSelf);
         Assert.Equal(0, MenuSettings.QuaFpsClickOn);
 
+        s.Content.Show();
         for (int i = 1; i <= 15; i++) s.Tap("VersionPanel");
         Assert.True(fpsPanel.ActiveSelf);
     }

@@ -168,7 +168,6 @@ public class ShowFpsTests
     [Theory]
     [InlineData("main menu")]
     [InlineData("paused run")]
-    [InlineData("settings panel")]
     [InlineData("run")]
     public void A_tap_on_the_display_hides_it_wherever_it_shows(string where)
     {
@@ -182,7 +181,6 @@ public class ShowFpsTests
             game.PressKey(Key.Escape);
             Assert.True(MenuButton.MenuActive);
         }
-        if (where == "settings panel") settings.Show();
         game.Tick(30);
         Assert.True(settings.FpsPanel.ActiveInHierarchy);
 
@@ -191,6 +189,5 @@ public class ShowFpsTests
         Assert.Equal(0, MenuSettings.QuaFpsClickOn);
         // the tap went to the display alone: the menu or the run it lay over is as it was
         Assert.Equal(where != "run", MenuButton.MenuActive);
-        Assert.Equal(where == "settings panel", settings.Panel.ActiveSelf);
     }
 }
