@@ -253,6 +253,7 @@ internal static class DesktopPlatform
         _ => "text",
     };
 
+    /// <summary>The game's version as the build gives it: the settings panel's label and --version show it.</summary>
     internal static string VersionText()
     {
         var asm = typeof(DesktopPlatform).Assembly;

@@ -39,7 +39,12 @@ internal static class Program
         if (options == null) return StartError(error + " (--help lists the options)");
         if (options.ShowHelp)
         {
-            Console.WriteLine(HostOptions.Usage);
+            options.WriteHelp(Console.Out);
+            return 0;
+        }
+        if (options.ShowVersion)
+        {
+            Console.WriteLine(DesktopPlatform.VersionText());
             return 0;
         }
 

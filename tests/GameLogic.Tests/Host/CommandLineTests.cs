@@ -67,8 +67,17 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("--screenshot {ro}/shot.png", "--screenshot: cannot write {ro}/shot.png")]
     [InlineData("--dump-frame {dir}", "--dump-frame: {dir} is a directory, not a file")]
     [InlineData("--msaa 3", "--msaa needs 1, 2, 4 or 8")]
+    [InlineData("--watch-speed 3", "--watch-speed needs 1, 2 or 4, not \"3\"")]
+    [InlineData("--watch", "--watch needs a file name")]
     [InlineData("--script {dir}", "--script: {dir} is a directory, not a file")]
     [InlineData("--script {missing}", "--script: ")]
+    [InlineData("--frames 3 --frames", "--frames needs a positive whole number")]
+    [InlineData("--data-dir --bogus", "--data-dir needs a directory")]
+    [InlineData("--screenshot=", "--screenshot needs a file name")]
+    [InlineData("--play true", "unknown option: true")]
+    [InlineData("--msaa 4 8", "unknown option: 8")]
+    [InlineData("@{file}", "unknown option: @{file}")]
+    [InlineData("--version", "--version option cannot be combined with other arguments")]
     public void A_bad_option_stops_the_game_before_its_window_with_one_line(string args, string expected)
     {
         var run = _game.Run(Quietly.Concat(args.Split(' ')).Select(Place));
@@ -103,17 +112,46 @@ public sealed class CommandLineTests : IDisposable
         Assert.Contains("give --data-dir DIR", run.StdErr);
     }
 
+    [Fact]
+    public void A_leading_bracketed_word_is_an_unknown_option_rather_than_passed_over()
+    {
+        // first on the line, where the parser would take it for a directive and run the game without a word
+        var run = _game.Run(new[] { "[suggest]" }.Concat(Quietly).Select(Place));
+        AssertStartError(run, "unknown option: [suggest]");
+    }
+
     [Theory]
     [InlineData("--help")]
     [InlineData("-h")]
     [InlineData("--frames 3 --help")]
+    [InlineData("--frames ten --help")]
     public void Help_prints_the_usage_and_succeeds(string args)
     {
         var run = _game.Run(args.Split(' '));
         Assert.True(run.ExitCode == 0, run.ToString());
-        Assert.StartsWith("usage: RollingBall", run.StdOut);
-        foreach (string option in new[] { "--data-dir DIR", "--frames N", "--screenshot FILE", "--seed N", "--fixed-step", "--script FILE", "--help" })
-            Assert.Contains(option, run.StdOut);
+        Assert.Contains("RollingBall [options]", run.StdOut);
+        string[] options =
+        [
+            "--data-dir <DIR>", "--frames <N>", "--screenshot <FILE>", "--seed <N>", "--fixed-step", "--play", "--ads <allow|refuse>",
+            "--script <FILE>", "--record <FILE>", "--watch <FILE>", "--watch-speed <N>", "--report-ball <FILE>", "--dump-frame <FILE>", "--msaa <N>", "--overlay",
+            "--help", "--version",
+        ];
+        foreach (string option in options)
+            Assert.Contains(run.OutputLines, l => l.StartsWith(option + " ", StringComparison.Ordinal) || l.Contains(" " + option + " "));
+        // the script's format stays under its option, line by line
+        Assert.Contains(run.OutputLines, l => l.StartsWith("FRAME press X Y | move X Y", StringComparison.Ordinal));
+        Assert.Empty(run.ErrorLines);
+    }
+
+    [Fact]
+    public void Version_prints_the_settings_panels_version_and_succeeds_without_a_window()
+    {
+        var run = _game.Run(["--version"]);
+        Assert.True(run.ExitCode == 0, run.ToString());
+        // the build's own version, as the settings panel's label shows it after its "v"
+        var built = System.Reflection.AssemblyName.GetAssemblyName(GameProcess.Executable).Version!;
+        Assert.Equal([$"{built.Major}.{built.Minor}.{built.Build}"], run.OutputLines);
+        Assert.Equal(Desktop.DesktopPlatform.VersionText(), run.OutputLines[0]);
         Assert.Empty(run.ErrorLines);
     }
 
