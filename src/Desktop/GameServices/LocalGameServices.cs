@@ -44,6 +44,9 @@ internal sealed class LocalGameServices : IGameServicesClient
     /// <summary>The wall clock the scores are dated by.</summary>
     internal TimeProvider Clock => _time;
 
+    /// <summary>Sign-in and access are answered on the caller's thread instead of a worker's, so a test steps through them frame by frame.</summary>
+    public bool AnswerInline { get; init; }
+
     public string PlayerName => Volatile.Read(ref _player);
     public bool SignedIn => PlayerName.Length > 0;
     public bool Active => _store != null;
@@ -65,7 +68,7 @@ internal sealed class LocalGameServices : IGameServicesClient
             done(SignInStatus.InternalError);
             return;
         }
-        Task.Run(() =>
+        Answer(() =>
         {
             string name;
             try { name = _playerName().Trim(); }
@@ -85,7 +88,13 @@ internal sealed class LocalGameServices : IGameServicesClient
         _ = forceRefreshToken;
         if (!SignedIn) return; // never granted without a player
         // there is no server: the code only says access was granted
-        Task.Run(() => done("local"));
+        Answer(() => done("local"));
+    }
+
+    private void Answer(Action answer)
+    {
+        if (AnswerInline) answer();
+        else Task.Run(answer);
     }
 
     public void ReportScore(long value, string leaderboardId, Action<bool> done)

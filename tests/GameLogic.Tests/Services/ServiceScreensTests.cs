@@ -20,12 +20,15 @@ public sealed class ServiceScreensTests : IDisposable
     private (GameHarness game, LocalGameServices client) Start(bool run = true)
     {
         var app = new AppServices { PersistentDataPath = _dir };
-        var client = new LocalGameServices(app, _time, playerName: () => "sam");
+        // answered inline: the sign-in and then the access each reach the game in a frame, never late on a busy machine
+        var client = new LocalGameServices(app, _time, playerName: () => "sam") { AnswerInline = true };
         app.GameServices = client;
         var game = new GameHarness(app: app, startRun: run);
         client.Attach(game.Scene);
-        for (int i = 0; i < 10 && !client.SignedIn; i++) { Thread.Sleep(10); game.Tick(); }
+        var achieve = game.Scene.FindObject("ButtonAchieve")!;
+        for (int frame = 0; frame < 3 && !achieve.ActiveSelf; frame++) game.Tick();
         Assert.True(client.SignedIn);
+        Assert.True(achieve.ActiveSelf, "the access was granted but the menu never showed its service buttons");
         return (game, client);
     }
 
