@@ -2,34 +2,33 @@ namespace GameLogic;
 
 /// <summary>
 /// Class-wide game values live for the whole process. A new scene starts from their initial values:
-/// the scene builder calls <see cref="ResetAll"/> before it lays anything out.
+/// the scene builder calls <see cref="ResetAll"/> before it lays anything out. Each class puts back its own
+/// values in its ResetClassWide, next to where they are declared; this calls each of those once.
 /// </summary>
 public static class ClassWide
 {
     public static void ResetAll()
     {
         Events.Event.ResetAll();
-        MenuButton.ResetRunState();
         MenuButton.ResetClassWide();
-        GooglePlayLA.ResetClassWide();
+        GooglePlayLA.ResetClassWide(); // with the service ids
+        GooglePlayServicesStart.ResetClassWide();
         Analytics.GameAnalytics.ResetClassWide();
-        RayFromPlayer.ResetRunState();
-        CreatePlayer.ResetRunState();
-        PlayerRepairMove.ResetRunState();
-        ButtonRestartGameHoldDown.ResetRunState();
-        Shield.ResetRunState();
-        ShopMoney.ResetRunState();
+        RayFromPlayer.ResetClassWide();
+        CreatePlayer.ResetClassWide();
+        PlayerRepairMove.ResetClassWide();
+        ButtonRestartGameHoldDown.ResetClassWide();
+        Shield.ResetClassWide();
+        ShopMoney.ResetClassWide();
         TimerAdv.ResetClassWide();
         AdMob.ResetClassWide();
         CreateMapMovePlayer.ResetClassWide();
         SaveData.ResetClassWide();
         Distance.ResetClassWide();
         Gold.ResetClassWide();
-        Shield.ResetClassWide();
         MenuSettings.ResetClassWide();
         Obstacle.ResetClassWide();
         CloudMove.ResetClassWide();
-        CreatePlayer.ResetClassWide();
         Pool.Bee.ResetClassWide();
         Pool.BeeStart.ResetClassWide();
         Pool.LadyBug.ResetClassWide();
@@ -44,9 +43,6 @@ public static class ClassWide
         Pool.HloEnd.ResetClassWide();
         Pool.PlayerContactEffect.ResetClassWide();
         Pool.PoolSphereCollider.ResetClassWide();
-        GooglePlayLA.ResetClassWide();
-        GooglePlayServicesStart.ResetClassWide();
-        Analytics.GameAnalytics.ResetClassWide();
         GameSound.ResetClassWide();
         SoundSettings.ResetClassWide();
     }

@@ -5,8 +5,26 @@ using Events;
 /// The restart button of repair mode: holding it fills a bar, letting go early runs it back, holding on past
 /// 0.6 starts the run over with a whole ball.
 /// </summary>
-public partial class ButtonRestartGameHoldDown : Component
+public class ButtonRestartGameHoldDown : Component
 {
+    // run state that other components read
+    /// <summary>Hold-to-restart progress, eased from 0 (idle) to HoldTimeTarget, in slider units, not seconds; written by ButtonRestartGameHoldDown.</summary>
+    public static float HoldTime;
+    /// <summary>The restart button is held; plain flag written by ButtonRestartGameHoldDown.</summary>
+    public static bool RestartGameHold;
+    /// <summary>The progress runs back after an early release; plain flag written by ButtonRestartGameHoldDown.</summary>
+    public static bool GameHoldBack;
+    /// <summary>Change of HoldTime this frame (slider units); written by ButtonRestartGameHoldDown, read by the repair camera.</summary>
+    public static float TimeHoldDT;
+
+    internal static void ResetClassWide()
+    {
+        HoldTime = 0f;
+        RestartGameHold = false;
+        GameHoldBack = false;
+        TimeHoldDT = 0f;
+    }
+
     public const float HoldTimeTarget = 0.6f;
     /// <summary>Only a press on an object with this tag is a press of the restart button.</summary>
     public const string ButtonTag = "ButtonRestart";

@@ -10,6 +10,11 @@ using Events;
 /// </summary>
 public partial class CreatePlayer : Component
 {
+    // run state that other components read; ResetClassWide puts it back with the rest
+    /// <summary>The ball's mesh and tables are built.</summary>
+    /// <remarks>Plain flag; set by CreatePlayer once the ball is built, cleared only by the reset.</remarks>
+    public static bool PlayerReady { get; private set; }
+
     public const int SubMeshesQuantity = 8;
     public const int VerticesOneSide = 6;
     // Vertices below this are taken as distinct without comparing positions.
@@ -105,6 +110,7 @@ public partial class CreatePlayer : Component
 
     internal static void ResetClassWide()
     {
+        PlayerReady = false;
         QuaVertices = 0;
         QuaTriangles = 0;
         QuaConnectVerticesTriangles = Array.Empty<int>();

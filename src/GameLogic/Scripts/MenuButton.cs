@@ -8,8 +8,16 @@ using Events;
 /// The game's screens: the main menu and its side panels, starting and pausing a run, the back key, the repair and
 /// revive offers for coins, banner off for coins, the leaderboards and achievements, and the review prompt.
 /// </summary>
-public partial class MenuButton : Component
+public class MenuButton : Component
 {
+    // run state that other components read; ResetClassWide puts it back with the rest
+    /// <summary>A menu is shown and the run is paused. The menu's creation step sets it.</summary>
+    /// <remarks>Plain flag; only a menu writes it (the scene has none yet, so it stays false) besides the reset.</remarks>
+    public static bool MenuActive;
+    /// <summary>The offer to repair a damaged ball is showing.</summary>
+    /// <remarks>Plain flag; only the menu's repair offer writes it (not in the scene yet) besides the reset.</remarks>
+    public static bool PlayerDamage;
+
     /// <summary>The coin panel's shake when the coins are short.</summary>
     public static readonly int ShakeMoney = Animator.StringToHash("ShakeMoney");
 
@@ -478,6 +486,8 @@ public partial class MenuButton : Component
 
     internal static void ResetClassWide()
     {
+        MenuActive = false;
+        PlayerDamage = false;
         _traveler100Active = _traveler500Active = _traveler3000Active = _traveler15000Active = false;
     }
 }

@@ -6,8 +6,44 @@ using Events;
 /// Repair mode: lifts the ball off the road and holds it, with the run frozen, so it can be turned, repaired,
 /// restarted or set down again. A double tap anywhere toggles it.
 /// </summary>
-public partial class PlayerRepairMove : Component
+public class PlayerRepairMove : Component
 {
+    // run state that other components read
+    /// <summary>Repair mode is on, from the start of lifting to the end of lowering; plain flag written by PlayerRepairMove.</summary>
+    public static bool PlayerRepairActive;
+    /// <summary>The ball is being lifted; plain flag written by PlayerRepairMove, read by the repair camera.</summary>
+    public static bool PlayerRepairButtonClick;
+    /// <summary>The ball is being lowered; plain flag written by PlayerRepairMove.</summary>
+    public static bool PlayerRepairButtonClickOff;
+    /// <summary>A hold-to-restart is ending this repair mode; plain flag set by ButtonRestartGameHoldDown, cleared by PlayerRepairMove.</summary>
+    public static bool GameRestartActive;
+    /// <summary>The ball was repaired (coins or advertisement) during this repair mode; plain flag written by PlayerRepairMove.</summary>
+    public static bool PlayerRepairOn;
+    /// <summary>The player turned the ball during this repair mode; set by PlayerRepairMove's turns, cleared by CreateMapMovePlayer.ExitPlayerRepair.</summary>
+    public static bool RotationUsed;
+    /// <summary>Presses counted toward a double tap (0-2, plain); counted by PlayerRepairMove, cleared by it, the speed and shield buttons and the restart hold.</summary>
+    public static byte Clicked;
+    /// <summary>Height step of this frame while lifting or lowering, world units; written by PlayerRepairMove, read by the repair camera.</summary>
+    public static float TimeDT;
+    /// <summary>Height the ball rises when repair mode starts, world units; written by PlayerRepairMove on entering.</summary>
+    public static float PlayerRepairStartDistance;
+    /// <summary>World position where the ball is set down when repair mode ends; written by PlayerRepairMove.</summary>
+    public static System.Numerics.Vector3 PosPlayerRepairStart;
+
+    internal static void ResetClassWide()
+    {
+        PlayerRepairActive = false;
+        PlayerRepairButtonClick = false;
+        PlayerRepairButtonClickOff = false;
+        GameRestartActive = false;
+        PlayerRepairOn = false;
+        RotationUsed = false;
+        Clicked = 0;
+        TimeDT = 0f;
+        PlayerRepairStartDistance = 0f;
+        PosPlayerRepairStart = default;
+    }
+
     public const float MobileRotationSpeed = 0.1f;
     /// <summary>Degrees of twist about the view axis for one notch of the mouse wheel.</summary>
     public const float WheelTwistDegrees = 15f;

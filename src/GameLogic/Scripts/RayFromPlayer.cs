@@ -6,8 +6,18 @@ using Events;
 /// The ground probe under the ball: lets it sink as its underside goes, and declares it destroyed when no
 /// remaining lower vertex is within 0.1 of the road.
 /// </summary>
-public partial class RayFromPlayer : Component
+public class RayFromPlayer : Component
 {
+    // run state that other components read
+    /// <summary>The ball is destroyed.</summary>
+    /// <remarks>Plain flag; set by RayFromPlayer, cleared by CreatePlayer.GamePlayerRestart and CreateMapMovePlayer.ExitPlayerRepair.</remarks>
+    public static bool PlayerDestroyed;
+
+    internal static void ResetClassWide()
+    {
+        PlayerDestroyed = false;
+    }
+
     /// <summary>The height of the whole ball's centre rolling on the road.</summary>
     public const float RestingHeight = 0.25f;
 

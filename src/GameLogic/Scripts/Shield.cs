@@ -3,8 +3,12 @@ using System.Globalization;
 using Events;
 
 /// <summary>The timed shield: ten seconds a pickup or a purchase, shown as a countdown.</summary>
-public partial class Shield : Component
+public class Shield : Component
 {
+    // run state that other components read; ResetClassWide puts it back with the rest
+    /// <summary>The shield is on; plain flag written by Shield (ShieldOn, ShieldOff).</summary>
+    public static bool ShieldActive;
+
     /// <summary>Remaining time is held as plain + mask − this.</summary>
     public const float ShieldMaskOffset = 613f;
 
@@ -29,6 +33,7 @@ public partial class Shield : Component
 
     internal static void ResetClassWide()
     {
+        ShieldActive = false;
         _shieldTime = 0f;
         _randomUshort = 0;
         _random = null;

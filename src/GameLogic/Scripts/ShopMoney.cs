@@ -8,8 +8,41 @@ using Events;
 /// grant handshake with the advertising side: an ad's report only sets a flag, the grant happens here on the
 /// main thread at the next frame.
 /// </summary>
-public partial class ShopMoney : Component
+public class ShopMoney : Component
 {
+    // run state that other components read
+    /// <summary>Seconds toward the next shop-button refresh (2 forces one); written by ShopMoney and by the menu opening the shop.</summary>
+    public static float Timer;
+    /// <summary>Seconds toward the next advertisement-repair button refresh; set to 2 (refresh now) by RayFromPlayer on destruction and PlayerRepairMove on entering.</summary>
+    public static float TimerAdvLose;
+    // written by advertising callbacks that may arrive on another thread
+    /// <summary>Backing of AdvRewardedLoaded, 1 or 0, read and written atomically.</summary>
+    private static int _advRewardedLoaded;
+    /// <summary>Backing of AdvInterstitialLoaded, 1 or 0, read and written atomically.</summary>
+    private static int _advInterstitialLoaded;
+
+    /// <summary>A rewarded advertisement is loaded; written by AdMob's advertising callbacks (any thread) and the reset.</summary>
+    public static bool AdvRewardedLoaded
+    {
+        get => Volatile.Read(ref _advRewardedLoaded) != 0;
+        set => Volatile.Write(ref _advRewardedLoaded, value ? 1 : 0);
+    }
+
+    /// <summary>An interstitial advertisement is loaded; written by AdMob's advertising callbacks (any thread) and the reset.</summary>
+    public static bool AdvInterstitialLoaded
+    {
+        get => Volatile.Read(ref _advInterstitialLoaded) != 0;
+        set => Volatile.Write(ref _advInterstitialLoaded, value ? 1 : 0);
+    }
+
+    internal static void ResetClassWide()
+    {
+        Timer = 0f;
+        TimerAdvLose = 0f;
+        AdvRewardedLoaded = false;
+        AdvInterstitialLoaded = false;
+    }
+
     /// <summary>Alpha of a button that is cooling down (150/255).</summary>
     public const float CoolingAlpha = 150f / 255f;
     /// <summary>Grey of the shop buttons' labels (30/255).</summary>
