@@ -2,8 +2,8 @@ namespace Events;
 
 /// <summary>
 /// The game-wide event bus. Every event carries no data. Each event keeps its handlers in a <see cref="HandlerList{T}"/>
-/// (compare-and-swap subscription, so a raise walks an unchanging snapshot and the bus needs no locks); all of them
-/// are listed in <see cref="All"/>. EvGrantReward is different: it holds one replaceable handler (the pending
+/// (subscribing and unsubscribing take that list's lock; a raise takes none and walks the handlers published when it
+/// began); all of them are listed in <see cref="All"/>. EvGrantReward is different: it holds one replaceable handler (the pending
 /// advertisement reward).
 /// </summary>
 public static class Event
