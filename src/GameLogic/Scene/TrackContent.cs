@@ -124,7 +124,7 @@ public static class TrackContent
         var obj = scene.CreateObject("RoadCollider");
         // not on the road layer: the ground probe must reach the road's own surface
         obj.Layer = Layers.RoadBed;
-        obj.AddComponent(new BoxCollider { Size = new Vector3(2.62f, 0.526f, 40f) });
+        obj.AddComponent(new BoxCollider { Size = new Vector3(2.62f, 0.526f, 2f * CreateMapMovePlayer.GameOverBedHalfLength) });
         return obj;
     });
 }

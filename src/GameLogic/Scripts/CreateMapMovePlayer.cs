@@ -172,7 +172,7 @@ public partial class CreateMapMovePlayer : Component
         _railingRightCollider.Transform.EulerAngles = new Vector3(0f, 0f, 90f);
         _rearStopCollider = roadCollider.Instantiate(Scene, roadGroupMain);
         _rearStopCollider.Transform.EulerAngles = new Vector3(0f, 90f, 90f);
-        PlaceGameOverBed(PlayerPosition.Z);
+        PlaceStartBed(PlayerPosition.Z);
 
         PlayerMainMeshCollider = playerMain.GetComponent<MeshCollider>();
         PlayerMainRigidbody = playerMain.GetComponent<Rigidbody>();

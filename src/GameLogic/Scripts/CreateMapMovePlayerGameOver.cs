@@ -10,8 +10,14 @@ public partial class CreateMapMovePlayer
     /// </summary>
     public const float GameOverBedReachBack = 0.6f;
 
-    // the road-bed box: 40 long, 0.526 thick, its top at the road surface
-    private const float GameOverBedHalfLength = 20f;
+    // Where the road's rules put the bed and its railings: z 20 when the track is made, 20 ahead of the ball at a
+    // game over. Its length is the scene's: long enough that from there it still reaches back behind the ball.
+    private const float StartBedZ = 20f;
+    private const float GameOverBedAhead = 20f;
+    /// <summary>Half the road-bed box's length (the railings' too): from its centre back past the ball by the reach.</summary>
+    public const float GameOverBedHalfLength = GameOverBedAhead + GameOverBedReachBack;
+
+    // the road-bed box: 0.526 thick, its top at the road surface
     private const float GameOverBedHalfThickness = 0.263f;
     private const float RailingX = 1.31f;
 
@@ -31,15 +37,19 @@ public partial class CreateMapMovePlayer
         if (PlayerMainRigidbody != null) PlayerMainRigidbody.IsKinematic = false;
     }
 
-    /// <summary>The bed, the two railings and the rear stop around a ball at <paramref name="ballZ"/>.</summary>
-    private void PlaceGameOverBed(float ballZ)
+    /// <summary>The bed and the two railings centred at <paramref name="bedZ"/>; the rear stop behind a ball at <paramref name="ballZ"/>.</summary>
+    private void PlaceGameOverBed(float bedZ, float ballZ)
     {
-        float z = ballZ + GameOverBedHalfLength - GameOverBedReachBack;
-        _roadCollider.Transform.Position = new Vector3(0f, -GameOverBedHalfThickness, z);
-        _railingLeftCollider.Transform.Position = new Vector3(RailingX, 0f, z);
-        _railingRightCollider.Transform.Position = new Vector3(-RailingX, 0f, z);
+        _roadCollider.Transform.Position = new Vector3(0f, -GameOverBedHalfThickness, bedZ);
+        _railingLeftCollider.Transform.Position = new Vector3(RailingX, 0f, bedZ);
+        _railingRightCollider.Transform.Position = new Vector3(-RailingX, 0f, bedZ);
         _rearStopCollider.Transform.Position = new Vector3(0f, 0f, ballZ - GameOverBedReachBack - GameOverBedHalfThickness);
     }
+
+    private void PlaceGameOverBed(float ballZ) => PlaceGameOverBed(ballZ + GameOverBedAhead, ballZ);
+
+    /// <summary>The bed where the track starts it, the rear stop behind the ball's starting place.</summary>
+    private void PlaceStartBed(float ballZ) => PlaceGameOverBed(StartBedZ, ballZ);
 
     public void GameOverAnimation()
     {

@@ -95,7 +95,9 @@ public class RunTests
         // the next frame frees the ball on the road bed, between the railings, with the bed reaching a little behind it
         float zAtGameOver = game.Ball.Position.Z;
         game.Tick(1, Step);
-        Assert.Equal(zAtGameOver + 20f - CreateMapMovePlayer.GameOverBedReachBack, game.Main.Track.RoadColliderObject.Transform.Position.Z, 3);
+        var bed = game.Main.Track.RoadColliderObject;
+        Assert.Equal(zAtGameOver + 20f, bed.Transform.Position.Z, 3);
+        Assert.Equal(zAtGameOver - CreateMapMovePlayer.GameOverBedReachBack, bed.Transform.Position.Z - bed.GetComponent<BoxCollider>()!.Size.Z / 2f, 3);
         Assert.Equal(1.31f, game.Main.Track.RailingLeftColliderObject.Transform.Position.X);
         Assert.False(CreateMapMovePlayer.PlayerMainRigidbody!.IsKinematic);
         Assert.False(CreateMapMovePlayer.PlayerMainMeshCollider!.Enabled);

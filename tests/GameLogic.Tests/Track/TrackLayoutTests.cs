@@ -36,8 +36,8 @@ public class TrackLayoutTests
         var game = new GameHarness();
         Assert.Equal(new Vector3(0f, 1f, 0f), game.Camera.Position);
         Assert.Equal(20f, game.Camera.LocalEulerAngles.X, 3);
-        // laid out around the ball as a game over lays them: the bed reaching a little behind it
-        float bedZ = CreateMapMovePlayer.CameraGap + 20f - CreateMapMovePlayer.GameOverBedReachBack;
+        // the bed and railings at z 20, the rear stop behind the ball as a game over lays it
+        const float bedZ = 20f;
         Assert.Equal(new Vector3(0f, -0.263f, bedZ), game.Main.Track.RoadColliderObject.Transform.Position);
         Assert.Equal(new Vector3(1.31f, 0f, bedZ), game.Main.Track.RailingLeftColliderObject.Transform.Position);
         Assert.Equal(90f, game.Main.Track.RailingRightColliderObject.Transform.EulerAngles.Z, 3);
