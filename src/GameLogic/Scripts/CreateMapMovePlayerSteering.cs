@@ -4,9 +4,12 @@ using Events;
 // Speed levels, rolling, steering and the camera that follows the ball.
 public partial class CreateMapMovePlayer
 {
+    /// <summary>The speed levels a flick or a key steps through.</summary>
+    private const byte SlowestSpeedLevel = 1, TopSpeedLevel = 5;
+
     public static void SpeedUp()
     {
-        if (SpeedLevel <= 4)
+        if (SpeedLevel < TopSpeedLevel)
         {
             SpeedLevel++;
             Event.StartEvSpeed();
@@ -15,26 +18,32 @@ public partial class CreateMapMovePlayer
 
     public static void SpeedDown()
     {
-        if (SpeedLevel > 1)
+        if (SpeedLevel > SlowestSpeedLevel)
         {
             SpeedLevel--;
             Event.StartEvSpeed();
         }
     }
 
-    /// <summary>The ball sets off slowly again: the glide holds at level 1 for 0.2 s.</summary>
+    /// <summary>How long the glide holds at the slowest level when the ball sets off again, seconds.</summary>
+    private const float RestartHoldSeconds = 0.2f;
+
+    /// <summary>The ball sets off slowly again: the glide holds at the slowest level for a moment.</summary>
     public static void SpeedPlayerRestart()
     {
-        _delaySpeedUp = 0.2f;
-        _speedLevelNow = 1f;
+        _delaySpeedUp = RestartHoldSeconds;
+        _speedLevelNow = SlowestSpeedLevel;
     }
 
     public static float GetSpeedLevel() => _speedLevelNow;
 
+    /// <summary>How fast the glide follows a change of level, levels a second.</summary>
+    private const float GlideLevelsPerSecond = 3f;
+
     public void SpeedLevelNow()
     {
         if (_delaySpeedUp > 0f) return;
-        float step = 3f * DeltaTime;
+        float step = GlideLevelsPerSecond * DeltaTime;
         if (_speedLevelNow < SpeedLevel)
         {
             if (_speedLevelNow + step < SpeedLevel) _speedLevelNow += step;
@@ -47,10 +56,15 @@ public partial class CreateMapMovePlayer
         }
     }
 
+    /// <summary>Glide levels to one unit of forward speed.</summary>
+    private const float LevelsPerForwardSpeed = 1.6f;
+    /// <summary>How much of the forward speed turns into the ball's forward roll.</summary>
+    private const float ForwardRollShare = 0.9f;
+
     public void SpeedPlayer()
     {
-        _speedForward = _speedLevelNow / 1.6f;
-        _speedRotation = _playerRotation * (_speedForward * 0.9f);
+        _speedForward = _speedLevelNow / LevelsPerForwardSpeed;
+        _speedRotation = _playerRotation * (_speedForward * ForwardRollShare);
     }
 
     /// <summary>Whether the keys belong to something in front of the run: a dialog's focus or a text field.</summary>
@@ -65,29 +79,48 @@ public partial class CreateMapMovePlayer
         if (input.GetKeyDown(Key.Down) || input.GetKeyDown(Key.S)) SpeedDown();
     }
 
+    /// <summary>A change of the sideways roll factor larger than this is eased rather than taken at once.</summary>
+    private const float RollJump = 3f;
+    /// <summary>How fast a large change of the sideways roll factor is eased, a second.</summary>
+    private const float RollEasePerSecond = 150f;
+    /// <summary>How much a sideways roll adds to the forward roll, degrees a second per unit of roll factor.</summary>
+    private const float SideRollToForward = 1.5f;
+    /// <summary>The tilt about the road's axis, degrees a second per unit of roll factor.</summary>
+    private const float SideTiltPerRoll = 5f;
+
     public void PlayerRotation()
     {
         float dt = DeltaTime;
         float g = _playerAngleYLast - _playerAngleYNew;
         float r;
-        if (g > 3f) r = _playerAngleYLast - 150f * dt;
-        else if (g < -3f) r = _playerAngleYLast + 150f * dt;
+        if (g > RollJump) r = _playerAngleYLast - RollEasePerSecond * dt;
+        else if (g < -RollJump) r = _playerAngleYLast + RollEasePerSecond * dt;
         else r = _playerAngleYNew;
         _playerAngleYNew = _playerAngleYLast = r;
-        PlayerAngleX = dt * (MathF.Abs(r) * 1.5f + _speedRotation);
+        PlayerAngleX = dt * (MathF.Abs(r) * SideRollToForward + _speedRotation);
         var ball = playerMain.Transform;
         Vector3 centre = ball.Position;
         ball.RotateAround(centre, new Vector3(1f, 0f, 0f), PlayerAngleX);
-        ball.RotateAround(centre, new Vector3(0f, 0f, -1f), r * dt * 5f);
+        ball.RotateAround(centre, new Vector3(0f, 0f, -1f), r * dt * SideTiltPerRoll);
     }
 
-    /// <summary>Above 14 in size a sideways roll factor jumps to 15.</summary>
+    /// <summary>The largest sideways roll factor, reached with the ball this far from where it is steered to.</summary>
+    private const float FullRoll = 15f, FullRollOffset = 0.06f;
+    /// <summary>A roll factor beyond this in size is taken as the full roll.</summary>
+    private const float FullRollFrom = 14f;
+
+    /// <summary>Above <see cref="FullRollFrom"/> in size a sideways roll factor jumps to <see cref="FullRoll"/>.</summary>
     internal static float RollClamp(float v)
     {
-        if (v > 14f) return 15f;
-        if (v < -14f) return -15f;
+        if (v > FullRollFrom) return FullRoll;
+        if (v < -FullRollFrom) return -FullRoll;
         return v;
     }
+
+    /// <summary>Closer than this to where it is steered to, the ball has arrived and rolls straight.</summary>
+    private const float ArrivedOffset = 0.001f;
+    /// <summary>How long after a press a vertical swipe still changes the speed, seconds.</summary>
+    private const float SwipeSeconds = 0.2f;
 
     public void MovePlayerLeftRight()
     {
@@ -127,9 +160,9 @@ public partial class CreateMapMovePlayer
         else
         {
             float e = p.X - TargetPositionX;
-            if (e > 0.001f || e < -0.001f)
+            if (e > ArrivedOffset || e < -ArrivedOffset)
             {
-                _playerAngleYNew = RollClamp(e * -15f / 0.06f);
+                _playerAngleYNew = RollClamp(e * -FullRoll / FullRollOffset);
                 MovePlayer(p);
             }
             else _playerAngleYNew = 0f;
@@ -137,14 +170,18 @@ public partial class CreateMapMovePlayer
             {
                 _deltaPositionTouchYOff = false;
                 _deltaPositionPcYOff = false;
-                _deltaPositionTime = 0.2f;
+                _deltaPositionTime = SwipeSeconds;
             }
         }
         if (touchCount != _currentTouch) _currentTouch = (byte)touchCount;
     }
 
+    /// <summary>How far beside its anchor a held steering key rests the finger it stands for.</summary>
+    private const float KeyFingerOffset = 0.15f;
+
     /// <summary>
-    /// A held steering key is a finger resting 0.15 beside a fresh anchor; a pointer always wins over keys.
+    /// A held steering key is a finger resting <see cref="KeyFingerOffset"/> beside a fresh anchor; a pointer always
+    /// wins over keys.
     /// </summary>
     private void UpdateKeySteering(InputSystem input, bool pointerHeld, int touchCount)
     {
@@ -162,7 +199,7 @@ public partial class CreateMapMovePlayer
             if (_keySteering)
             {
                 _startPosition = Vector2.Zero;
-                _keyFingerX = dir * 0.15f;
+                _keyFingerX = dir * KeyFingerOffset;
             }
         }
     }
@@ -184,32 +221,48 @@ public partial class CreateMapMovePlayer
         _startPosition = new Vector2(dir.X, dir.Y);
     }
 
+    /// <summary>
+    /// The farthest the pointer steers from its anchor; beyond it the anchor is dragged along. A double: the
+    /// offset is compared widened, and the anchor moved by the same value as a float.
+    /// </summary>
+    private const double AnchorReach = 0.1;
+    /// <summary>Within this of the road's edge the ball is at it: the anchor is taken again and steering outwards stops.</summary>
+    private const float EdgeMargin = 0.005f;
+
     public void MovePlayerPrepare(Vector3 rayPos, Vector3 positionPlayer)
     {
         float m = _playerMoveMax;
         float x = positionPlayer.X;
         float d = rayPos.X - _startPosition.X;
-        if (d > 0.1) _startPosition.X = rayPos.X - 0.1f;
-        else if (d < -0.1) _startPosition.X = rayPos.X + 0.1f;
-        if (x >= m - 0.005f || x <= 0.005f - m) TouchPos();
-        if ((d > 0f && x >= m - 0.005f) || (d < 0f && x <= 0.005f - m)) d = 0f;
+        if (d > AnchorReach) _startPosition.X = rayPos.X - (float)AnchorReach;
+        else if (d < -AnchorReach) _startPosition.X = rayPos.X + (float)AnchorReach;
+        if (x >= m - EdgeMargin || x <= EdgeMargin - m) TouchPos();
+        if ((d > 0f && x >= m - EdgeMargin) || (d < 0f && x <= EdgeMargin - m)) d = 0f;
         TargetPositionX = Math.Clamp(x + d, -m, m);
         float v;
-        if (TargetPositionX >= m || TargetPositionX <= -m) v = (x - TargetPositionX) * -15f / 0.06f;
-        else v = d * 15f / 0.06f;
+        if (TargetPositionX >= m || TargetPositionX <= -m) v = (x - TargetPositionX) * -FullRoll / FullRollOffset;
+        else v = d * FullRoll / FullRollOffset;
         _playerAngleYNew = RollClamp(v);
     }
+
+    /// <summary>How fast the ball closes on where it is steered to, a second (the share of the gap a frame is this × its length).</summary>
+    private const float SteerFollowRate = 5f;
 
     public void MovePlayer(Vector3 positionPlayer)
     {
         float m = _playerMoveMax;
         float x = positionPlayer.X;
-        float t = Math.Clamp(5f * DeltaTime, 0f, 1f);
+        float t = Math.Clamp(SteerFollowRate * DeltaTime, 0f, 1f);
         float nx = Math.Clamp(x + (TargetPositionX - x) * t, -m, m);
         playerMain.Transform.Position = new Vector3(nx, positionPlayer.Y, positionPlayer.Z);
     }
 
-    /// <summary>Swipes, counted in physics steps: one speed change per press, within 0.2 s of it.</summary>
+    /// <summary>A flick of the mouse changes the speed past this much of its vertical axis in a frame.</summary>
+    private const float MouseFlickAxis = 1f;
+    /// <summary>A finger's vertical move in a frame that changes the speed, pixels.</summary>
+    private const float TouchFlickPixels = 40f;
+
+    /// <summary>Swipes, counted in physics steps: one speed change per press, within <see cref="SwipeSeconds"/> of it.</summary>
     public void SpeedControl()
     {
         var input = Scene.Input;
@@ -227,8 +280,8 @@ public partial class CreateMapMovePlayer
         {
             if (_deltaPositionPcYOff || touchCount > 0) return;
             float a = input.MouseYAxis;
-            if (a > 1f) { _deltaPositionPcYOff = true; SpeedUp(); }
-            else if (a < -1f) { _deltaPositionPcYOff = true; SpeedDown(); }
+            if (a > MouseFlickAxis) { _deltaPositionPcYOff = true; SpeedUp(); }
+            else if (a < -MouseFlickAxis) { _deltaPositionPcYOff = true; SpeedDown(); }
         }
         else
         {
@@ -238,18 +291,21 @@ public partial class CreateMapMovePlayer
                 Vector2 delta = input.GetTouch(i).DeltaPosition;
                 if (MathF.Abs(delta.Y) > MathF.Abs(delta.X)) a = delta.Y;
             }
-            if (a > 40f) { _deltaPositionTouchYOff = true; SpeedUp(); }
-            else if (a < -40f) { _deltaPositionTouchYOff = true; SpeedDown(); }
+            if (a > TouchFlickPixels) { _deltaPositionTouchYOff = true; SpeedUp(); }
+            else if (a < -TouchFlickPixels) { _deltaPositionTouchYOff = true; SpeedDown(); }
         }
     }
 
     // ---- camera ----
 
+    /// <summary>The camera looks ahead of the ball into a turn by the roll factor divided by this.</summary>
+    private const float RollPerCameraLead = 50f;
+
     public void MoveCamera()
     {
         float t = Math.Clamp(DeltaTime, 0f, 1f);
         float ballX = playerMain.Transform.Position.X;
-        float x = CamPosition.X + (ballX + _playerAngleYNew / 50f - CamPosition.X) * t;
+        float x = CamPosition.X + (ballX + _playerAngleYNew / RollPerCameraLead - CamPosition.X) * t;
         float limit = RoadSizeMax - CameraBacklash;
         x = Math.Clamp(x, -limit, limit);
         CamPosition.X = x;
