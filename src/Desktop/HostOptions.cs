@@ -42,7 +42,6 @@ internal sealed class HostOptions
         FRAME counts from 1; X, Y are window pixels from the top-left corner
         """;
 
-    // One parser for the process: the options and their checks never change.
     /// <summary>Reads one value of an option; false when it is not a value the option takes.</summary>
     private delegate bool Reader<T>(string text, out T value);
 
@@ -88,11 +87,17 @@ internal sealed class HostOptions
             DataDirOption, FramesOption, ScreenshotOption, SeedOption, FixedStepOption, PlayOption, AdsOption,
             ScriptOption, RecordOption, WatchOption, WatchSpeedOption, BallReportOption, DumpFrameOption, MsaaOption, OverlayOption,
         };
-        // no "[suggest]" and the like before the options: the game takes options only
+        // the game takes options only, no "[suggest]" or other directive
         command.Directives.Clear();
         foreach (var option in command.Options)
         {
-            if (option is HelpOption) option.Description = "print this and exit";
+            if (option is HelpOption)
+            {
+                option.Description = "print this and exit";
+                // "/h" is a path on Linux and macOS: help is asked for with a dash
+                option.Aliases.Remove("/h");
+                option.Aliases.Remove("/?");
+            }
             else if (option is VersionOption) option.Description = "print the game's version and exit";
         }
         return command;

@@ -78,6 +78,7 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("--msaa 4 8", "unknown option: 8")]
     [InlineData("@{file}", "unknown option: @{file}")]
     [InlineData("--version", "--version option cannot be combined with other arguments")]
+    [InlineData("/h", "unknown option: /h")]
     public void A_bad_option_stops_the_game_before_its_window_with_one_line(string args, string expected)
     {
         var run = _game.Run(Quietly.Concat(args.Split(' ')).Select(Place));
