@@ -143,6 +143,7 @@ internal sealed partial class RollingBallGame : Game
     protected override void Initialize()
     {
         base.Initialize();
+        WindowIcon.Set(Window.Handle); // over MonoGame's own, once its window is the real one
         // after SDL is up: the device reader hooks its event queue
         if (_script == null) _devices = new DeviceInput();
         else if (_script.UsesPad) AttachVirtualPad();

@@ -112,6 +112,16 @@ internal static class SdlNative
     public static string LastError() => Marshal.PtrToStringUTF8(SDL_GetError()) ?? "unknown SDL error";
 
     [DllImport(Library, CallingConvention = CallingConvention.Cdecl)]
+    public static extern IntPtr SDL_CreateRGBSurfaceFrom(IntPtr pixels, int width, int height, int depth, int pitch,
+        uint redMask, uint greenMask, uint blueMask, uint alphaMask);
+
+    [DllImport(Library, CallingConvention = CallingConvention.Cdecl)]
+    public static extern void SDL_FreeSurface(IntPtr surface);
+
+    [DllImport(Library, CallingConvention = CallingConvention.Cdecl)]
+    public static extern void SDL_SetWindowIcon(IntPtr window, IntPtr surface);
+
+    [DllImport(Library, CallingConvention = CallingConvention.Cdecl)]
     public static extern IntPtr SDL_GL_GetProcAddress([MarshalAs(UnmanagedType.LPUTF8Str)] string proc);
 
     private static IntPtr Resolve(string name, Assembly assembly, DllImportSearchPath? searchPath)

@@ -95,7 +95,7 @@ public static class BallContent
 
     // Rind to core: a striped dark green skin, a pale band under it, red flesh deeper in.
     /// <summary>Colour of layer f (0 rind to 7 core), one material each; fixed.</summary>
-    private static readonly Color[] LayerColors =
+    internal static readonly Color[] LayerColors =
     [
         new(0.20f, 0.38f, 0.13f),
         new(0.84f, 0.90f, 0.60f),
@@ -109,7 +109,7 @@ public static class BallContent
 
     // The walls of a hole between two layers: the rind's inner green, then pale-to-red, then flesh.
     /// <summary>Colour of the connection quads between layer f and f+1 (0-6); fixed.</summary>
-    private static readonly Color[] ConnectionColors =
+    internal static readonly Color[] ConnectionColors =
     [
         new(0.58f, 0.71f, 0.25f),
         new(0.95f, 0.62f, 0.50f),

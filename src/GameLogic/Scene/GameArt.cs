@@ -45,7 +45,7 @@ public sealed class ArtImage
 /// the UI's icons that images name, and the disc the UI cuts its round and rounded shapes from. Each call draws
 /// afresh; the host keeps what it uploads.
 /// </summary>
-public static class GameArt
+public static partial class GameArt
 {
     public const int SurfaceSize = 256;
     public const int IconSize = 128;
