@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Engine.Core;
@@ -9,6 +10,7 @@ namespace Engine.Core;
 /// object first becomes active), then <see cref="Update"/> every frame and <see cref="PhysicsStep"/> every physics
 /// step while the object is active in the scene and the component is enabled.
 /// </summary>
+[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods)]
 public abstract class Component
 {
     private SceneObject? _object;
@@ -52,10 +54,26 @@ public abstract class Component
     // Which of the callbacks a type overrides, worked out once per type.
     private static readonly ConcurrentDictionary<Type, (bool update, bool step)> Overrides = new();
 
-    internal (bool update, bool step) CallbackKinds => Overrides.GetOrAdd(GetType(), static t =>
+    internal (bool update, bool step) CallbackKinds
     {
-        const BindingFlags flags = BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public;
-        bool Overridden(string name) => t.GetMethod(name, flags, Type.EmptyTypes)!.DeclaringType != typeof(Component);
-        return (Overridden(nameof(Update)), Overridden(nameof(PhysicsStep)));
-    });
+        get
+        {
+            var type = GetType();
+            return Overrides.TryGetValue(type, out var kinds) ? kinds : Overrides[type] = OverrideFinder.Find(type);
+        }
+    }
+
+    // the class's annotation keeps these methods on every component type in a trimmed build, so the look-up sees them;
+    // the finder sits outside that annotation, which would otherwise reach its own annotated parameter
+    private static class OverrideFinder
+    {
+        public static (bool update, bool step) Find(
+            [DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods)] Type t)
+        {
+            const BindingFlags flags = BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public;
+            bool update = t.GetMethod(nameof(Update), flags, Type.EmptyTypes)!.DeclaringType != typeof(Component);
+            bool step = t.GetMethod(nameof(PhysicsStep), flags, Type.EmptyTypes)!.DeclaringType != typeof(Component);
+            return (update, step);
+        }
+    }
 }
