@@ -99,6 +99,7 @@ internal static class Program
         // compiled while the window opens rather than at the ball's first break-up; nothing of the scene touches
         // the physics before the first update, which waits for it
         var warmUp = Task.Run(PhysicsWorld.WarmUp);
+        WindowIcon.Prepare();
         var app = new AppServices();
         DesktopPlatform.Fill(app, dataDir);
         app.PersistentDataReadOnly = dataReadOnly;

@@ -9,11 +9,17 @@ internal static class WindowIcon
     // what title bars and task switchers show; SDL scales it for the rest
     private const int Size = 64;
 
+    private static Task<ArtImage>? _drawing;
+
+    /// <summary>Starts drawing the icon on a worker (some 20 ms), so the window does not wait for it.</summary>
+    public static void Prepare() => _drawing ??= Task.Run(static () => GameArt.AppIcon(Size));
+
     /// <summary>Sets the icon on the SDL window; false where SDL could not take it (the window keeps its default).</summary>
     public static bool Set(IntPtr window)
     {
         if (window == IntPtr.Zero) return false;
-        var level = GameArt.AppIcon(Size).Levels[0];
+        Prepare();
+        var level = _drawing!.Result.Levels[0];
         var pin = GCHandle.Alloc(level.Rgba, GCHandleType.Pinned);
         try
         {

@@ -47,7 +47,7 @@ public static partial class GameArt
         // looking down -z: the rind first; through a gap in one shell the ray goes on to the next
         var rind = ShellHit(x, y, r2, IconRind);
         int depth = BiteDepth(rind.Facet);
-        if (depth == 0) return Lit(Stripes(rind.Local, BallContent.LayerColors[0]), rind.Facet);
+        if (depth == 0) return Lit(Stripes(rind.U, BallContent.LayerColors[0]), rind.Facet);
         if (r2 > IconBand * IconBand) return Dim(BallContent.ConnectionColors[0]);
         var band = ShellHit(x, y, r2, IconBand);
         int bandDepth = BiteDepth(band.Facet);
@@ -61,52 +61,59 @@ public static partial class GameArt
     }
 
     /// <summary>Where the view ray meets a shell: the point in the ball's own frame (unit length) and its facet.</summary>
-    private static (Vector3 Local, (int Ring, int Segment) Facet) ShellHit(float x, float y, float r2, float radius)
+    private static (float U, int Facet) ShellHit(float x, float y, float r2, float radius)
     {
         float z = MathF.Sqrt(MathF.Max(0f, radius * radius - r2));
-        var local = Vector3.Transform(new Vector3(x, y, z) / radius, IconTurnBack);
-        return (local, FacetOf(local));
+        return FacetOf(Vector3.Transform(new Vector3(x, y, z) / radius, IconTurnBack));
     }
 
-    /// <summary>The template sphere's ring (north to south) and segment of a unit point in the ball's frame.</summary>
-    private static (int Ring, int Segment) FacetOf(Vector3 p)
+    /// <summary>
+    /// A unit point in the ball's frame: how far round the pole it is (0 to 1) and its facet of the template sphere,
+    /// numbered ring by ring from the north.
+    /// </summary>
+    private static (float U, int Facet) FacetOf(Vector3 p)
     {
         float polar = MathF.Acos(Math.Clamp(p.Y, -1f, 1f));
         int ring = Math.Min(BallContent.SphereRings - 1, (int)(polar / MathF.PI * BallContent.SphereRings));
         float u = MathF.Atan2(p.X, p.Z) / (2f * MathF.PI);
         if (u < 0f) u += 1f;
         int segment = Math.Min(BallContent.SphereSegments - 1, (int)(u * BallContent.SphereSegments));
-        return (ring, segment);
+        return (u, ring * BallContent.SphereSegments + segment);
     }
 
-    /// <summary>How many shells a facet has lost: 0 whole, 1 rind gone, 2 the band under it too (by its centre's angle from the bite's).</summary>
-    private static int BiteDepth((int Ring, int Segment) facet)
+    // per facet, worked out once: how many shells it has lost (0 whole, 1 rind gone, 2 the band under it too, by its
+    // middle's angle from the bite's) and its flat shading, a soft sky fill and one sun, as the low-poly ball looks
+    private static readonly (byte Depth, float Light)[] Facets = FacetTable();
+
+    private static (byte, float)[] FacetTable()
     {
-        float cos = Vector3.Dot(FacetNormal(facet), BiteCentre);
-        return cos > BiteFlesh ? 2 : cos > BiteRind ? 1 : 0;
+        var table = new (byte, float)[BallContent.SphereRings * BallContent.SphereSegments];
+        for (int ring = 0; ring < BallContent.SphereRings; ring++)
+        for (int segment = 0; segment < BallContent.SphereSegments; segment++)
+        {
+            float polar = (ring + 0.5f) / BallContent.SphereRings * MathF.PI;
+            float azimuth = (segment + 0.5f) / BallContent.SphereSegments * 2f * MathF.PI;
+            var middle = new Vector3(MathF.Sin(polar) * MathF.Sin(azimuth), MathF.Cos(polar), MathF.Sin(polar) * MathF.Cos(azimuth));
+            float cos = Vector3.Dot(middle, BiteCentre);
+            byte depth = (byte)(cos > BiteFlesh ? 2 : cos > BiteRind ? 1 : 0);
+            float light = 0.62f + 0.80f * MathF.Max(0f, Vector3.Dot(Vector3.Transform(middle, IconTurn), IconLight));
+            table[ring * BallContent.SphereSegments + segment] = (depth, light);
+        }
+        return table;
     }
 
-    /// <summary>A facet's middle direction in the ball's own frame.</summary>
-    private static Vector3 FacetNormal((int Ring, int Segment) facet)
-    {
-        float polar = (facet.Ring + 0.5f) / BallContent.SphereRings * MathF.PI;
-        float azimuth = (facet.Segment + 0.5f) / BallContent.SphereSegments * 2f * MathF.PI;
-        return new Vector3(MathF.Sin(polar) * MathF.Sin(azimuth), MathF.Cos(polar), MathF.Sin(polar) * MathF.Cos(azimuth));
-    }
+    private static int BiteDepth(int facet) => Facets[facet].Depth;
 
     /// <summary>The rind's stripes as the ball's material draws them: twelve dark bands around, pole to pole.</summary>
-    private static Rgba Stripes(Vector3 local, Color rind)
+    private static Rgba Stripes(float u, Color rind)
     {
-        float u = MathF.Atan2(local.X, local.Z) / (2f * MathF.PI);
         float tone = 0.62f + 0.38f * Smooth(MathF.Sin(u * MathF.PI * 2f * 12f) * 6f);
         return new Rgba(rind.R * tone, rind.G * tone, rind.B * tone, 1f);
     }
 
-    /// <summary>Flat shading per facet, as the low-poly ball looks: a soft sky fill and one sun.</summary>
-    private static Rgba Lit(Rgba colour, (int Ring, int Segment) facet)
+    private static Rgba Lit(Rgba colour, int facet)
     {
-        var normal = Vector3.Transform(FacetNormal(facet), IconTurn);
-        float light = 0.62f + 0.80f * MathF.Max(0f, Vector3.Dot(normal, IconLight));
+        float light = Facets[facet].Light;
         return new Rgba(MathF.Min(1f, colour.R * light), MathF.Min(1f, colour.G * light), MathF.Min(1f, colour.B * light), 1f);
     }
 
