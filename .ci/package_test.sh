@@ -1,0 +1,107 @@
+#!/usr/bin/env bash
+# The player's way on Linux: build the linux-x64 package, unpack it into an empty folder and start it there with
+# no .NET anywhere it could be found, check its desktop files with the validators, then install it into a fresh
+# home, play the installed copy through its link, uninstall it and check that only the player's data is left.
+set -euo pipefail
+cd "$(dirname "$0")/.."
+root=$PWD
+export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1 DOTNET_SKIP_FIRST_TIME_EXPERIENCE=1
+
+need=()
+for pkg in xvfb xauth libgl1 libgl1-mesa-dri desktop-file-utils appstream; do
+  dpkg -s "$pkg" >/dev/null 2>&1 || need+=("$pkg")
+done
+if [ ${#need[@]} -gt 0 ]; then
+  apt-get update -qq
+  DEBIAN_FRONTEND=noninteractive apt-get install -y -qq "${need[@]}" >/dev/null
+fi
+
+fail() { echo "package check: $*" >&2; exit 1; }
+
+version=$(sed -n 's:.*<Version>\(.*\)</Version>.*:\1:p' src/Desktop/Desktop.csproj | head -n 1)
+bash packaging/build.sh "$version" linux-x64
+archive=$root/dist/rollingball-$version-linux-x64.tar.gz
+[ -f "$archive" ] || fail "no $archive"
+
+work=$(mktemp -d)
+trap 'rm -rf "$work"' EXIT
+mkdir "$work/unpacked" "$work/path" "$work/home" "$work/cache"
+tar -C "$work/unpacked" -xzf "$archive"
+game=$work/unpacked/rollingball-$version-linux-x64
+[ -x "$game/RollingBall" ] || fail "the archive has no RollingBall executable at its top folder"
+
+# Starts the game with nothing of the machine's environment: HOME, an empty PATH (no dotnet on it), no DOTNET_ROOT;
+# only the display, the X authority and a cache folder outside the home. Checks, while it runs, that no file of an
+# installed .NET is mapped into the process.
+play() { # home exe args...
+  local home=$1 exe=$2
+  shift 2
+  HOME_FOR_GAME=$home EXE=$exe PATH_FOR_GAME=$work/path CACHE=$work/cache \
+  timeout 300 xvfb-run -a -s "-screen 0 1024x1280x24" bash -c '
+    env -i HOME="$HOME_FOR_GAME" PATH="$PATH_FOR_GAME" DISPLAY="$DISPLAY" XAUTHORITY="${XAUTHORITY:-}" \
+      XDG_CACHE_HOME="$CACHE" "$EXE" "$@" &
+    pid=$!
+    sleep 1
+    if [ "${MUST_CHECK:-0}" = 1 ] && [ ! -r /proc/$pid/maps ]; then
+      echo "the game ended before its mapped files could be checked" >&2
+      exit 9
+    fi
+    if [ -r /proc/$pid/maps ] && grep -E "/usr/(share|lib)/dotnet|/usr/lib64/dotnet|/opt/dotnet" /proc/$pid/maps | head -n 3 | grep .; then
+      echo "the package runs on an installed .NET (files mapped above)" >&2
+      kill $pid
+      exit 9
+    fi
+    wait $pid' bash "$@"
+}
+
+env -i PATH="$work/path" sh -c 'command -v dotnet' >/dev/null 2>&1 && fail "dotnet is reachable on the game's PATH"
+
+echo "== the unpacked package, no .NET on the PATH, DOTNET_ROOT unset"
+shot=$work/unpacked-shot.png
+MUST_CHECK=1 play "$work/home" "$game/RollingBall" --frames 300 --fixed-step --play --ads refuse \
+  --data-dir "$work/data" --screenshot "$shot" | tee "$work/run.log" || fail "the unpacked game did not run to its end"
+python3 .ci/check_png.py "$shot"
+grep -q "settings file .* not read" "$work/run.log" && fail "the package's settings.json was not read"
+[ -f "$work/data/SaveData.dat" ] || fail "the run saved nothing in its data folder"
+[ -z "$(ls -A "$work/home")" ] || fail "a run with --data-dir wrote into the home: $(ls -A "$work/home")"
+if [ -n "${PACKAGE_SHOT:-}" ]; then cp "$shot" "$PACKAGE_SHOT"; fi
+
+echo "== desktop entry and AppStream data"
+desktop-file-validate "$game/share/applications/org.rollingball.RollingBall.desktop"
+appstreamcli validate --no-net "$game/share/metainfo/org.rollingball.RollingBall.metainfo.xml"
+for size in 16 24 32 48 64 128 256 512; do
+  icon=$game/share/icons/hicolor/${size}x${size}/apps/org.rollingball.RollingBall.png
+  [ -f "$icon" ] || fail "no ${size} px icon"
+  dims=$(python3 -c 'import struct,sys; d=open(sys.argv[1],"rb").read(24); print("%dx%d" % struct.unpack(">II", d[16:24]))' "$icon")
+  [ "$dims" = "${size}x${size}" ] || fail "the ${size} px icon is $dims"
+done
+
+echo "== install.sh into a fresh home, the installed game through its link, uninstall.sh"
+home=$work/player
+mkdir "$home"
+HOME=$home PATH=/usr/bin:/bin sh "$game/install.sh"
+HOME=$home PATH=/usr/bin:/bin sh "$game/install.sh" > /dev/null # again: replaces the first install
+lib=$home/.local/lib/rollingball
+[ -L "$home/.local/bin/rollingball" ] || fail "no link in ~/.local/bin"
+[ -x "$lib/RollingBall" ] || fail "no game in ~/.local/lib/rollingball"
+[ "$(grep -c . "$lib/install-manifest.txt")" -eq "$(sort -u "$lib/install-manifest.txt" | grep -c .)" ] || fail "the install list repeats itself"
+entry=$home/.local/share/applications/org.rollingball.RollingBall.desktop
+desktop-file-validate "$entry"
+grep -qx "Exec=\"$lib/RollingBall\"" "$entry" || fail "the installed entry does not start the installed game: $(grep ^Exec= "$entry")"
+[ -f "$home/.local/share/icons/hicolor/256x256/apps/org.rollingball.RollingBall.png" ] || fail "no installed icon"
+# the player's way: no --data-dir, so the progress goes to ~/.config/RollingBall
+play "$home" "$home/.local/bin/rollingball" --frames 120 --fixed-step --play --ads refuse > "$work/installed.log" \
+  || { cat "$work/installed.log"; fail "the installed game did not run through its link"; }
+grep -q "settings file .* not read" "$work/installed.log" && fail "the installed game did not find its settings.json"
+data=$home/.config/RollingBall
+[ -f "$data/SaveData.dat" ] || fail "the installed game kept no progress in ~/.config/RollingBall"
+before=$(cd "$data" && find . -type f -exec sha256sum {} + | sort)
+
+HOME=$home PATH=/usr/bin:/bin sh "$lib/uninstall.sh"
+after=$(cd "$data" && find . -type f -exec sha256sum {} + | sort)
+[ "$before" = "$after" ] || fail "uninstall.sh changed the player's data folder"
+left=$(cd "$home" && find . -mindepth 1 | sort | grep -v -e '^\./\.config$' -e '^\./\.config/RollingBall' || true)
+[ -z "$left" ] || fail "uninstall.sh left behind: $(echo $left)"
+# and again, with nothing installed: a message, no harm
+HOME=$home sh "$game/uninstall.sh" | grep -q "not installed" || fail "uninstall.sh with nothing installed said nothing clear"
+echo "package check passed: $(basename "$archive") $(du -h "$archive" | cut -f1)"
