@@ -61,7 +61,7 @@ publish() { # rid outdir [extra msbuild properties]
   dotnet publish src/Desktop/Desktop.csproj -c Release -r "$rid" --self-contained -o "$out" \
     -p:Version="$version" \
     -p:PublishSingleFile=true -p:PublishReadyToRun=true -p:PublishTrimmed=true \
-    -p:DebugType=embedded "$@" -nologo -v quiet
+    -p:DebugType=embedded -p:ContinuousIntegrationBuild=true "$@" -nologo -v quiet
   # the font and its licence and the settings file are copied by the project; make sure they came along
   for f in settings.json fonts/DejaVuSans-Bold.ttf fonts/DejaVu-LICENSE.txt; do
     [ -f "$out/$f" ] || { echo "build.sh: $f missing from the $rid build" >&2; exit 1; }
@@ -89,7 +89,7 @@ windows_package() { # rid
   local rid=$1 name=rollingball-$version-$1
   local dir=$stage/$name
   # a window program: no console window opens beside the game
-  publish "$rid" "$dir" -p:OutputType=WinExe -p:ApplicationIcon="$stage/icons/rollingball.ico"
+  publish "$rid" "$dir" -p:WindowsPackageIcon="$stage/icons/rollingball.ico"
   cp "$stage/icons/rollingball.ico" "$dir/"
   (cd "$stage" && zip -qr -X "$dist/$name.zip" "$name")
 }
