@@ -6,7 +6,8 @@
 #
 # VERSION (default: the one in src/Desktop/Desktop.csproj) is what the settings panel's label and the packages
 # show; RIDs default to all five: linux-x64 linux-arm64 win-x64 osx-x64 osx-arm64. SITE in the environment is
-# the download page the Linux metainfo names (its screenshot is expected at SITE/screenshots/run.png).
+# the download page the Linux metainfo names; its screenshot is expected at SITE/screenshots/run.png, which
+# `PACKAGE_SHOT=run.png bash .ci/package_test.sh` takes from the unpacked package.
 #
 # Publish settings, chosen by measurement (see the README's Install section): self-contained, single file,
 # ReadyToRun and trimmed. The start from process start to the first drawn menu frame is about half that of
