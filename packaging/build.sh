@@ -24,7 +24,7 @@ version=""
 rids=()
 for arg in "$@"; do
   case "$arg" in
-    -h|--help) sed -n '2,10p' "$0" | sed 's/^# \{0,1\}//'; exit 0 ;;
+    -h|--help) sed -n '2,14p' "$0" | sed 's/^# \{0,1\}//'; exit 0 ;;
     linux-x64|linux-arm64|win-x64|osx-x64|osx-arm64) rids+=("$arg") ;;
     [0-9]*) version=$arg ;;
     *) echo "build.sh: unknown argument '$arg' (a version such as 1.2.0, or one of: ${all_rids[*]})" >&2; exit 2 ;;
