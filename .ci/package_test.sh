@@ -66,6 +66,34 @@ grep -q "settings file .* not read" "$work/run.log" && fail "the package's setti
 [ -z "$(ls -A "$work/home")" ] || fail "a run with --data-dir wrote into the home: $(ls -A "$work/home")"
 if [ -n "${PACKAGE_SHOT:-}" ]; then cp "$shot" "$PACKAGE_SHOT"; fi
 
+# the trimmed build keeps what it reaches only by reflection or generated code: the save read back through its
+# reader (a second run on the same folder resumes the run), and each menu panel opened (presses on the default
+# 540 x 960 layout: SETTINGS, its close, SHOP, close, SCORES, close, AWARDS), none logging an error
+play "$work/home" "$game/RollingBall" --frames 60 --fixed-step --play --ads refuse --data-dir "$work/data" \
+  > "$work/resume.log" 2>&1 || { cat "$work/resume.log"; fail "the second run on the same data folder failed"; }
+grep -i "save file unreadable" "$work/resume.log" && fail "the package could not read back its own save"
+cat > "$work/menus.txt" <<'SCRIPT'
+30 press 425 725
+32 release 425 725
+60 press 457 122
+62 release 457 122
+90 press 115 725
+92 release 115 725
+120 press 457 172
+122 release 457 172
+150 press 162 850
+152 release 162 850
+180 press 472 335
+182 release 472 335
+210 press 377 850
+212 release 377 850
+SCRIPT
+play "$work/home" "$game/RollingBall" --frames 260 --fixed-step --ads refuse --data-dir "$work/menu-data" \
+  --script "$work/menus.txt" --screenshot "$work/menus.png" > "$work/menus.log" 2>&1 \
+  || { cat "$work/menus.log"; fail "the menu tour did not run to its end"; }
+grep -E "^error: |Exception" "$work/menus.log" && fail "the menu tour logged errors"
+python3 .ci/check_png.py "$work/menus.png"
+
 echo "== desktop entry and AppStream data"
 desktop-file-validate "$game/share/applications/org.rollingball.RollingBall.desktop"
 appstreamcli validate --no-net "$game/share/metainfo/org.rollingball.RollingBall.metainfo.xml"
