@@ -41,7 +41,9 @@ if ! [[ "$version" =~ ^[0-9]{1,5}\.[0-9]{1,5}\.[0-9]{1,5}$ ]]; then
 fi
 site=${SITE:-https://example.org/rollingball}
 date=$(date -u +%Y-%m-%d)
-for tool in dotnet tar gzip zip; do
+tools=(dotnet tar gzip)
+case " ${rids[*]} " in *" win-"*|*" osx-"*) tools+=(zip) ;; esac
+for tool in "${tools[@]}"; do
   command -v "$tool" >/dev/null || { echo "build.sh: $tool is needed and not on the PATH" >&2; exit 2; }
 done
 
