@@ -36,10 +36,12 @@ game=$work/unpacked/rollingball-$version-linux-x64
 play() { # home exe args...
   local home=$1 exe=$2
   shift 2
-  HOME_FOR_GAME=$home EXE=$exe PATH_FOR_GAME=$work/path CACHE=$work/cache \
+  HOME_FOR_GAME=$home EXE=$exe PATH_FOR_GAME=$work/path CACHE=$work/cache SOUND_CONF=${SOUND_CONF:-} \
   timeout 300 xvfb-run -a -s "-screen 0 1024x1280x24" bash -c '
+    sound=()
+    [ -n "$SOUND_CONF" ] && sound=(ALSOFT_CONF="$SOUND_CONF")
     env -i HOME="$HOME_FOR_GAME" PATH="$PATH_FOR_GAME" DISPLAY="$DISPLAY" XAUTHORITY="${XAUTHORITY:-}" \
-      XDG_CACHE_HOME="$CACHE" "$EXE" "$@" &
+      XDG_CACHE_HOME="$CACHE" "${sound[@]}" "$EXE" "$@" &
     pid=$!
     sleep 1
     if [ "${MUST_CHECK:-0}" = 1 ] && [ ! -r /proc/$pid/maps ]; then
@@ -58,10 +60,28 @@ env -i PATH="$work/path" sh -c 'command -v dotnet' >/dev/null 2>&1 && fail "dotn
 
 echo "== the unpacked package, no .NET on the PATH, DOTNET_ROOT unset"
 shot=$work/unpacked-shot.png
-MUST_CHECK=1 play "$work/home" "$game/RollingBall" --frames 300 --fixed-step --play --ads refuse \
+# OpenAL Soft's wave driver writes what the game plays to a file: the package's own OpenAL must be found and heard
+printf '[general]\ndrivers = wave\n[wave]\nfile = %s\n' "$work/sound.wav" > "$work/alsoft.conf"
+SOUND_CONF=$work/alsoft.conf MUST_CHECK=1 play "$work/home" "$game/RollingBall" --frames 300 --fixed-step --play --ads refuse \
   --data-dir "$work/data" --screenshot "$shot" | tee "$work/run.log" || fail "the unpacked game did not run to its end"
 python3 .ci/check_png.py "$shot"
 grep -q "settings file .* not read" "$work/run.log" && fail "the package's settings.json was not read"
+[ -f "$work/sound.wav" ] || fail "the package played no sound (no OpenAL output)"
+python3 - "$work/sound.wav" <<'PY' || fail "the package's sound was silent"
+import struct, sys
+from array import array
+d = open(sys.argv[1], "rb").read()
+pos, bits, data = 12, 0, b""
+while pos + 8 <= len(d):  # the wave driver writes WAVE_FORMAT_EXTENSIBLE, which Python's wave module refuses
+    kind, size = struct.unpack("<4sI", d[pos:pos + 8])
+    if kind == b"fmt ": bits = struct.unpack("<H", d[pos + 22:pos + 24])[0]
+    elif kind == b"data": data = d[pos + 8:pos + 8 + size]
+    pos += 8 + size + (size & 1)
+samples = array("f", data[:len(data) // 4 * 4]) if bits == 32 else [s / 32768 for s in array("h", data[:len(data) // 2 * 2])]
+peak = max((abs(s) for s in samples), default=0.0)
+print(f"sound: {len(samples)} samples, peak {peak:.3f}")
+sys.exit(0 if peak > 0.01 else 1)
+PY
 [ -f "$work/data/SaveData.dat" ] || fail "the run saved nothing in its data folder"
 [ -z "$(ls -A "$work/home")" ] || fail "a run with --data-dir wrote into the home: $(ls -A "$work/home")"
 if [ -n "${PACKAGE_SHOT:-}" ]; then cp "$shot" "$PACKAGE_SHOT"; fi
