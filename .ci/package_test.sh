@@ -87,11 +87,17 @@ PY
 if [ -n "${PACKAGE_SHOT:-}" ]; then cp "$shot" "$PACKAGE_SHOT"; fi
 
 # the trimmed build keeps what it reaches only by reflection or generated code: the save read back through its
-# reader (a second run on the same folder resumes the run), and each menu panel opened (presses on the default
+# reader (a second run on the same folder resumes the run), the run's replay watched, and each menu panel opened (presses on the default
 # 540 x 960 layout: SETTINGS, its close, SHOP, close, SCORES, close, AWARDS), none logging an error
 play "$work/home" "$game/RollingBall" --frames 60 --fixed-step --play --ads refuse --data-dir "$work/data" \
   > "$work/resume.log" 2>&1 || { cat "$work/resume.log"; fail "the second run on the same data folder failed"; }
 grep -i "save file unreadable" "$work/resume.log" && fail "the package could not read back its own save"
+# and the replay the first run left is played back
+replay=$work/data/replays/last.replay
+[ -f "$replay" ] || fail "the run kept no replay ($replay)"
+play "$work/home" "$game/RollingBall" --frames 60 --fixed-step --ads refuse --data-dir "$work/data" --watch "$replay" \
+  > "$work/watch.log" 2>&1 || { cat "$work/watch.log"; fail "the package could not play its own replay"; }
+grep -E "^error: |Exception" "$work/watch.log" && fail "watching the replay logged errors"
 cat > "$work/menus.txt" <<'SCRIPT'
 30 press 425 725
 32 release 425 725
