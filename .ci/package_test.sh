@@ -58,6 +58,11 @@ play() { # home exe args...
 
 env -i PATH="$work/path" sh -c 'command -v dotnet' >/dev/null 2>&1 && fail "dotnet is reachable on the game's PATH"
 
+echo "== --version, with no display: the version the package was built with, one line, exit 0"
+said=$(env -i HOME="$work/home" PATH="$work/path" "$game/RollingBall" --version) || fail "--version did not exit 0"
+[ "$(printf '%s\n' "$said" | grep -c .)" -eq 1 ] || fail "--version printed more than one line: $said"
+case "$said" in *"$version"*) echo "--version: $said" ;; *) fail "--version printed '$said', not $version" ;; esac
+
 echo "== the unpacked package, no .NET on the PATH, DOTNET_ROOT unset"
 shot=$work/unpacked-shot.png
 # OpenAL Soft's wave driver writes what the game plays to a file: the package's own OpenAL must be found and heard
