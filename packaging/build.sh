@@ -11,7 +11,7 @@
 #
 # Publish settings, chosen by measurement (see the README's Install section): self-contained, single file,
 # ReadyToRun and trimmed. The start from process start to the first drawn menu frame is about half that of
-# `dotnet run`'s build and a Linux archive is about 13 MB.
+# `dotnet run`'s build and a Linux archive is about 13.5 MB.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 root=$PWD
