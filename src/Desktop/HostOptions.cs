@@ -39,6 +39,7 @@ internal sealed class HostOptions
         """
         timed input instead of the devices; one line per action:
           FRAME press X Y | move X Y | release X Y | key NAME | keyup NAME | wheel NOTCHES
+          FRAME pad BUTTON [down|up] | pad stick X Y   (a virtual gamepad; stick X, Y from -1 to 1)
         FRAME counts from 1; X, Y are window pixels from the top-left corner
         """;
 
@@ -69,7 +70,7 @@ internal sealed class HostOptions
     private static readonly Option<string?> BallReportOption = Text("--report-ball", "FILE",
         "at exit, write the ball's world position to FILE as \"X Y Z\"", "a file name");
     private static readonly Option<string?> DumpFrameOption = Text("--dump-frame", "FILE",
-        "at exit, write the last frame's draw list to FILE (bench/RenderCeiling replays it)", "a file name");
+        "at exit, write the draw lists of frames of the run (every 100th and the last) to FILE (bench/RenderCeiling replays them)", "a file name");
     private static readonly Option<int?> MsaaOption = Valued("--msaa", "N",
         "anti-aliasing samples a pixel: 1 (off), 2, 4 or 8, over the settings panel's choice", "1, 2, 4 or 8",
         static (string text, out int? samples) => Some(WholeNumber(text, out int n) && n is 1 or 2 or 4 or 8, n, out samples));
