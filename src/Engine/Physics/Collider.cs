@@ -18,6 +18,20 @@ public abstract class Collider : Component
     /// <summary>Nearest hit of the ray on this collider within maxDistance.</summary>
     internal abstract bool Raycast(in WorldRay ray, float maxDistance, out RaycastHit hit);
 
+    /// <summary>
+    /// Casts the rays of one direction whose bits are set, each within its own <paramref name="best"/> distance,
+    /// and keeps a hit only where it is nearer than what the ray found before (as <see cref="PhysicsWorld"/> keeps
+    /// a lone cast's): the same answers as <see cref="Raycast"/> ray by ray.
+    /// </summary>
+    internal virtual void RaycastBundle(ReadOnlySpan<WorldRay> rays, ulong mask, Span<float> best, ref ulong found, Span<RaycastHit> hits)
+    {
+        for (; mask != 0; mask &= mask - 1)
+        {
+            int r = System.Numerics.BitOperations.TrailingZeroCount(mask);
+            if (Raycast(in rays[r], best[r], out var h)) PhysicsWorld.KeepNearer(in h, r, best, ref found, hits);
+        }
+    }
+
     // ---- bookkeeping of the physics world ----
 
     /// <summary>The physics step in which a body last counted this collider as its own.</summary>

@@ -62,4 +62,34 @@ public sealed class MeshCollider : Collider
         hit = new RaycastHit(this, t, ray.Origin + ray.Direction * t, n, triangle);
         return true;
     }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    internal override void RaycastBundle(ReadOnlySpan<WorldRay> rays, ulong mask, Span<float> best, ref ulong found, Span<RaycastHit> hits)
+    {
+        var tree = _tree;
+        if (tree == null || mask == 0) return;
+        tree.EnsureCurrent();
+        RefreshRayCache();
+        // the origins and reach of each ray as its lone cast hands them to the tree
+        Span<Vector3> origins = tree.BundleOrigins;
+        Span<float> reach = tree.BundleReach;
+        for (ulong m = mask; m != 0; m &= m - 1)
+        {
+            int r = BitOperations.TrailingZeroCount(m);
+            origins[r] = Vector3.Transform(rays[r].Origin, WorldToLocal);
+            reach[r] = best[r];
+        }
+        int first = BitOperations.TrailingZeroCount(mask);
+        Vector3 d = Vector3.TransformNormal(rays[first].Direction, WorldToLocal);
+        bool mirrored = Mirrored;
+        for (ulong m = tree.RaycastBundle(mask, d, mirrored); m != 0; m &= m - 1)
+        {
+            int r = BitOperations.TrailingZeroCount(m);
+            tree.BundleHit(r, out float t, out int triangle, out Vector3 localNormal);
+            Vector3 n = NormalToWorld(localNormal);
+            if (mirrored) n = -n;
+            ref readonly WorldRay ray = ref rays[r];
+            PhysicsWorld.KeepNearer(new RaycastHit(this, t, ray.Origin + ray.Direction * t, n, triangle), r, best, ref found, hits);
+        }
+    }
 }

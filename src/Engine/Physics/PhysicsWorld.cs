@@ -114,13 +114,79 @@ public sealed class PhysicsWorld
 
     /// <summary>
     /// Casts each ray as <see cref="Raycast(Vector3, Vector3, out RaycastHit, float, int)"/> would, in turn, all
-    /// against the scene as it stands at the call; a ray that meets nothing gets a default hit.
+    /// against the scene as it stands at the call; a ray that meets nothing gets a default hit. Neighbouring rays
+    /// of one direction (an obstacle's grid) are cast together, a bundle at a time, with the same answers.
     /// </summary>
     public void RaycastEach(ReadOnlySpan<Ray> rays, float maxDistance, int layerMask, Span<RaycastHit> hits)
     {
         if (hits.Length < rays.Length) throw new ArgumentException("One hit is needed for each ray.", nameof(hits));
-        for (int i = 0; i < rays.Length; i++)
-            hits[i] = Raycast(rays[i].Origin, rays[i].Direction, out var hit, maxDistance, layerMask) ? hit : default;
+        int i = 0;
+        while (i < rays.Length)
+        {
+            int end = i + 1;
+            while (end < rays.Length && end - i < MeshBvh.BundleSize && SameDirection(rays[end].Direction, rays[i].Direction)) end++;
+            // a long run is split evenly, so neither bundle is a few rays walking the tree's top alone
+            if (end < rays.Length && end - i == MeshBvh.BundleSize && SameDirection(rays[end].Direction, rays[i].Direction))
+            {
+                int run = end;
+                while (run < rays.Length && SameDirection(rays[run].Direction, rays[i].Direction)) run++;
+                int bundles = (run - i + MeshBvh.BundleSize - 1) / MeshBvh.BundleSize;
+                end = i + (run - i + bundles - 1) / bundles;
+            }
+            if (end - i == 1 || !MeshBvh.CastsBundles)
+            {
+                for (; i < end; i++)
+                    hits[i] = Raycast(rays[i].Origin, rays[i].Direction, out var hit, maxDistance, layerMask) ? hit : default;
+                continue;
+            }
+            CastBundle(rays.Slice(i, end - i), maxDistance, layerMask, hits.Slice(i, end - i));
+            i = end;
+        }
+    }
+
+    // bit for bit, so a bundle's rays share every value made from the direction
+    private static bool SameDirection(Vector3 a, Vector3 b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
+
+    private readonly WorldRay[] _bundleRays = new WorldRay[MeshBvh.BundleSize];
+    private readonly float[] _bundleBest = new float[MeshBvh.BundleSize];
+
+    /// <summary>Rays of one direction, each answered as its lone cast: colliders in the same order, the same reach.</summary>
+    private void CastBundle(ReadOnlySpan<Ray> rays, float maxDistance, int layerMask, Span<RaycastHit> hits)
+    {
+        ulong mask = 0;
+        for (int r = 0; r < rays.Length; r++)
+        {
+            hits[r] = default;
+            _bundleBest[r] = maxDistance;
+            if (MakeRay(rays[r].Origin, rays[r].Direction, maxDistance, out _bundleRays[r])) mask |= 1ul << r;
+        }
+        if (mask == 0) return;
+        ulong found = 0;
+        ReadOnlySpan<WorldRay> bundle = _bundleRays.AsSpan(0, rays.Length);
+        Span<float> best = _bundleBest.AsSpan(0, rays.Length);
+        for (uint layers = (uint)layerMask & _layersInUse; layers != 0; layers &= layers - 1)
+        {
+            var colliders = _byLayer[BitOperations.TrailingZeroCount(layers)];
+            for (int i = 0; i < colliders.Count; i++)
+            {
+                var c = colliders[i];
+                if (!c.IsActiveAndEnabled) continue;
+                c.RaycastBundle(bundle, mask, best, ref found, hits);
+            }
+        }
+    }
+
+    /// <summary>Ray <paramref name="r"/> of a bundle keeps its hit as a lone cast does (<see cref="KeepNearer(in RaycastHit, ref RaycastHit, ref float, ref bool)"/>).</summary>
+    internal static void KeepNearer(in RaycastHit h, int r, Span<float> best, ref ulong found, Span<RaycastHit> hits)
+    {
+        ulong bit = 1ul << r;
+        if ((found & bit) != 0 && !(h.Distance < best[r])) return;
+        hits[r] = h;
+        best[r] = h.Distance;
+        found |= bit;
     }
 
     /// <summary>

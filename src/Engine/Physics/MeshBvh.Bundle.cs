@@ -1,0 +1,215 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
+
+namespace Engine.Physics;
+
+// Parallel rays cast together: an obstacle's grid is rays of one direction from origins side by side, so they
+// walk the same few nodes. The bundle walks the eight-wide tree once, carrying a bit for each ray still in it: a
+// node's lanes are loaded once for all of its rays, the back-face cones (one direction) are tested once a node,
+// and each ray's slab test is its own, against its own best hit, as in a lone cast.
+//
+// What it keeps: each ray's answer is the lone cast's (the nearest front face within its reach; of faces at one
+// distance the first in leaf order). A ray leaves a branch only where its own slab test or its own best hit lets
+// it go, so it meets every triangle the lone cast could keep; the order of the walk differs, and the answer does
+// not depend on it.
+internal sealed partial class MeshBvh
+{
+    /// <summary>The most rays a bundle carries: one bit each.</summary>
+    internal const int BundleSize = 64;
+    private readonly Vector3[] _bundleOrigin = new Vector3[BundleSize];
+    private readonly float[] _bundleBest = new float[BundleSize];
+    private readonly int[] _bundlePrim = new int[BundleSize];
+    // the rays still in each pushed box, beside _stack and _stackEntry (the nearest entry among them)
+    private readonly ulong[] _stackMask = new ulong[(WideLanes - 1) * MaxDepth + 8];
+
+    /// <summary>Whether this machine walks bundles (eight lanes in one register); elsewhere rays go one by one.</summary>
+    internal static bool CastsBundles => Vector256.IsHardwareAccelerated;
+
+    /// <summary>Where the caller puts each ray's origin (local frame) before <see cref="RaycastBundle"/>.</summary>
+    internal Span<Vector3> BundleOrigins => _bundleOrigin;
+
+    /// <summary>Where the caller puts each ray's reach; after the cast, a hit ray's distance.</summary>
+    internal Span<float> BundleReach => _bundleBest;
+
+    /// <summary>
+    /// Casts the rays whose bits are set in <paramref name="rays"/> (origins and reaches as placed in
+    /// <see cref="BundleOrigins"/> and <see cref="BundleReach"/>), all along <paramref name="dir"/>, each as
+    /// <see cref="Raycast"/> would; returns the bits of those that hit (read with <see cref="BundleHit"/>).
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    internal ulong RaycastBundle(ulong rays, Vector3 dir, bool mirrored)
+    {
+        if (_nodeCount == 0 || _primTriangle.Length == 0 || rays == 0) return 0;
+        bool big = _primTriangle.Length > 1000;
+        FrameProbe.Count(ProbeCount.BigTreeCasts, big ? BitOperations.PopCount(rays) : 0);
+        FrameProbe.AtLeast(ProbeCount.LargestTree, _primTriangle.Length);
+
+        // as a lone cast makes them, once for all the rays
+        Vector3 safe = new(
+            MathF.Abs(dir.X) < 1e-20f ? 1e-20f : dir.X,
+            MathF.Abs(dir.Y) < 1e-20f ? 1e-20f : dir.Y,
+            MathF.Abs(dir.Z) < 1e-20f ? 1e-20f : dir.Z);
+        Vector3 inv = Vector3.One / safe;
+        Vector3 view = mirrored ? -dir : dir;
+        if (view.LengthSquared() != 1f) view = Vector3.Normalize(view);
+
+        var nodes = _nodes;
+        if (Skip(in nodes[0], view)) return 0;
+        var geometry = _primGeometry;
+        var primLive = _primLive;
+        var origins = _bundleOrigin;
+        var best = _bundleBest;
+        var prims = _bundlePrim;
+        ulong found = 0;
+
+        ref float wideData = ref MemoryMarshal.GetArrayDataReference(_wide);
+        ref int wideInts = ref Unsafe.As<float, int>(ref wideData);
+        Vector256<float> ix = Vector256.Create(inv.X), iy = Vector256.Create(inv.Y), iz = Vector256.Create(inv.Z);
+        Vector256<float> vx = Vector256.Create(view.X), vy = Vector256.Create(view.Y), vz = Vector256.Create(view.Z);
+        Vector256<float> far = Vector256.Create(float.PositiveInfinity);
+        Span<int> order = stackalloc int[WideLanes];
+        Span<ulong> laneRays = stackalloc ulong[WideLanes];
+
+        var stack = _stack;
+        var stackEntry = _stackEntry;
+        var stackMask = _stackMask;
+        int sp = 0;
+        int current = 0, currentCount = 0;
+        ulong mask = rays;
+        while (true)
+        {
+            if (currentCount > 0)
+            {
+                int end = current + currentCount;
+                for (int p = current; p < end; p++)
+                {
+                    if (!primLive[p]) continue;
+                    ref readonly Triangle g = ref geometry[p];
+                    for (ulong m = mask; m != 0; m &= m - 1)
+                    {
+                        FrameProbe.Count(ProbeCount.BigTreeTriangles, big ? 1 : 0);
+                        int r = BitOperations.TrailingZeroCount(m);
+                        ulong bit = 1ul << r;
+                        if (!IntersectTriangle(origins[r], dir, g.A, g.AB, g.AC, mirrored, best[r], out float t)) continue;
+                        // the lone cast's rule for faces met at one distance: the first in leaf order
+                        if (t == best[r] && (found & bit) != 0 && p > prims[r]) continue;
+                        best[r] = t;
+                        prims[r] = p;
+                        found |= bit;
+                    }
+                }
+            }
+            else
+            {
+                FrameProbe.Count(ProbeCount.BigTreeNodes, big ? BitOperations.PopCount(mask) : 0);
+                nuint f = (nuint)(current * WideStride);
+                // the cones once for the whole bundle: one direction
+                Vector256<float> cone = Vector256.LoadUnsafe(ref wideData, f + AxisXField) * vx
+                    + Vector256.LoadUnsafe(ref wideData, f + AxisYField) * vy
+                    + Vector256.LoadUnsafe(ref wideData, f + AxisZField) * vz;
+                uint open = ~Vector256.ExtractMostSignificantBits(Vector256.GreaterThanOrEqual(cone, Vector256.LoadUnsafe(ref wideData, f + SkipField))) & 0xFFu;
+                uint hits = 0;
+                Vector256<float> nearestEntry = far;
+                if (open != 0)
+                {
+                    Vector256<float> minX = Vector256.LoadUnsafe(ref wideData, f + MinXField), maxX = Vector256.LoadUnsafe(ref wideData, f + MaxXField);
+                    Vector256<float> minY = Vector256.LoadUnsafe(ref wideData, f + MinYField), maxY = Vector256.LoadUnsafe(ref wideData, f + MaxYField);
+                    Vector256<float> minZ = Vector256.LoadUnsafe(ref wideData, f + MinZField), maxZ = Vector256.LoadUnsafe(ref wideData, f + MaxZField);
+                    laneRays.Clear();
+                    for (ulong m = mask; m != 0; m &= m - 1)
+                    {
+                        int r = BitOperations.TrailingZeroCount(m);
+                        Vector3 o = origins[r];
+                        Vector256<float> ox = Vector256.Create(o.X), oy = Vector256.Create(o.Y), oz = Vector256.Create(o.Z);
+                        // the lone cast's slab test, to the bit
+                        Vector256<float> x0 = (minX - ox) * ix, x1 = (maxX - ox) * ix;
+                        Vector256<float> y0 = (minY - oy) * iy, y1 = (maxY - oy) * iy;
+                        Vector256<float> z0 = (minZ - oz) * iz, z1 = (maxZ - oz) * iz;
+                        Vector256<float> enter = Vector256.MaxNative(Vector256.MaxNative(Vector256.MinNative(x0, x1), Vector256.MinNative(y0, y1)), Vector256.MaxNative(Vector256.MinNative(z0, z1), Vector256<float>.Zero));
+                        Vector256<float> exit = Vector256.MinNative(Vector256.MinNative(Vector256.MaxNative(x0, x1), Vector256.MaxNative(y0, y1)), Vector256.MinNative(Vector256.MaxNative(z0, z1), Vector256.Create(best[r])));
+                        Vector256<float> met = Vector256.LessThanOrEqual(enter, exit);
+                        uint lanes = Vector256.ExtractMostSignificantBits(met) & open;
+                        if (lanes == 0) continue;
+                        nearestEntry = Vector256.MinNative(nearestEntry, Vector256.ConditionalSelect(met, enter, far));
+                        hits |= lanes;
+                        ulong bit = 1ul << r;
+                        for (; lanes != 0; lanes &= lanes - 1) laneRays[BitOperations.TrailingZeroCount(lanes)] |= bit;
+                    }
+                }
+                if (hits != 0)
+                {
+                    int slotBase = current * WideStride;
+                    if ((hits & (hits - 1)) == 0)
+                    {
+                        int lane = BitOperations.TrailingZeroCount(hits);
+                        mask = laneRays[lane];
+                        current = Unsafe.Add(ref wideInts, slotBase + lane + StartField);
+                        currentCount = Unsafe.Add(ref wideInts, slotBase + lane + CountField);
+                        continue;
+                    }
+                    // nearest first by the nearest entry of any ray in it (keys as in a lone cast)
+                    int met = 0;
+                    for (uint lanes = hits; lanes != 0; lanes &= lanes - 1)
+                    {
+                        int lane = BitOperations.TrailingZeroCount(lanes);
+                        int key = (BitConverter.SingleToInt32Bits(nearestEntry.GetElement(lane)) & ~LaneBits) | lane;
+                        int at = met++;
+                        while (at > 0 && order[at - 1] > key)
+                        {
+                            order[at] = order[at - 1];
+                            at--;
+                        }
+                        order[at] = key;
+                    }
+                    for (int i = met - 1; i >= 1; i--)
+                    {
+                        int key = order[i];
+                        int lane = key & LaneBits;
+                        stack[sp] = slotBase + lane;
+                        stackEntry[sp] = BitConverter.Int32BitsToSingle(key & ~LaneBits);
+                        stackMask[sp] = laneRays[lane];
+                        sp++;
+                    }
+                    int nearest = order[0] & LaneBits;
+                    mask = laneRays[nearest];
+                    current = Unsafe.Add(ref wideInts, slotBase + nearest + StartField);
+                    currentCount = Unsafe.Add(ref wideInts, slotBase + nearest + CountField);
+                    continue;
+                }
+            }
+            // the next box with a ray whose best hit is not nearer than where the box starts
+            while (true)
+            {
+                if (sp == 0) goto done;
+                sp--;
+                float entry = stackEntry[sp];
+                ulong keep = 0;
+                for (ulong m = stackMask[sp]; m != 0; m &= m - 1)
+                {
+                    int r = BitOperations.TrailingZeroCount(m);
+                    if (!(entry > best[r])) keep |= 1ul << r;
+                }
+                if (keep == 0) continue;
+                mask = keep;
+                int slot = stack[sp];
+                current = Unsafe.Add(ref wideInts, slot + StartField);
+                currentCount = Unsafe.Add(ref wideInts, slot + CountField);
+                break;
+            }
+        }
+    done:
+        return found;
+    }
+
+    /// <summary>What ray <paramref name="r"/> of the last bundle hit (its bit was in the answer).</summary>
+    internal void BundleHit(int r, out float hitT, out int triangle, out Vector3 faceNormal)
+    {
+        int p = _bundlePrim[r];
+        ref readonly Triangle g = ref _primGeometry[p];
+        faceNormal = Vector3.Cross(g.AB, g.AC);
+        hitT = _bundleBest[r];
+        triangle = _primTriangle[p];
+    }
+}
