@@ -22,6 +22,7 @@ internal sealed partial class MeshBvh
     private readonly float[] _bundleBest = new float[BundleSize];
     private readonly int[] _bundlePrim = new int[BundleSize];
     // the rays still in each pushed box, beside _stack and _stackEntry (the nearest entry among them)
+    private int _touched;
     private readonly ulong[] _stackMask = new ulong[(WideLanes - 1) * MaxDepth + 8];
 
     /// <summary>Whether this machine walks bundles (eight lanes in one register); elsewhere rays go one by one.</summary>
@@ -78,6 +79,7 @@ internal sealed partial class MeshBvh
         int sp = 0;
         int current = 0, currentCount = 0;
         ulong mask = rays;
+        int touched = 0;
         while (true)
         {
             if (currentCount > 0)
@@ -86,13 +88,26 @@ internal sealed partial class MeshBvh
                 for (int p = current; p < end; p++)
                 {
                     if (!primLive[p]) continue;
+                    FrameProbe.Count(ProbeCount.BigTreeTriangles, big ? BitOperations.PopCount(mask) : 0);
                     ref readonly Triangle g = ref geometry[p];
+                    // what the triangle test makes of the direction alone, once for every ray of the bundle: the
+                    // lone cast's arithmetic, in its order
+                    Vector3 pv = Vector3.Cross(dir, g.AC);
+                    float det = Vector3.Dot(g.AB, pv);
+                    if (mirrored ? det >= 0f : det <= 0f) continue;
+                    float invDet = 1f / det;
                     for (ulong m = mask; m != 0; m &= m - 1)
                     {
-                        FrameProbe.Count(ProbeCount.BigTreeTriangles, big ? 1 : 0);
                         int r = BitOperations.TrailingZeroCount(m);
+                        Vector3 sv = origins[r] - g.A;
+                        float u = Vector3.Dot(sv, pv) * invDet;
+                        if (u < 0f || u > 1f) continue;
+                        Vector3 q = Vector3.Cross(sv, g.AB);
+                        float v = Vector3.Dot(dir, q) * invDet;
+                        if (v < 0f || u + v > 1f) continue;
+                        float t = Vector3.Dot(g.AC, q) * invDet;
+                        if (!(t >= 0f && t <= best[r])) continue;
                         ulong bit = 1ul << r;
-                        if (!IntersectTriangle(origins[r], dir, g.A, g.AB, g.AC, mirrored, best[r], out float t)) continue;
                         // the lone cast's rule for faces met at one distance: the first in leaf order
                         if (t == best[r] && (found & bit) != 0 && p > prims[r]) continue;
                         best[r] = t;
@@ -167,6 +182,15 @@ internal sealed partial class MeshBvh
                     {
                         int key = order[i];
                         int lane = key & LaneBits;
+                        // a read of what the box holds, so the memory comes in while the nearer boxes are walked
+                        int child = Unsafe.Add(ref wideInts, slotBase + lane + StartField);
+                        if (Unsafe.Add(ref wideInts, slotBase + lane + CountField) == 0)
+                        {
+                            int at = child * WideStride;
+                            touched += Unsafe.Add(ref wideInts, at) + Unsafe.Add(ref wideInts, at + 16) + Unsafe.Add(ref wideInts, at + 32)
+                                + Unsafe.Add(ref wideInts, at + 48) + Unsafe.Add(ref wideInts, at + 64) + Unsafe.Add(ref wideInts, at + 80);
+                        }
+                        else touched += (int)geometry[child].A.X + (primLive[child] ? 1 : 0);
                         stack[sp] = slotBase + lane;
                         stackEntry[sp] = BitConverter.Int32BitsToSingle(key & ~LaneBits);
                         stackMask[sp] = laneRays[lane];
@@ -200,6 +224,7 @@ internal sealed partial class MeshBvh
             }
         }
     done:
+        _touched = touched;
         return found;
     }
 
