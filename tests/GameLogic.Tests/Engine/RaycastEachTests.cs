@@ -6,7 +6,7 @@ namespace GameLogic.Tests.Engine;
 public class RaycastEachTests
 {
     /// <summary>A worn layered ball, turned and scaled, on the given layer.</summary>
-    private static (Scene scene, Mesh mesh) WornBall(int seed)
+    private static (Scene scene, Mesh mesh) WornBall(int seed, bool mirrored = false)
     {
         var scene = new Scene(1);
         var mesh = TestGeometry.LayeredSphere(8, 16, 32, 0.25f, 0.025f);
@@ -14,7 +14,7 @@ public class RaycastEachTests
         ball.Layer = 2;
         ball.Transform.Position = new Vector3(1, 2, 3);
         ball.Transform.EulerAngles = new Vector3(10, 20, 30);
-        ball.Transform.LocalScale = new Vector3(1.5f, 0.8f, 1.2f);
+        ball.Transform.LocalScale = new Vector3(mirrored ? -1.5f : 1.5f, 0.8f, 1.2f);
         ball.AddComponent(new MeshCollider { SharedMesh = mesh });
         scene.Tick(1 / 60f);
         var random = new Random(seed);
@@ -36,15 +36,42 @@ public class RaycastEachTests
         return rays;
     }
 
-    [Theory]
-    // rays, with a box on the ball's layer
-    [InlineData(400, false)]
-    [InlineData(75, false)]
-    [InlineData(15, false)]
-    [InlineData(400, true)]
-    public void Casting_rays_at_once_answers_each_exactly_as_casting_it_alone(int count, bool withBox)
+    /// <summary>
+    /// Grids of parallel rays, as an obstacle casts them: runs of one direction (cast as bundles), the direction
+    /// turning every <paramref name="run"/> rays, origins side by side on a plane across it.
+    /// </summary>
+    private static Ray[] GridRays(Random random, Vector3 centre, int count, int run)
     {
-        var (scene, _) = WornBall(11);
+        var rays = new Ray[count];
+        Vector3 dir = default, across = default, up = default, start = default;
+        for (int k = 0; k < count; k++)
+        {
+            if (k % run == 0)
+            {
+                dir = Vector3.Normalize(new Vector3((float)random.NextDouble() - 0.5f, (float)random.NextDouble() - 0.5f, (float)random.NextDouble() - 0.5f));
+                across = Vector3.Normalize(Vector3.Cross(dir, Vector3.UnitY));
+                up = Vector3.Cross(across, dir);
+                start = centre - dir * (0.3f + (float)random.NextDouble() * 0.4f) - (across + up) * 0.25f;
+            }
+            int i = k % run % 9, j = k % run / 9;
+            rays[k] = new Ray(start + across * (0.06f * i) + up * (0.06f * j), dir);
+        }
+        return rays;
+    }
+
+    [Theory]
+    // rays, with a box on the ball's layer, parallel in runs of this many (0: every ray its own way), the ball mirrored
+    [InlineData(400, false, 0, false)]
+    [InlineData(75, false, 0, false)]
+    [InlineData(15, false, 0, false)]
+    [InlineData(400, true, 0, false)]
+    [InlineData(75, false, 75, false)]
+    [InlineData(400, true, 200, false)]
+    [InlineData(150, false, 150, true)]
+    [InlineData(90, false, 30, true)]
+    public void Casting_rays_at_once_answers_each_exactly_as_casting_it_alone(int count, bool withBox, int run, bool mirrored)
+    {
+        var (scene, _) = WornBall(11, mirrored);
         if (withBox)
         {
             var box = scene.CreateObject("Box");
@@ -54,8 +81,10 @@ public class RaycastEachTests
             scene.Tick(1 / 60f);
         }
         var random = new Random(count);
-        var rays = RandomRays(random, new Vector3(1, 2, 3), count);
+        var rays = run == 0 ? RandomRays(random, new Vector3(1, 2, 3), count) : GridRays(random, new Vector3(1, 2, 3), count, run);
         rays[count / 2].Direction = Vector3.Zero; // no direction: no hit, as alone
+        // a ray with no place amid a run of parallel ones: no hit, and its neighbours keep theirs
+        rays[count / 3].Origin = new Vector3(float.NaN, 0f, 0f);
         var hits = new RaycastHit[count + 3];
         const int mask = 1 << 2;
         int found = 0, boxHits = 0;
@@ -79,6 +108,7 @@ public class RaycastEachTests
         }
         Assert.True(found > count, $"only {found} hits");
         Assert.False(hits[count / 2].Found);
+        Assert.False(hits[count / 3].Found);
         if (withBox) Assert.True(boxHits > 0);
     }
 
@@ -164,8 +194,10 @@ public class RaycastEachTests
         }
     }
 
-    [Fact]
-    public void Casts_through_rounds_of_strikes_match_every_triangle_and_the_tree_s_counts_stay_true()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Casts_through_rounds_of_strikes_match_every_triangle_and_the_tree_s_counts_stay_true(bool parallel)
     {
         // each round strikes off what the last casts at once hit, which the next casts catch up on; now and then a
         // list also comes back as it was
@@ -173,7 +205,7 @@ public class RaycastEachTests
         var ball = scene.FindObject("Ball")!.Transform;
         var collider = scene.FindObject("Ball")!.GetComponent<MeshCollider>()!;
         var random = new Random(4);
-        var rays = RandomRays(new Random(5), new Vector3(1, 2, 3), 150);
+        var rays = parallel ? GridRays(new Random(5), new Vector3(1, 2, 3), 150, 50) : RandomRays(new Random(5), new Vector3(1, 2, 3), 150);
         var hits = new RaycastHit[150];
         const int mask = 1 << 2;
         var earlier = Enumerable.Range(0, mesh.SubMeshCount).Select(mesh.GetTriangles).ToArray();
@@ -201,7 +233,8 @@ public class RaycastEachTests
             }
         }
         // the rays went on meeting the ball as it wore, not only missing it
-        Assert.True(hitsSeen > 40 * 20, $"{hitsSeen} hits");
+        // (a grid's narrower spread wears its way through sooner)
+        Assert.True(hitsSeen > 40 * (parallel ? 15 : 20), $"{hitsSeen} hits");
     }
 
     [Fact]
