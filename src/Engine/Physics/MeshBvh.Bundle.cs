@@ -21,6 +21,9 @@ internal sealed partial class MeshBvh
     private readonly Vector3[] _bundleOrigin = new Vector3[BundleSize];
     private readonly float[] _bundleBest = new float[BundleSize];
     private readonly int[] _bundlePrim = new int[BundleSize];
+    private readonly float[] _bundleOriginX = new float[BundleSize];
+    private readonly float[] _bundleOriginY = new float[BundleSize];
+    private readonly float[] _bundleOriginZ = new float[BundleSize];
     // the rays still in each pushed box, beside _stack and _stackEntry (the nearest entry among them)
     private int _touched;
     private readonly ulong[] _stackMask = new ulong[(WideLanes - 1) * MaxDepth + 8];
@@ -64,6 +67,23 @@ internal sealed partial class MeshBvh
         var best = _bundleBest;
         var prims = _bundlePrim;
         ulong found = 0;
+        // the origins by axis, for eight rays at a time in the triangle test
+        var originsX = _bundleOriginX;
+        var originsY = _bundleOriginY;
+        var originsZ = _bundleOriginZ;
+        for (ulong m = rays; m != 0; m &= m - 1)
+        {
+            int r = BitOperations.TrailingZeroCount(m);
+            originsX[r] = origins[r].X;
+            originsY[r] = origins[r].Y;
+            originsZ[r] = origins[r].Z;
+        }
+        ref float originX = ref MemoryMarshal.GetArrayDataReference(originsX);
+        ref float originY = ref MemoryMarshal.GetArrayDataReference(originsY);
+        ref float originZ = ref MemoryMarshal.GetArrayDataReference(originsZ);
+        ref float bestData = ref MemoryMarshal.GetArrayDataReference(best);
+        Vector256<float> dx = Vector256.Create(dir.X), dy = Vector256.Create(dir.Y), dz = Vector256.Create(dir.Z);
+        Vector256<float> zero = Vector256<float>.Zero, one = Vector256<float>.One;
 
         ref float wideData = ref MemoryMarshal.GetArrayDataReference(_wide);
         ref int wideInts = ref Unsafe.As<float, int>(ref wideData);
@@ -96,23 +116,42 @@ internal sealed partial class MeshBvh
                     float det = Vector3.Dot(g.AB, pv);
                     if (mirrored ? det >= 0f : det <= 0f) continue;
                     float invDet = 1f / det;
-                    for (ulong m = mask; m != 0; m &= m - 1)
+                    // the rest for eight rays at a time, a block of the bundle's bits; each dot product summed as
+                    // Vector3.Dot sums it ((x + y) + (z + 0)), so every lane gives the lone cast's value to the bit
+                    Vector256<float> px = Vector256.Create(pv.X), py = Vector256.Create(pv.Y), pz = Vector256.Create(pv.Z);
+                    Vector256<float> ax = Vector256.Create(g.A.X), ay = Vector256.Create(g.A.Y), az = Vector256.Create(g.A.Z);
+                    Vector256<float> e1x = Vector256.Create(g.AB.X), e1y = Vector256.Create(g.AB.Y), e1z = Vector256.Create(g.AB.Z);
+                    Vector256<float> e2x = Vector256.Create(g.AC.X), e2y = Vector256.Create(g.AC.Y), e2z = Vector256.Create(g.AC.Z);
+                    Vector256<float> inv8 = Vector256.Create(invDet);
+                    for (ulong m = mask; m != 0;)
                     {
-                        int r = BitOperations.TrailingZeroCount(m);
-                        Vector3 sv = origins[r] - g.A;
-                        float u = Vector3.Dot(sv, pv) * invDet;
-                        if (u < 0f || u > 1f) continue;
-                        Vector3 q = Vector3.Cross(sv, g.AB);
-                        float v = Vector3.Dot(dir, q) * invDet;
-                        if (v < 0f || u + v > 1f) continue;
-                        float t = Vector3.Dot(g.AC, q) * invDet;
-                        if (!(t >= 0f && t <= best[r])) continue;
-                        ulong bit = 1ul << r;
-                        // the lone cast's rule for faces met at one distance: the first in leaf order
-                        if (t == best[r] && (found & bit) != 0 && p > prims[r]) continue;
-                        best[r] = t;
-                        prims[r] = p;
-                        found |= bit;
+                        int block = BitOperations.TrailingZeroCount(m) & ~7;
+                        uint lanes = (uint)(m >> block) & 0xFFu;
+                        m &= ~(0xFFul << block);
+                        Vector256<float> sx = Vector256.LoadUnsafe(ref originX, (nuint)block) - ax;
+                        Vector256<float> sy = Vector256.LoadUnsafe(ref originY, (nuint)block) - ay;
+                        Vector256<float> sz = Vector256.LoadUnsafe(ref originZ, (nuint)block) - az;
+                        Vector256<float> u = (sx * px + sy * py + (sz * pz + zero)) * inv8;
+                        Vector256<float> qx = sy * e1z - sz * e1y, qy = sz * e1x - sx * e1z, qz = sx * e1y - sy * e1x;
+                        Vector256<float> v = (dx * qx + dy * qy + (dz * qz + zero)) * inv8;
+                        Vector256<float> t = (e2x * qx + e2y * qy + (e2z * qz + zero)) * inv8;
+                        // the lone cast's tests, NaN and all: out where u < 0, u > 1, v < 0 or u + v > 1; in where 0 ≤ t ≤ best
+                        Vector256<float> outside = Vector256.LessThan(u, zero) | Vector256.GreaterThan(u, one)
+                            | Vector256.LessThan(v, zero) | Vector256.GreaterThan(u + v, one);
+                        Vector256<float> within = Vector256.GreaterThanOrEqual(t, zero) & Vector256.LessThanOrEqual(t, Vector256.LoadUnsafe(ref bestData, (nuint)block));
+                        uint hit = Vector256.ExtractMostSignificantBits(Vector256.AndNot(within, outside)) & lanes;
+                        for (; hit != 0; hit &= hit - 1)
+                        {
+                            int lane = BitOperations.TrailingZeroCount(hit);
+                            int r = block + lane;
+                            float tr = t.GetElement(lane);
+                            ulong bit = 1ul << r;
+                            // the lone cast's rule for faces met at one distance: the first in leaf order
+                            if (tr == best[r] && (found & bit) != 0 && p > prims[r]) continue;
+                            best[r] = tr;
+                            prims[r] = p;
+                            found |= bit;
+                        }
                     }
                 }
             }
