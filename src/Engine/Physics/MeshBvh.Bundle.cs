@@ -171,7 +171,8 @@ internal sealed partial class MeshBvh
                     Vector256<float> minX = Vector256.LoadUnsafe(ref wideData, f + MinXField), maxX = Vector256.LoadUnsafe(ref wideData, f + MaxXField);
                     Vector256<float> minY = Vector256.LoadUnsafe(ref wideData, f + MinYField), maxY = Vector256.LoadUnsafe(ref wideData, f + MaxYField);
                     Vector256<float> minZ = Vector256.LoadUnsafe(ref wideData, f + MinZField), maxZ = Vector256.LoadUnsafe(ref wideData, f + MaxZField);
-                    laneRays.Clear();
+                    // each lane's rays as bits, four lanes a register
+                    Vector256<ulong> raysLow = Vector256<ulong>.Zero, raysHigh = Vector256<ulong>.Zero;
                     for (ulong m = mask; m != 0; m &= m - 1)
                     {
                         int r = BitOperations.TrailingZeroCount(m);
@@ -188,9 +189,13 @@ internal sealed partial class MeshBvh
                         if (lanes == 0) continue;
                         nearestEntry = Vector256.MinNative(nearestEntry, Vector256.ConditionalSelect(met, enter, far));
                         hits |= lanes;
-                        ulong bit = 1ul << r;
-                        for (; lanes != 0; lanes &= lanes - 1) laneRays[BitOperations.TrailingZeroCount(lanes)] |= bit;
+                        Vector256<ulong> bit = Vector256.Create(1ul << r);
+                        Vector256<int> metLanes = met.AsInt32();
+                        raysLow |= Vector256.WidenLower(metLanes).AsUInt64() & bit;
+                        raysHigh |= Vector256.WidenUpper(metLanes).AsUInt64() & bit;
                     }
+                    raysLow.StoreUnsafe(ref MemoryMarshal.GetReference(laneRays));
+                    raysHigh.StoreUnsafe(ref MemoryMarshal.GetReference(laneRays), WideLanes / 2);
                 }
                 if (hits != 0)
                 {
