@@ -252,12 +252,14 @@ internal sealed partial class MeshBvh
             {
                 if (sp == 0) goto done;
                 sp--;
-                float entry = stackEntry[sp];
-                ulong keep = 0;
-                for (ulong m = stackMask[sp]; m != 0; m &= m - 1)
+                Vector256<float> entry = Vector256.Create(stackEntry[sp]);
+                ulong keep = stackMask[sp];
+                // eight rays a compare: out go those whose best hit is nearer than the box
+                for (ulong m = keep; m != 0;)
                 {
-                    int r = BitOperations.TrailingZeroCount(m);
-                    if (!(entry > best[r])) keep |= 1ul << r;
+                    int block = BitOperations.TrailingZeroCount(m) & ~7;
+                    m &= ~(0xFFul << block);
+                    keep &= ~((ulong)Vector256.ExtractMostSignificantBits(Vector256.LessThan(Vector256.LoadUnsafe(ref bestData, (nuint)block), entry)) << block);
                 }
                 if (keep == 0) continue;
                 mask = keep;
