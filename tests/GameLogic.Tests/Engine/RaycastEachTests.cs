@@ -194,6 +194,57 @@ public class RaycastEachTests
         }
     }
 
+    [Fact]
+    public void A_grid_through_shared_edges_and_corners_takes_the_face_a_lone_cast_takes()
+    {
+        // a flat tiled floor, every ray of the grid on an edge, a diagonal or a corner: two or more faces at one
+        // distance, and the bundle must pick the one the lone cast picks (the first in the tree's leaf order)
+        var scene = new Scene(1);
+        const int cells = 8;
+        const float step = 0.25f;
+        var vertices = new List<Vector3>();
+        for (int j = 0; j <= cells; j++)
+        for (int i = 0; i <= cells; i++)
+            vertices.Add(new Vector3(i * step - 1f, j * step - 1f, 0f));
+        var indices = new List<int>();
+        for (int j = 0; j < cells; j++)
+        for (int i = 0; i < cells; i++)
+        {
+            int a = j * (cells + 1) + i, b = a + 1, c = a + cells + 1, d = c + 1;
+            // facing -z, towards rays travelling +z
+            indices.AddRange([a, d, b, a, c, d]);
+        }
+        var mesh = new Mesh("floor");
+        mesh.SetVertices(vertices.ToArray());
+        mesh.SubMeshCount = 1;
+        mesh.SetTriangles(indices.ToArray(), 0);
+        var floor = scene.CreateObject("Floor");
+        floor.AddComponent(new MeshCollider { SharedMesh = mesh });
+        scene.Tick(1 / 60f);
+        // inside the floor's rim (a ray along the far side of a flat box misses it, alone as at once)
+        var rays = new List<Ray>();
+        var onEdge = new List<bool>();
+        for (int j = 1; j < 2 * cells; j++)
+        for (int i = 1; i < 2 * cells; i++)
+        {
+            rays.Add(new Ray(new Vector3(i * step / 2 - 1f, j * step / 2 - 1f, -1f), Vector3.UnitZ));
+            // on a cell's edge or corner; the rest are on a diagonal: more than one face is met either way
+            onEdge.Add(i % 2 == 0 || j % 2 == 0);
+        }
+        var hits = new RaycastHit[rays.Count];
+        scene.Physics.RaycastEach(rays.ToArray(), 2f, ~0, hits);
+        int edges = 0;
+        for (int k = 0; k < rays.Count; k++)
+        {
+            Assert.True(scene.Physics.Raycast(rays[k].Origin, rays[k].Direction, out var alone, 2f), $"ray {k} alone");
+            Assert.True(hits[k].Found, $"ray {k}");
+            Assert.Equal(alone.TriangleIndex, hits[k].TriangleIndex);
+            Assert.Equal(1f, hits[k].Distance);
+            if (onEdge[k]) edges++;
+        }
+        Assert.True(edges > 100);
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
