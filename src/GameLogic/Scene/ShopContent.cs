@@ -86,7 +86,7 @@ public sealed class ShopContent
         AdCoinsNote.Shadow = false;
 
         // the coin packs are sold through a phone's store; the desktop has none, and says so
-        var packs = Ui.Element(card, "CoinPacks", new Vector2(0.5f, 1f), new Vector2(0f, -800f), new Vector2(860f, 80f), new Vector2(0.5f, 0.5f));
+        var packs = Ui.Element(card, "CoinPacks", new Vector2(0.5f, 1f), new Vector2(0f, -825f), new Vector2(860f, 80f), new Vector2(0.5f, 0.5f));
         var packsTitle = Ui.Text(packs, "COIN PACKS", 52f, new Color(1f, 1f, 1f, 0.85f));
         packsTitle.Shadow = false;
         Pack(card, "ButtonShopBuyCoinsMini", -215f, "5000");
@@ -135,7 +135,7 @@ public sealed class ShopContent
 
     private void Pack(SceneObject card, string name, float x, string coins)
     {
-        var button = Ui.Element(card, name, new Vector2(0.5f, 1f), new Vector2(x, -1000f), new Vector2(400f, 260f), new Vector2(0.5f, 0.5f));
+        var button = Ui.Element(card, name, new Vector2(0.5f, 1f), new Vector2(x, -1020f), new Vector2(400f, 260f), new Vector2(0.5f, 0.5f));
         var image = Ui.Image(button, new Color(1f, 1f, 1f, 0.18f), ImageShape.Rounded, 50f);
         var iconObj = Ui.Element(button, "Icon", new Vector2(0.5f, 1f), new Vector2(0f, -25f), new Vector2(90f, 90f), new Vector2(0.5f, 1f));
         Ui.Image(iconObj, Color.White, ImageShape.Circle).Icon = "coin";
