@@ -31,13 +31,8 @@ trap cleanup EXIT
 
 dotnet build src/Desktop -v q -nologo >"$work/build.log" 2>&1 || { cat "$work/build.log" >&2; fail "the game does not build"; }
 
-display=99
-while [ -e "/tmp/.X${display}-lock" ] || [ -e "/tmp/.X11-unix/X${display}" ]; do display=$((display + 1)); done
-Xvfb ":$display" -screen 0 1024x1280x24 -nolisten tcp >"$work/xvfb.log" 2>&1 &
-xvfb_pid=$!
-export DISPLAY=":$display"
-for _ in $(seq 50); do xdotool getmouselocation >/dev/null 2>&1 && break; sleep 0.1; done
-xdotool getmouselocation >/dev/null 2>&1 || fail "Xvfb did not start on $DISPLAY: $(cat "$work/xvfb.log")"
+. .ci/xvfb.sh
+start_xvfb
 
 seed=3
 
