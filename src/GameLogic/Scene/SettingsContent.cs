@@ -162,28 +162,7 @@ public sealed class SettingsContent
         var strength = Ui.Element(card, "StrengthRow", new Vector2(0.5f, 1f), new Vector2(0f, -410f), new Vector2(860f, 140f), new Vector2(0.5f, 0.5f));
         Ui.Image(strength, Row, ImageShape.Rounded, 70f);
         var sliderObj = Ui.Element(strength, "SliderVibration", new Vector2(0f, 0.5f), new Vector2(60f, 0f), new Vector2(600f, 34f), new Vector2(0f, 0.5f));
-        var background = Ui.Image(sliderObj, Color.White, ImageShape.Rounded, 17f);
-        var fillArea = Ui.Stretch(sliderObj, "FillArea");
-        var fill = Ui.Stretch(fillArea, "Fill");
-        Ui.Image(fill, Palette.Accent, ImageShape.Rounded, 17f);
-        // the drag area is taller than the bar, so a finger finds it
-        var slideArea = Ui.Stretch(sliderObj, "HandleSlideArea");
-        var slideRect = slideArea.GetComponent<RectTransform>()!;
-        slideRect.SizeDelta = new Vector2(40f, 90f);
-        slideRect.AnchoredPosition = Vector2.Zero;
-        slideRect.RaycastTarget = true;
-        var handle = Ui.Element(slideArea, "Handle", new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(78f, 78f), new Vector2(0.5f, 0.5f));
-        Ui.Image(handle, Color.White, ImageShape.Circle);
-        Ui.Image(Ui.Element(handle, "Dot", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(36f, 36f)), Palette.Orange, ImageShape.Circle);
-        Slider = sliderObj.AddComponent(new UISlider
-        {
-            MinValue = MenuSettings.SliderMin,
-            MaxValue = MenuSettings.SliderMax,
-            WholeNumbers = true,
-            FillRect = fill.GetComponent<RectTransform>(),
-            HandleRect = handle.GetComponent<RectTransform>(),
-            DragArea = slideRect,
-        });
+        (Slider, var background) = Ui.Slider(sliderObj, MenuSettings.SliderMin, MenuSettings.SliderMax, 78f, 36f);
         Slider.Value = MenuSettings.VibValueSlider;
         Slider.OnValueChanged += settings.VibrationForce;
         var valueObj = Ui.Element(strength, "VibrationText", new Vector2(1f, 0.5f), new Vector2(-45f, 0f), new Vector2(120f, 100f), new Vector2(1f, 0.5f));
@@ -193,8 +172,8 @@ public sealed class SettingsContent
         settings.vibrationToggleOff = off;
         settings.sliderVibration = Slider;
         settings.sliderBackground = background;
-        settings.sliderFillArea = fillArea;
-        settings.sliderHandleSlideArea = slideArea;
+        settings.sliderFillArea = sliderObj.Find("FillArea")!;
+        settings.sliderHandleSlideArea = sliderObj.Find("HandleSlideArea")!;
         settings.vibrationText = valueText;
         settings.vibrationTextObj = valueObj;
     }

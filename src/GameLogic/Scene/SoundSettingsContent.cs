@@ -48,28 +48,7 @@ public sealed class SoundSettingsContent : Component
         Ui.Text(labelObj, label, 52f, Color.White, TextAlign.Left);
 
         var sliderObj = Ui.Element(row, "Slider", new Vector2(0f, 0.5f), new Vector2(320f, 0f), new Vector2(380f, 34f), new Vector2(0f, 0.5f));
-        var bar = Ui.Image(sliderObj, Color.White, ImageShape.Rounded, 17f);
-        var fillArea = Ui.Stretch(sliderObj, "FillArea");
-        var fill = Ui.Stretch(fillArea, "Fill");
-        Ui.Image(fill, Palette.Accent, ImageShape.Rounded, 17f);
-        // the drag area is taller than the bar, so a finger finds it
-        var slideArea = Ui.Stretch(sliderObj, "HandleSlideArea");
-        var slideRect = slideArea.GetComponent<RectTransform>()!;
-        slideRect.SizeDelta = new Vector2(40f, 90f);
-        slideRect.AnchoredPosition = Vector2.Zero;
-        slideRect.RaycastTarget = true;
-        var handle = Ui.Element(slideArea, "Handle", new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(72f, 72f), new Vector2(0.5f, 0.5f));
-        Ui.Image(handle, Color.White, ImageShape.Circle);
-        Ui.Image(Ui.Element(handle, "Dot", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(32f, 32f)), Palette.Orange, ImageShape.Circle);
-        var slider = sliderObj.AddComponent(new UISlider
-        {
-            MinValue = 0,
-            MaxValue = SoundSettings.MaxLevel,
-            WholeNumbers = true,
-            FillRect = fill.GetComponent<RectTransform>(),
-            HandleRect = handle.GetComponent<RectTransform>(),
-            DragArea = slideRect,
-        });
+        var (slider, bar) = Ui.Slider(sliderObj, 0, SoundSettings.MaxLevel, 72f, 32f);
         slider.OnValueChanged += changed;
 
         var valueObj = Ui.Element(row, "Value", new Vector2(1f, 0.5f), new Vector2(-45f, 0f), new Vector2(120f, 100f), new Vector2(1f, 0.5f));

@@ -62,6 +62,36 @@ public static class Ui
     private static readonly Action ClickSound = static () => GameSound.Play(Cue.Button);
 
     /// <summary>A full-size backdrop that takes every press, so nothing behind a panel or dialog is touched through it.</summary>
+    /// <summary>
+    /// A slider on <paramref name="sliderObj"/>: a white bar, an accent fill, a drag area taller than the bar (so a
+    /// finger finds it) and a round handle with an orange dot. Returns the slider and its bar.
+    /// </summary>
+    public static (UISlider Slider, UIImage Bar) Slider(SceneObject sliderObj, float min, float max, float handleSize, float dotSize)
+    {
+        var bar = Image(sliderObj, Color.White, ImageShape.Rounded, 17f);
+        var fillArea = Stretch(sliderObj, "FillArea");
+        var fill = Stretch(fillArea, "Fill");
+        Image(fill, Palette.Accent, ImageShape.Rounded, 17f);
+        var slideArea = Stretch(sliderObj, "HandleSlideArea");
+        var slideRect = slideArea.GetComponent<RectTransform>()!;
+        slideRect.SizeDelta = new Vector2(40f, 90f);
+        slideRect.AnchoredPosition = Vector2.Zero;
+        slideRect.RaycastTarget = true;
+        var handle = Element(slideArea, "Handle", new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(handleSize, handleSize), new Vector2(0.5f, 0.5f));
+        Image(handle, Color.White, ImageShape.Circle);
+        Image(Element(handle, "Dot", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(dotSize, dotSize)), Palette.Orange, ImageShape.Circle);
+        var slider = sliderObj.AddComponent(new UISlider
+        {
+            MinValue = min,
+            MaxValue = max,
+            WholeNumbers = true,
+            FillRect = fill.GetComponent<RectTransform>(),
+            HandleRect = handle.GetComponent<RectTransform>(),
+            DragArea = slideRect,
+        });
+        return (slider, bar);
+    }
+
     public static SceneObject Backdrop(SceneObject parent, string name, Color color)
     {
         var obj = Stretch(parent, name);
