@@ -15,7 +15,9 @@ public sealed class ReplayRecorder : IInputObserver
     public const int MaxEvents = 1_000_000;
 
     private readonly Scene _scene;
-    private readonly List<ReplayEvent> _events = new(4096);
+    // in fixed chunks rather than a growing list: a frame never copies the session, and a kept run is read
+    // from the chunks on the store's worker
+    private readonly ReplayEventLog _events = new(MaxEvents);
     private readonly int _seed;
     private readonly long _clockStartMs;
     private readonly bool _playAtStart;
@@ -107,17 +109,14 @@ public sealed class ReplayRecorder : IInputObserver
 
     private void Add(in ReplayEvent e)
     {
-        if (Overflowed) return;
-        if (_events.Count >= MaxEvents)
-        {
-            Overflowed = true;
-            _scene.App.Log.Debug($"replay: more than {MaxEvents} input changes in this session; it is no longer kept for watching");
-            _events.Clear();
-            _events.TrimExcess();
-            return;
-        }
-        _events.Add(e);
+        if (Overflowed || _events.TryAdd(e)) return;
+        Overflowed = true;
+        _scene.App.Log.Debug($"replay: more than {_events.Capacity} input changes in this session; it is no longer kept for watching");
+        _events.Clear();
     }
+
+    /// <summary>The events kept so far (for the checks of how they are kept).</summary>
+    internal ReplayEventLog Events => _events;
 
     /// <summary>
     /// The session so far as a replay of the current run (null before a run began, or after an overflow). The
@@ -142,7 +141,7 @@ public sealed class ReplayRecorder : IInputObserver
             RunStartFrame = Math.Min(RunStartFrame, endFrame),
             RunDistance = RunDistance,
             EndFrame = endFrame,
-            Events = _events.GetRange(0, count),
+            Events = _events.Snapshot(count),
         };
     }
 }

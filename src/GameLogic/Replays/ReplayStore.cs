@@ -41,22 +41,37 @@ public sealed class ReplayStore
     /// <summary>The writes asked for so far; the closing game waits for them.</summary>
     public Task PendingWrites { get { lock (_gate) return _writes; } }
 
-    /// <summary>Keeps <paramref name="run"/> as the last run, and as the best when it went farther than the kept best.</summary>
+    /// <summary>
+    /// Keeps <paramref name="run"/> as the last run, and as the best when it went farther than the kept best. The
+    /// run is formatted and the kept best read on the worker, so a long run costs the main thread no hitch; the
+    /// run must not change afterwards (a recorder's runs do not: their events are a snapshot).
+    /// </summary>
     public void Keep(ReplayFile? run)
     {
         ReportFailures();
         if (run == null || ReadOnly) return;
-        if (_bestDistance < 0f) _bestDistance = KeptDistance(BestPath);
-        bool best = run.RunDistance > _bestDistance;
-        if (best) _bestDistance = run.RunDistance;
-        string text = run.Format();
         lock (_gate)
         {
-            _writes = _writes.ContinueWith(_ =>
+            _writes = _writes.ContinueWith(_ => Guarded(() =>
             {
+                // only the worker reads and sets the best so far: the writes run one after another
+                if (_bestDistance < 0f) _bestDistance = KeptDistance(BestPath);
+                bool best = run.RunDistance > _bestDistance;
+                if (best) _bestDistance = run.RunDistance;
+                string text = run.Format();
                 Write(LastPath, text);
                 if (best) Write(BestPath, text);
-            }, TaskScheduler.Default);
+            }), TaskScheduler.Default);
+        }
+    }
+
+    // a run that cannot be formatted is lost, said on the main thread, and the writes after it still go
+    private void Guarded(Action keep)
+    {
+        try { keep(); }
+        catch (Exception e)
+        {
+            Volatile.Write(ref _writeError, $"a replay could not be kept: {e.GetType().Name}: {e.Message.ReplaceLineEndings(" ")}");
         }
     }
 
@@ -86,17 +101,17 @@ public sealed class ReplayStore
         ReportFailures();
         if (run?.Daily == null || ReadOnly) return;
         string path = DailyPath(run.Daily);
-        bool best = run.RunDistance > KeptDistance(path);
-        string text = run.Format();
         string folder = _folder;
         lock (_gate)
         {
-            _writes = _writes.ContinueWith(_ =>
+            _writes = _writes.ContinueWith(_ => Guarded(() =>
             {
+                bool best = run.RunDistance > KeptDistance(path);
+                string text = run.Format();
                 Write(LastPath, text);
                 if (best) Write(path, text);
                 ForgetOldDays(folder, today);
-            }, TaskScheduler.Default);
+            }), TaskScheduler.Default);
         }
     }
 
