@@ -10,9 +10,10 @@ namespace Desktop;
 
 /// <summary>
 /// Watching a replay: the replay's scene is ticked at the recorded screen size and drawn into a picture of that
-/// size, fitted into the window with bars; "REPLAY" and the controls (pause, 1x / 2x / 4x, leave) are drawn here,
-/// outside the scene, so the recorded pointer never presses them and the real devices never reach the scene. A
-/// refused file shows why, and nothing else.
+/// size, fitted into the window above a strip of its own for "REPLAY" and the controls (pause, 1x / 2x / 4x,
+/// leave), so they cover none of the run's buttons. They are drawn here, outside the scene, so the recorded
+/// pointer never presses them and the real devices never reach the scene. A refused file shows why, and nothing
+/// else.
 /// </summary>
 internal sealed class ReplayHost : IDisposable
 {
@@ -31,6 +32,7 @@ internal sealed class ReplayHost : IDisposable
     private Texture2D? _pixel;
     private FontSystem? _fonts;
     private RenderTarget2D? _picture;
+    private RenderTargetBinding[] _outer = [];
     private int _speedIndex;
     private Rectangle _pauseButton, _leaveButton;
     private readonly Rectangle[] _speedButtons = new Rectangle[Speeds.Length];
@@ -116,12 +118,15 @@ internal sealed class ReplayHost : IDisposable
             if (!_player.Step()) break;
     }
 
-    /// <summary>Draws the replay's picture fitted into the window, then the controls over it.</summary>
+    /// <summary>Draws the replay's picture fitted into the window above the bar, then the bar.</summary>
     public void Draw(SceneRenderer sceneRenderer, UiRenderer uiRenderer, int width, int height)
     {
         EnsureBatch();
-        // the frame target or screenshot it is drawn into, where the picture goes afterwards
-        var outer = _device.GetRenderTargets();
+        // the frame target or screenshot it is drawn into, where the picture goes afterwards (into an array kept
+        // for it: asking for a new one each frame was the only allocation of a watched frame)
+        int outerCount = _device.RenderTargetCount;
+        if (_outer.Length != outerCount) _outer = new RenderTargetBinding[outerCount];
+        if (outerCount > 0) _device.GetRenderTargets(_outer);
         _device.Clear(Bar);
         var scene = Scene;
         if (scene != null)
@@ -135,14 +140,11 @@ internal sealed class ReplayHost : IDisposable
             _device.SetRenderTarget(_picture);
             sceneRenderer.Draw(scene);
             uiRenderer.Draw(scene, w, h);
-            if (outer.Length == 0) _device.SetRenderTarget(null);
-            else _device.SetRenderTargets(outer);
+            if (outerCount == 0) _device.SetRenderTarget(null);
+            else _device.SetRenderTargets(_outer);
             _device.Clear(Bar);
-            float scale = MathF.Min(width / (float)w, height / (float)h);
-            int dw = Math.Max(1, (int)(w * scale)), dh = Math.Max(1, (int)(h * scale));
-            var into = new Rectangle((width - dw) / 2, (height - dh) / 2, dw, dh);
             _batch!.Begin(SpriteSortMode.Immediate, BlendState.Opaque, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
-            _batch.Draw(_picture, into, Color.White);
+            _batch.Draw(_picture, Layout(width, height).Picture, Color.White);
             _batch.End();
         }
         DrawControls(width, height);
@@ -160,7 +162,7 @@ internal sealed class ReplayHost : IDisposable
 
     private void DrawControls(int width, int height)
     {
-        float s = MathF.Max(0.6f, MathF.Min(width / 540f, height / 960f));
+        float s = ReplayBarLayout.ScaleFor(width, height);
         var big = _fonts!.GetFont(MathF.Round(30f * s));
         var font = _fonts.GetFont(MathF.Round(20f * s));
         int margin = (int)(10 * s), buttonH = (int)(44 * s);
@@ -177,36 +179,55 @@ internal sealed class ReplayHost : IDisposable
             return;
         }
 
-        // the label, top centre: this is a replay, not a run
-        var label = big.MeasureString("REPLAY");
-        // under the run's distance, which keeps its own place
-        var tag = new Rectangle((int)((width - label.X) / 2 - 14 * s), (int)(178 * s), (int)(label.X + 28 * s), (int)(label.Y + 10 * s));
-        _batch.Draw(_pixel!, tag, Panel);
-        DrawCentred(big, "REPLAY", width / 2, tag.Y + (int)(5 * s), Accent);
+        // the bar has its own strip under the picture: it covers none of the run's buttons
+        var bar = Layout(width, height);
+        _batch.Draw(_pixel!, bar.Strip, Panel);
+        string status = Status();
+        var line = StatusFont(bar, status);
+        float replayW = line.MeasureString(ReplayLabel).X, statusW = line.MeasureString(status).X;
+        float lineX = bar.StatusLine.Center.X - (replayW + statusW) / 2f, lineY = bar.StatusLine.Center.Y - line.LineHeight / 2f;
+        _batch.DrawString(line, ReplayLabel, new Vector2(lineX, lineY), Accent);
+        _batch.DrawString(line, status, new Vector2(lineX + replayW, lineY), Color.White);
 
-        // the controls, bottom: pause, the speeds, leave; and what state the replay is in
-        int bw = (int)(70 * s), gap = (int)(8 * s);
-        int total = bw * 2 + gap * 5 + bw * Speeds.Length + (int)(20 * s);
-        int x = (width - total) / 2, y = height - buttonH - margin;
-        _batch.Draw(_pixel!, new Rectangle(x - gap, y - gap, total + gap * 2, buttonH + gap * 2), Panel);
-        _pauseButton = new Rectangle(x, y, bw, buttonH);
+        _pauseButton = bar.Pause;
         DrawButton(font, _pauseButton, Paused ? "PLAY" : "PAUSE", Paused);
-        x += bw + gap + (int)(10 * s);
         for (int i = 0; i < Speeds.Length; i++)
         {
-            _speedButtons[i] = new Rectangle(x, y, bw, buttonH);
+            _speedButtons[i] = bar.Speeds[i];
             DrawButton(font, _speedButtons[i], SpeedText(i), i == _speedIndex);
-            x += bw + gap;
         }
-        x += (int)(10 * s);
-        _leaveButton = new Rectangle(x, y, bw, buttonH);
+        _leaveButton = bar.Leave;
         DrawButton(font, _leaveButton, "LEAVE", false);
-        string status = Status();
-        var statusSize = font.MeasureString(status);
-        int statusY = y - gap - (int)font.LineHeight - (int)(10 * s);
-        _batch.Draw(_pixel!, new Rectangle((int)((width - statusSize.X) / 2 - 10 * s), statusY - (int)(3 * s), (int)(statusSize.X + 20 * s), (int)(font.LineHeight + 6 * s)), Panel);
-        DrawCentred(font, status, width / 2, statusY, Color.White);
         _batch.End();
+    }
+
+    private const string ReplayLabel = "REPLAY  \u00B7  ";
+    private readonly ReplayBarLayout _layout = new();
+
+    /// <summary>The bar and the picture for this window, at the size the replay's scene has now.</summary>
+    private ReplayBarLayout Layout(int width, int height)
+    {
+        var scene = Scene;
+        float size = MathF.Round(20f * ReplayBarLayout.ScaleFor(width, height));
+        _layout.Compute(width, height, scene?.ScreenWidth ?? width, scene?.ScreenHeight ?? height, _fonts!.GetFont(size).LineHeight);
+        return _layout;
+    }
+
+    private string _statusFontText = "";
+    private int _statusFontWidth;
+    private SpriteFontBase? _statusFont;
+
+    /// <summary>The bar's size, or smaller when the line does not fit across a narrow window; chosen again only when the line or the window changes.</summary>
+    private SpriteFontBase StatusFont(ReplayBarLayout bar, string status)
+    {
+        if (_statusFont != null && ReferenceEquals(status, _statusFontText) && bar.StatusLine.Width == _statusFontWidth) return _statusFont;
+        _statusFontText = status;
+        _statusFontWidth = bar.StatusLine.Width;
+        float size = bar.FontSize;
+        var font = _fonts!.GetFont(size);
+        float wide = font.MeasureString(ReplayLabel).X + font.MeasureString(status).X;
+        if (wide > bar.StatusLine.Width) font = _fonts.GetFont(MathF.Max(8f, MathF.Floor(size * bar.StatusLine.Width / wide)));
+        return _statusFont = font;
     }
 
     private static readonly string[] SpeedTexts = ["1x", "2x", "4x"];
