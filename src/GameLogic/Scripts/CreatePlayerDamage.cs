@@ -100,12 +100,12 @@ public partial class CreatePlayer
         // every corner at the vertex gone already: each removal below would find its triangle gone and stop
         // (a stripped corner is met again from each triangle that goes around it)
         if (PlayerVerticesInt[idLayerSubMeshes][unV] >= QuaConnectVerticesTriangles[unV]) return;
-        var entries = _verticesTriangles[unV];
         var list = _subMeshesTriangles[idLayerSubMeshes];
-        byte count = (byte)(entries.Count / 3);
-        for (int k = 0; k < count; k++)
+        var corners = _cornerTriangles;
+        int from = _cornerStart[unV], to = _cornerStart[unV + 1];
+        for (int k = from; k < to; k++)
         {
-            ushort e0 = (ushort)entries[3 * k], e1 = (ushort)entries[3 * k + 1], e2 = (ushort)entries[3 * k + 2];
+            ushort e0 = corners[k], e1 = (ushort)(e0 + 1), e2 = (ushort)(e0 + 2);
             // what the removal does first: a triangle gone from this layer is left as it is, with its twin
             if ((ushort)list[e0] == 0 && (ushort)list[e1] == 0 && (ushort)list[e2] == 0) continue;
             OffTriangle(idLayerSubMeshes, e0, e1, e2, SpreadThreshold);
@@ -155,6 +155,11 @@ public partial class CreatePlayer
     private static uint[]?[] _slotPositions = Array.Empty<uint[]?>();
     private static uint[][] _slotCounts = Array.Empty<uint[]>();
     private static readonly Dictionary<uint, int> _slotOfKey = new();
+    // where each slot's quad starts in the connection lists (its six positions follow in order), or −1 for none
+    private static int[] _slotQuadAt = Array.Empty<int>();
+    // the triangles around unique vertex u: the first list position of each, at [_cornerStart[u], _cornerStart[u + 1])
+    private static int[] _cornerStart = new int[1];
+    private static ushort[] _cornerTriangles = Array.Empty<ushort>();
 
     /// <summary>One slot for each side key the template's triangles use, once the sides and their quads are known.</summary>
     private static void BuildSideSlots()
@@ -177,14 +182,51 @@ public partial class CreatePlayer
         }
         _slotKey = keys.ToArray();
         _slotPositions = new uint[]?[keys.Count];
+        _slotQuadAt = new int[keys.Count];
         for (int k = 0; k < keys.Count; k++)
-            _slotPositions[k] = keys[k] < _trianglesOneSide.Length ? _trianglesOneSide[keys[k]] : null;
+        {
+            var positions = _slotPositions[k] = keys[k] < _trianglesOneSide.Length ? _trianglesOneSide[keys[k]] : null;
+            _slotQuadAt[k] = QuadStart(positions);
+        }
+        BuildCorners();
         _slotCounts = new uint[_keyedSideCounts.Length][];
         for (int m = 0; m < _slotCounts.Length; m++) _slotCounts[m] = new uint[keys.Count];
     }
 
+    /// <summary>Where a quad's six positions start when they are six neighbours in order, as the build lays them; else −1.</summary>
+    private static int QuadStart(uint[]? positions)
+    {
+        if (positions == null || positions.Length != VerticesOneSide) return -1;
+        for (int k = 1; k < VerticesOneSide; k++)
+            if (positions[k] != positions[0] + k) return -1;
+        return (int)positions[0];
+    }
+
+    /// <summary>The triangles around each unique vertex as one array (the first position of each), read in a strike.</summary>
+    private static void BuildCorners()
+    {
+        int n = _verticesTriangles.Length;
+        _cornerStart = new int[n + 1];
+        int total = 0;
+        for (int u = 0; u < n; u++)
+        {
+            _cornerStart[u] = total;
+            total += _verticesTriangles[u].Count / 3;
+        }
+        _cornerStart[n] = total;
+        _cornerTriangles = new ushort[total];
+        for (int u = 0; u < n; u++)
+        {
+            var entries = _verticesTriangles[u];
+            for (int k = 0; k < entries.Count / 3; k++) _cornerTriangles[_cornerStart[u] + k] = (ushort)entries[3 * k];
+        }
+    }
+
     private static void ResetSideSlots()
     {
+        _slotQuadAt = Array.Empty<int>();
+        _cornerStart = new int[1];
+        _cornerTriangles = Array.Empty<ushort>();
         _edgeSlot = Array.Empty<int>();
         _slotKey = Array.Empty<uint>();
         _slotPositions = Array.Empty<uint[]?>();
@@ -197,9 +239,16 @@ public partial class CreatePlayer
     {
         uint removed = ++_slotCounts[idLayerSubMeshes][slot];
         if (removed < 2) return;
-        var positions = _slotPositions[slot];
-        if (positions == null) return;
-        ClearQuad(idLayerSubMeshes, positions);
+        int at = _slotQuadAt[slot];
+        if (at >= 0) ClearQuad(idLayerSubMeshes, at);
+        else if (_slotPositions[slot] is { } positions) ClearQuad(idLayerSubMeshes, positions);
+    }
+
+    /// <summary>Takes the quad at its six neighbouring positions [at, at + 6) out of connection list m.</summary>
+    private static void ClearQuad(int m, int at)
+    {
+        _subMeshesTriangles[SubMeshesQuantity + m].AsSpan(at, VerticesOneSide).Clear();
+        MarkWritten(SubMeshesQuantity + m, at, at + VerticesOneSide);
     }
 
     /// <summary>Every slot's count into its keyed counter, so the keyed tables read as if counted there.</summary>
