@@ -85,19 +85,36 @@ internal sealed partial class MeshBvh
         var slots = _skipSlots;
         var wide = _wide;
         var nodes = _nodes;
+        // First every leaf's count, with no branch on the count: most changes leave their leaf neither empty nor
+        // filled again, and only those that do are kept (in place, in order) for what follows above the leaves.
+        int changed = 0;
         for (int k = 0; k < count; k++)
+        {
+            int entry = turned[k];
+            int sign = entry >> 31;
+            // a triangle that came: the leaf, +1, fills again from 0; one that went: ~leaf, −1, empties from 1
+            int leaf = entry ^ sign;
+            int was = counts[leaf];
+            counts[leaf] = was + (sign | 1);
+            turned[changed] = entry;
+            changed += was == (sign & 1) ? 1 : 0;
+        }
+        // The leaves that emptied or filled, in the order they did: their skip values, then one child fewer or more
+        // with anything left in each node above, up to the first that stays as empty or as full as it was. Leaves
+        // are never parents, so this is what counting each triangle in turn leaves.
+        for (int k = 0; k < changed; k++)
         {
             int node = turned[k];
             bool live = node >= 0;
             if (!live) node = ~node;
             while (true)
             {
-                if (live ? counts[node]++ != 0 : --counts[node] != 0) break;
                 // the node emptied or filled again: its skip value follows
                 SetSkip(slots, wide, nodes, node, live ? slots[node].BackCos : float.NegativeInfinity);
                 if (!live) emptied[node >> 6] |= 1UL << node;
                 node = parents[node];
                 if (node < 0) break;
+                if (live ? counts[node]++ != 0 : --counts[node] != 0) break;
             }
         }
     }
