@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Events;
 
 // The damage side of the ball: a struck triangle falls off with its twin one layer further out, bare corners
@@ -47,36 +48,55 @@ public partial class CreatePlayer
 
             ushort x0 = (ushort)(a - layer * n), x1 = (ushort)(b - layer * n), x2 = (ushort)(c - layer * n);
             var removed = PlayerVerticesInt[layer];
-            removed[_uniqueVertices[x0]]++;
-            removed[_uniqueVertices[x1]]++;
-            removed[_uniqueVertices[x2]]++;
-            if (layer < SubMeshesQuantity - 1)
+            // a template triangle in place: its corners' unique vertices and its three sides' slots are known from
+            // the build, read from one place rather than looked up one after another
+            int e = idTriangle0;
+            if (idTriangle1 == e + 1 && idTriangle2 == e + 2 && e % 3 == 0 && e + 2 < _edgeSlot.Length
+                && x0 == _templateTriangles[e] && x1 == _templateTriangles[e + 1] && x2 == _templateTriangles[e + 2])
             {
-                // a template triangle in place: its three sides' slots are known from the build
-                int e = idTriangle0;
-                if (idTriangle1 == e + 1 && idTriangle2 == e + 2 && e % 3 == 0 && e + 2 < _edgeSlot.Length
-                    && x0 == _templateTriangles[e] && x1 == _templateTriangles[e + 1] && x2 == _templateTriangles[e + 2])
+                ref readonly TemplateCorners corners = ref _templateCorners[e / 3];
+                removed[corners.U0]++;
+                removed[corners.U1]++;
+                removed[corners.U2]++;
+                if (layer < SubMeshesQuantity - 1)
                 {
-                    CountSide(_edgeSlot[e], layer);
-                    CountSide(_edgeSlot[e + 1], layer);
-                    CountSide(_edgeSlot[e + 2], layer);
+                    CountSide(corners.Side0, layer);
+                    CountSide(corners.Side1, layer);
+                    CountSide(corners.Side2, layer);
                 }
-                else
+                ClearTriangle(list, layer, idTriangle0, idTriangle1, idTriangle2);
+                if (layer != idLayerSubMeshesMain) quaCheckTrianglesNearby = OuterTwinThreshold;
+                CheckCornerOf((byte)layer, corners.U0, quaCheckTrianglesNearby);
+                CheckCornerOf((byte)layer, corners.U1, quaCheckTrianglesNearby);
+                CheckCornerOf((byte)layer, corners.U2, quaCheckTrianglesNearby);
+            }
+            else
+            {
+                removed[_uniqueVertices[x0]]++;
+                removed[_uniqueVertices[x1]]++;
+                removed[_uniqueVertices[x2]]++;
+                if (layer < SubMeshesQuantity - 1)
                 {
                     CheckOnlySideLeft(x0, x1, layer);
                     CheckOnlySideLeft(x1, x2, layer);
                     CheckOnlySideLeft(x2, x0, layer);
                 }
+                ClearTriangle(list, layer, idTriangle0, idTriangle1, idTriangle2);
+                if (layer != idLayerSubMeshesMain) quaCheckTrianglesNearby = OuterTwinThreshold;
+                CheckTrianglesNearby((byte)layer, a, b, c, quaCheckTrianglesNearby);
             }
-            list[idTriangle0] = 0;
-            list[idTriangle1] = 0;
-            list[idTriangle2] = 0;
-            MarkWritten(layer, Math.Min(idTriangle0, Math.Min(idTriangle1, idTriangle2)),
-                Math.Max(idTriangle0, Math.Max(idTriangle1, idTriangle2)) + 1);
-            if (layer != idLayerSubMeshesMain) quaCheckTrianglesNearby = OuterTwinThreshold;
-            CheckTrianglesNearby((byte)layer, a, b, c, quaCheckTrianglesNearby);
             layer = idLayerSubMeshesMain - 1;
         }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void ClearTriangle(int[] list, int layer, ushort idTriangle0, ushort idTriangle1, ushort idTriangle2)
+    {
+        list[idTriangle0] = 0;
+        list[idTriangle1] = 0;
+        list[idTriangle2] = 0;
+        MarkWritten(layer, Math.Min(idTriangle0, Math.Min(idTriangle1, idTriangle2)),
+            Math.Max(idTriangle0, Math.Max(idTriangle1, idTriangle2)) + 1);
     }
 
     /// <summary>Strips every corner of a removed triangle that keeps no more than the threshold of triangles.</summary>
@@ -88,9 +108,12 @@ public partial class CreatePlayer
         CheckCorner(idLayerSubMeshes, idTriangle2, quaCheckTrianglesNearby);
     }
 
-    private static void CheckCorner(byte layer, ushort entry, byte threshold)
+    private static void CheckCorner(byte layer, ushort entry, byte threshold) =>
+        CheckCornerOf(layer, _uniqueVertices[(ushort)(entry - layer * QuaVertices)], threshold);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void CheckCornerOf(byte layer, int u, byte threshold)
     {
-        int u = _uniqueVertices[(ushort)(entry - layer * QuaVertices)];
         if (QuaConnectVerticesTriangles[u] - PlayerVerticesInt[layer][u] <= threshold) UpdateTrianglesNearby(layer, u);
     }
 
@@ -151,6 +174,13 @@ public partial class CreatePlayer
     // seam twin's where there is one), its quad's positions and a counter per layer. The slot counter is the count;
     // its keyed counter is only brought up to date when the keyed tables are read.
     private static int[] _edgeSlot = Array.Empty<int>();
+    // per template triangle: its corners' unique vertices and its sides' slots (the three _edgeSlot entries)
+    private struct TemplateCorners
+    {
+        public int Side0, Side1, Side2;
+        public ushort U0, U1, U2;
+    }
+    private static TemplateCorners[] _templateCorners = Array.Empty<TemplateCorners>();
     private static uint[] _slotKey = Array.Empty<uint>();
     private static uint[]?[] _slotPositions = Array.Empty<uint[]?>();
     private static uint[][] _slotCounts = Array.Empty<uint[]>();
@@ -179,6 +209,16 @@ public partial class CreatePlayer
                 keys.Add(key);
             }
             _edgeSlot[i] = slot;
+        }
+        _templateCorners = new TemplateCorners[_edgeSlot.Length / 3];
+        for (int g = 0; g < _templateCorners.Length; g++)
+        {
+            int e = 3 * g;
+            _templateCorners[g] = new TemplateCorners
+            {
+                Side0 = _edgeSlot[e], Side1 = _edgeSlot[e + 1], Side2 = _edgeSlot[e + 2],
+                U0 = _uniqueVertices[(ushort)t[e]], U1 = _uniqueVertices[(ushort)t[e + 1]], U2 = _uniqueVertices[(ushort)t[e + 2]],
+            };
         }
         _slotKey = keys.ToArray();
         _slotPositions = new uint[]?[keys.Count];
@@ -225,6 +265,7 @@ public partial class CreatePlayer
     private static void ResetSideSlots()
     {
         _slotQuadAt = Array.Empty<int>();
+        _templateCorners = Array.Empty<TemplateCorners>();
         _cornerStart = new int[1];
         _cornerTriangles = Array.Empty<ushort>();
         _edgeSlot = Array.Empty<int>();
