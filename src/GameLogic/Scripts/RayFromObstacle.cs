@@ -362,9 +362,9 @@ public class RayFromObstacle : Component
     private void UniqueContacts(int t)
     {
         if (t > CreatePlayer.QuaTriangles) return;
-        // the slots past the ones in use hold no triangle
-        for (int i = 0; i < _idRayContacts; i++)
-            if (_rayContacts[i] == t) return;
+        // the slots past the ones in use hold no triangle; a vectorised search, as a whole ball's first strikes
+        // meet some thirty distinct triangles and every ray of the grid looks through them
+        if (_rayContacts.AsSpan(0, _idRayContacts).Contains(t)) return;
         if (_idRayContacts >= _rayContactSlots)
         {
             // doubled, the new slots empty, so growth stays rare
