@@ -185,10 +185,11 @@ internal sealed partial class MeshBvh
                         Vector256<float> enter = Vector256.MaxNative(Vector256.MaxNative(Vector256.MinNative(x0, x1), Vector256.MinNative(y0, y1)), Vector256.MaxNative(Vector256.MinNative(z0, z1), Vector256<float>.Zero));
                         Vector256<float> exit = Vector256.MinNative(Vector256.MinNative(Vector256.MaxNative(x0, x1), Vector256.MaxNative(y0, y1)), Vector256.MinNative(Vector256.MaxNative(z0, z1), Vector256.Create(best[r])));
                         Vector256<float> met = Vector256.LessThanOrEqual(enter, exit);
-                        uint lanes = Vector256.ExtractMostSignificantBits(met) & open;
-                        if (lanes == 0) continue;
+                        // no branch on whether the ray met anything: neighbouring rays of a grid meet and miss in
+                        // runs that no predictor follows, and a ray that met nothing open adds nothing read later
+                        // (only lanes in hits are read, and of them only the rays that met them)
+                        hits |= Vector256.ExtractMostSignificantBits(met) & open;
                         nearestEntry = Vector256.MinNative(nearestEntry, Vector256.ConditionalSelect(met, enter, far));
-                        hits |= lanes;
                         Vector256<ulong> bit = Vector256.Create(1ul << r);
                         Vector256<int> metLanes = met.AsInt32();
                         raysLow |= Vector256.WidenLower(metLanes).AsUInt64() & bit;
