@@ -119,7 +119,7 @@ internal static class Program
             var built = new Scene(sceneSeed, app) { FailurePolicy = FailurePolicy.LogAndContinue };
             var main = current = MainScene.Build(built);
             SaveData.DailyRun = daily != null;
-            var replays = new ReplaySession(built, sceneSeed, playAtStart: daily != null, store, daily);
+            var replays = new ReplaySession(built, store, daily);
             main.DailyRequested = () => replays.DailyRequest = true;
             if (daily != null)
             {
@@ -135,7 +135,8 @@ internal static class Program
         if (watch != null)
         {
             // nothing of the game is built: the replay brings its own scene, which the window is made for
-            watching = ReplayPlayer.Start(watch, app.Audio);
+            try { watching = ReplayPlayer.Start(watch, app.Audio); }
+            catch (ReplayRefusedException e) { return StartError($"--watch: {options.WatchFile}: {e.Message}"); }
             scene = watching.Scene;
         }
         else
@@ -144,7 +145,7 @@ internal static class Program
             current = MainScene.Build(firstScene);
             recorder?.Attach(firstScene, seed);
             // after the --record file's recorder, which it tells of every change too
-            session = new ReplaySession(firstScene, seed, options.Play, store);
+            session = new ReplaySession(firstScene, store);
             var firstSession = session;
             current.DailyRequested = () => firstSession.DailyRequest = true;
             scene = firstScene;

@@ -49,8 +49,14 @@ internal sealed class ReplayHost : IDisposable
     }
 
     /// <summary>Refused files show their reason; a replay that is fine starts playing its own scene.</summary>
-    public static ReplayHost Open(GraphicsDevice device, string fontFile, ReplayFile? replay, string? refusal, int speed = 1, IAudio? audio = null) =>
-        Open(device, fontFile, replay == null ? null : ReplayPlayer.Start(replay, audio), refusal, speed);
+    public static ReplayHost Open(GraphicsDevice device, string fontFile, ReplayFile? replay, string? refusal, int speed = 1, IAudio? audio = null)
+    {
+        ReplayPlayer? player = null;
+        // a run whose world does not fit this game is refused as a damaged file is
+        try { if (replay != null) player = ReplayPlayer.Start(replay, audio); }
+        catch (ReplayRefusedException e) { refusal = e.Message; }
+        return Open(device, fontFile, player, refusal, speed);
+    }
 
     /// <summary>A replay whose scene is already built (the command line's, built before the window to choose its profile).</summary>
     public static ReplayHost Open(GraphicsDevice device, string fontFile, ReplayPlayer? player, string? refusal, int speed = 1)
@@ -70,12 +76,6 @@ internal sealed class ReplayHost : IDisposable
     public string? Refusal => _refusal;
     /// <summary>The replay's player, or null for a refused file.</summary>
     public ReplayPlayer? Player => _player;
-
-    /// <summary>A second of what led to it is shown before the watched run.</summary>
-    private const int LeadFrames = 60;
-
-    /// <summary>Still playing, unseen, what came before the watched run.</summary>
-    public bool SkippingToRun => _player is { Finished: false } p && p.Scene.FrameCount < p.Replay.RunStartFrame - LeadFrames;
 
     /// <summary>Reads the controls from the devices and plays the frames this update is worth.</summary>
     public void Update(DeviceInput? devices, bool active, int windowWidth, int windowHeight, float seconds)
@@ -105,14 +105,6 @@ internal sealed class ReplayHost : IDisposable
         if (input.GetKeyDown(EngineKey.Left) || input.GetKeyDown(EngineKey.Down) || input.GetKeyDown(EngineKey.PadLeftShoulder))
             _speedIndex = Math.Max(0, _speedIndex - 1);
         if (input.GetKeyDown(EngineKey.Tab)) _speedIndex = (_speedIndex + 1) % Speeds.Length;
-        if (SkippingToRun)
-        {
-            // what came before the watched run (the menu, earlier runs) is played unseen, a slice each update
-            long until = System.Diagnostics.Stopwatch.GetTimestamp() + System.Diagnostics.Stopwatch.Frequency / 40;
-            while (SkippingToRun && System.Diagnostics.Stopwatch.GetTimestamp() < until)
-                if (!_player.Step()) break;
-            return;
-        }
         if (Paused) return;
         for (int i = 0; i < Speed; i++)
             if (!_player.Step()) break;
@@ -237,7 +229,8 @@ internal sealed class ReplayHost : IDisposable
     private string Status()
     {
         var player = _player!;
-        int seconds = (int)(player.Scene.FrameCount / 60);
+        // the run's own time: its world carries the session's frame count
+        int seconds = (int)((player.Scene.FrameCount - player.Replay.RunStartFrame) / 60);
         bool ended = player.Finished;
         if (seconds == _statusFrame && _speedIndex == _statusSpeed && Paused == _statusPaused && ended == _statusEnded) return _status;
         _statusFrame = seconds;
@@ -245,8 +238,7 @@ internal sealed class ReplayHost : IDisposable
         _statusPaused = Paused;
         _statusEnded = ended;
         string time = $"{seconds / 60}:{seconds % 60:00}";
-        _status = SkippingToRun ? $"TO THE RUN'S START  \u00B7  {time}"
-            : player.DivergedAt > 0 ? $"STOPPED AT {time}: the replay no longer follows its run  \u00B7  Esc to leave"
+        _status = player.DivergedAt > 0 ? $"STOPPED AT {time}: the replay no longer follows its run  \u00B7  Esc to leave"
             : ended ? $"END OF THE RUN  \u00B7  {time}  \u00B7  Esc to leave"
             : Paused ? $"PAUSED  \u00B7  {time}  \u00B7  Space plays on"
             : $"{time}  \u00B7  {SpeedTexts[_speedIndex]}  \u00B7  Space pause, \u2190 \u2192 speed, Esc leave";

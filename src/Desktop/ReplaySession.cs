@@ -11,11 +11,11 @@ internal sealed class ReplaySession
     private readonly ReplayRecorder _recorder;
     private bool _menuWas = true;
 
-    public ReplaySession(Scene scene, int seed, bool playAtStart, ReplayStore store, DateOnly? daily = null)
+    public ReplaySession(Scene scene, ReplayStore store, DateOnly? daily = null)
     {
         Store = store;
         Daily = daily;
-        _recorder = new ReplayRecorder(scene, seed, playAtStart, daily is { } day ? DailyRoad.Key(day) : null);
+        _recorder = new ReplayRecorder(scene, daily is { } day ? DailyRoad.Key(day) : null);
     }
 
     /// <summary>The day whose road this session plays, or null for the normal game.</summary>

@@ -45,5 +45,6 @@ public static class ClassWide
         Pool.PoolSphereCollider.ResetClassWide();
         GameSound.ResetClassWide();
         SoundSettings.ResetClassWide();
+        RunSeed.ResetClassWide();
     }
 }

@@ -67,16 +67,16 @@ public sealed record ReplayStartState(byte Vibration, byte VibrationLevel, uint 
 public sealed class ReplayRefusedException(string message) : Exception(message);
 
 /// <summary>
-/// A session of the game from its scene's start, as a small text file: the game's version, the seed, the wall
-/// clock at the start, the save as loaded, the frame the watched run starts at and its distance, then every
-/// screen size, frame length and input change the scene took, in the engine's own units (screen pixels, origin
-/// bottom-left), each with its frame. A SHA-256 line closes it, so a damaged file is told from a foreign one.
-/// Typed text is never in it.
+/// One run of the game, as a text file: the game's version, the run's seed, the wall clock at the session's
+/// start, the save as loaded, the world as it stood when the run began (<see cref="WorldState"/>, packed), the
+/// frame it began after and its distance, then every screen size, frame length and input change the scene took
+/// from the run's first frame on, in the engine's own units (screen pixels, origin bottom-left), each with its
+/// frame. A SHA-256 line closes it, so a damaged file is told from a foreign one. Typed text is never in it.
 /// </summary>
 public sealed class ReplayFile
 {
     public const string Magic = "rollingball-replay";
-    public const int FormatVersion = 1;
+    public const int FormatVersion = 2;
     /// <summary>A file past this is no replay (an hour of steady input is a few megabytes).</summary>
     public const int MaxFileBytes = 64 << 20;
     /// <summary>The largest screen side a replay may ask for.</summary>
@@ -85,16 +85,17 @@ public sealed class ReplayFile
     public const float MaxCoordinate = 100_000f;
 
     public required string GameVersion { get; init; }
+    /// <summary>The run's own seed (<see cref="RunSeed"/>).</summary>
     public required int Seed { get; init; }
-    /// <summary>The wall clock (Unix milliseconds, UTC) when the scene started.</summary>
+    /// <summary>The wall clock (Unix milliseconds, UTC) when the session's scene started.</summary>
     public required long ClockStartMs { get; init; }
     public required ReplayStartState StartState { get; init; }
-    /// <summary>The run was started at once (as <c>--play</c> does) rather than from the menu's play button.</summary>
-    public bool PlayAtStart { get; init; }
+    /// <summary>The world as it stood after the frame the run began in (<see cref="WorldState.Capture"/>).</summary>
+    public required byte[] World { get; init; }
     /// <summary>The day's road this session played ("2027-01-04"), or null for a normal one.</summary>
     public string? Daily { get; init; }
-    /// <summary>The frame in which the watched run began (the play button's or a restart's).</summary>
-    public long RunStartFrame { get; init; } = 1;
+    /// <summary>The frame in which the run began (the first play's or a restart's): the replay plays the ones after it.</summary>
+    public required long RunStartFrame { get; init; }
     /// <summary>The run's distance, as the scores screen shows it.</summary>
     public float RunDistance { get; init; }
     /// <summary>The last frame the session played.</summary>
@@ -122,9 +123,9 @@ public sealed class ReplayFile
         s.Append("clock ").Append(ClockStartMs.ToString(inv)).Append('\n');
         var st = StartState;
         s.Append(inv, $"save {st.Vibration} {st.VibrationLevel} {st.Coins} {F(st.BestDistance)} {st.BannerRemoved} {st.FreeCoinsTime} {st.AdCoinsTime} {st.AdReviveTime} {F(st.ResumedDistance)}\n");
-        s.Append(PlayAtStart ? "play\n" : "");
         if (Daily != null) s.Append("daily ").Append(Daily).Append('\n');
         s.Append(inv, $"run {RunStartFrame} {F(RunDistance)}\n");
+        s.Append("world ").Append(Convert.ToBase64String(World)).Append('\n');
         s.Append(inv, $"end {EndFrame}\n");
         foreach (var e in Events)
         {
@@ -205,9 +206,9 @@ public sealed class ReplayFile
         int? seed = null;
         long? clock = null, end = null;
         ReplayStartState? state = null;
-        bool play = false;
         string? daily = null;
-        long runStart = 1;
+        byte[]? world = null;
+        long? runStart = null;
         float runDistance = 0f;
         var events = new List<ReplayEvent>();
         long lastFrame = 0;
@@ -224,11 +225,11 @@ public sealed class ReplayFile
                     state = new ReplayStartState(Flag(p[1]), (byte)Long(p[2], 0, 255), (uint)Long(p[3], 0, uint.MaxValue), Distance(p[4]),
                         Flag(p[5]), Long(p[6], 0, long.MaxValue / 2), Long(p[7], 0, long.MaxValue / 2), Long(p[8], 0, long.MaxValue / 2), Distance(p[9]));
                     continue;
-                case "play" when p.Length == 1: play = true; continue;
+                case "world" when p.Length == 2 && world == null: world = Base64(p[1]); continue;
                 case "daily" when p.Length == 2 && daily == null:
                     daily = DailyRoad.TryParseKey(p[1], out _) ? p[1] : throw Damaged();
                     continue;
-                case "run" when p.Length == 3: runStart = Long(p[1], 1, long.MaxValue / 2); runDistance = Distance(p[2]); continue;
+                case "run" when p.Length == 3 && runStart == null: runStart = Long(p[1], 1, long.MaxValue / 2); runDistance = Distance(p[2]); continue;
                 case "end" when p.Length == 2 && end == null: end = Long(p[1], 1, long.MaxValue / 2); continue;
             }
             long frame = Long(p[0], 1, long.MaxValue / 2);
@@ -252,14 +253,22 @@ public sealed class ReplayFile
                 _ => throw Damaged(),
             });
         }
-        if (seed == null || clock == null || end == null || state == null) throw Damaged("its start is missing");
-        if (lastFrame > end || runStart > end) throw Damaged();
-        if (events.Count == 0 || events[0].Kind != ReplayEventKind.Size || events[0].Frame != 1) throw Damaged("it has no screen size");
+        if (seed == null || clock == null || end == null || state == null || world == null || runStart == null)
+            throw Damaged("its start is missing");
+        if (lastFrame > end || runStart >= end) throw Damaged();
+        // the run's first frame has its screen size before anything else
+        if (events.Count == 0 || events[0].Kind != ReplayEventKind.Size || events[0].Frame != runStart + 1) throw Damaged("it has no screen size");
         return new ReplayFile
         {
-            GameVersion = version, Seed = seed.Value, ClockStartMs = clock.Value, StartState = state, PlayAtStart = play, Daily = daily,
-            RunStartFrame = runStart, RunDistance = runDistance, EndFrame = end.Value, Events = events,
+            GameVersion = version, Seed = seed.Value, ClockStartMs = clock.Value, StartState = state, Daily = daily, World = world,
+            RunStartFrame = runStart.Value, RunDistance = runDistance, EndFrame = end.Value, Events = events,
         };
+    }
+
+    private static byte[] Base64(string s)
+    {
+        var bytes = new byte[s.Length / 4 * 3];
+        return s.Length > 0 && Convert.TryFromBase64String(s, bytes, out int n) ? bytes[..n] : throw Damaged();
     }
 
     private static long Long(string s, long min, long max) =>

@@ -4,8 +4,8 @@ namespace GameLogic.Replays;
 
 /// <summary>
 /// Plays a <see cref="ReplayFile"/> into a scene of its own: the scene is built as the recorded session's was
-/// (its seed, its save as loaded, its wall clock), and before each tick takes the recorded screen size and
-/// input of that frame. The screen size is the recorded one whatever window shows it, so the camera's rays and
+/// (its save as loaded, its wall clock), the world the run began in is put over it, and before each tick it
+/// takes the recorded screen size and input of that frame. The screen size is the recorded one whatever window shows it, so the camera's rays and
 /// the canvas's layout are the ones the run had. The scene keeps nothing: no data folder and services that keep
 /// nothing, so watching changes no coins, best, boards, achievements, save or analytics.
 /// </summary>
@@ -42,9 +42,10 @@ public sealed class ReplayPlayer
     public long DivergedAt { get; private set; }
 
     /// <summary>
-    /// Builds and starts the replay's scene. <paramref name="audio"/> is where its sounds go (none by default); the
-    /// rest of its platform keeps nothing.
+    /// Builds and starts the replay's scene at its run's start. <paramref name="audio"/> is where its sounds go
+    /// (none by default); the rest of its platform keeps nothing.
     /// </summary>
+    /// <exception cref="ReplayRefusedException">The run's world does not fit this game's scene.</exception>
     public static ReplayPlayer Start(ReplayFile replay, IAudio? audio = null)
     {
         var app = new AppServices
@@ -65,7 +66,8 @@ public sealed class ReplayPlayer
         ((ReplayClock)app.Clock).Scene = scene;
         scene.Input.Reset();
         scene.Start();
-        if (replay.PlayAtStart) main.Play();
+        // the world as the run began: the scene's frame, time and random stream come with it
+        WorldState.Apply(scene, replay.World);
         return new ReplayPlayer(replay, scene, main);
     }
 

@@ -1,10 +1,11 @@
 namespace GameLogic.Replays;
 
 /// <summary>
-/// Keeps a session of the scene from its start, as a <see cref="ReplayFile"/> takes it: whatever ticks the scene
-/// calls <see cref="BeforeTick"/> with the frame's length once the screen's size for the frame is set, and
-/// <see cref="AfterTick"/> after it; the input queue tells it every change it took. It follows the runs too: a
-/// run begins when play starts from the menu or a restart goes through, and its distance is the most it shows.
+/// Keeps the current run of the scene, as a <see cref="ReplayFile"/> takes it: whatever ticks the scene calls
+/// <see cref="BeforeTick"/> with the frame's length once the screen's size for the frame is set, and
+/// <see cref="AfterTick"/> after it; the input queue tells it every change it took. A run begins when the scene's
+/// first play or a restart seeds it (<see cref="RunSeed"/>): the world is taken as it stands after that frame, and
+/// what the scene took from then on is kept. The run's distance is the most it shows.
 /// </summary>
 public sealed class ReplayRecorder : IInputObserver
 {
@@ -18,28 +19,25 @@ public sealed class ReplayRecorder : IInputObserver
     // in fixed chunks rather than a growing list: a frame never copies the session, and a kept run is read
     // from the chunks on the store's worker
     private readonly ReplayEventLog _events = new(MaxEvents);
-    private readonly int _seed;
     private readonly long _clockStartMs;
-    private readonly bool _playAtStart;
+    private WorldState.Baseline? _start;
+    private byte[]? _world;
+    private int _runSeed;
+    private int _runsSeen;
     private readonly string? _daily;
     private readonly Transform? _ball;
     private readonly string _gameVersion;
     private int _width, _height;
     private float _seconds;
-    private bool _restartWas;
 
-    /// <summary>Call after the scene is built and before it starts.</summary>
-    public ReplayRecorder(Scene scene, int seed, bool playAtStart, string? daily = null)
+    /// <summary>Call after the scene is built and before it is first ticked.</summary>
+    public ReplayRecorder(Scene scene, string? daily = null)
     {
         _daily = daily;
         _ball = scene.FindObject("Ball")?.Transform;
         _scene = scene;
-        _seed = seed;
-        _playAtStart = playAtStart;
         _gameVersion = scene.App.Version;
         _clockStartMs = scene.App.Clock.GetUtcNow().ToUnixTimeMilliseconds();
-        // the size the scene was built and started at: a replay builds its scene at it
-        Add(ReplayEvent.Size(1, scene.ScreenWidth, scene.ScreenHeight));
         _width = scene.ScreenWidth;
         _height = scene.ScreenHeight;
         _also = scene.Input.Observer;
@@ -61,6 +59,12 @@ public sealed class ReplayRecorder : IInputObserver
     /// <summary>Before a tick: the size and the length of the frame about to run, when they changed.</summary>
     public void BeforeTick(float seconds)
     {
+        // the scene as it started, before its first frame: later worlds leave out what is still as built
+        if (_start == null && _scene.FrameCount == 0)
+        {
+            _scene.Start(); // as the tick would first thing
+            _start = Mark();
+        }
         long frame = _scene.FrameCount + 1;
         if (_scene.ScreenWidth != _width || _scene.ScreenHeight != _height)
         {
@@ -75,28 +79,59 @@ public sealed class ReplayRecorder : IInputObserver
         }
     }
 
+    private WorldState.Baseline? Mark()
+    {
+        try { return WorldState.Mark(_scene); }
+        catch (Exception e)
+        {
+            _scene.App.Log.Debug($"replay: the scene's start could not be noted ({e.GetType().Name}: {e.Message}); its runs' files are larger");
+            return new WorldState.Baseline();
+        }
+    }
+
     /// <summary>After a tick: notes a run's start and its distance.</summary>
     public void AfterTick()
     {
         EndedRun = null;
         long frame = _scene.FrameCount;
-        bool restart = PlayerRepairMove.GameRestartActive;
-        if (restart && !_restartWas && RunStartFrame > 0)
+        if (RunSeed.Runs != _runsSeen)
         {
-            // the run before the restart ends in the frame before it
-            EndedRun = Take(frame - 1);
-            RunStartFrame = frame;
-            RunDistance = 0f;
+            _runsSeen = RunSeed.Runs;
+            // the run before a restart ends in the frame before it
+            if (RunStartFrame > 0) EndedRun = Take(frame - 1);
+            BeginRun(frame);
         }
-        _restartWas = restart;
-        if (frame % PoseCheckFrames == 0 && _ball != null && _scene.MainCamera != null)
+        if (frame % PoseCheckFrames == 0 && _ball != null && _scene.MainCamera != null && RunStartFrame > 0)
             Add(ReplayEvent.Pose(frame, ReplayEvent.PoseHash(_ball, _scene.MainCamera.Transform)));
-        if (RunStartFrame == 0 && !MenuButton.MenuActive) RunStartFrame = frame;
         if (RunStartFrame > 0)
         {
             float distance = SaveData.UnmaskDistance(Distance.GameDistance);
             if (distance > RunDistance && distance <= ReplayStartState.MaxDistance) RunDistance = Distance.RoundTenth(distance);
         }
+    }
+
+    /// <summary>
+    /// A run began in this frame: the world as it stands now is its start, and only what comes after is kept. The
+    /// next frame's size and length are noted first, as a replay needs them.
+    /// </summary>
+    private void BeginRun(long frame)
+    {
+        RunStartFrame = frame;
+        RunDistance = 0f;
+        _runSeed = _scene.Random.Seed;
+        Overflowed = false;
+        _events.Clear();
+        try { _world = WorldState.Capture(_scene, _start); }
+        catch (Exception e)
+        {
+            // the game goes on; this run cannot be watched
+            _world = null;
+            _scene.App.Log.Debug($"replay: the world at this run's start could not be kept ({e.GetType().Name}: {e.Message})");
+        }
+        _width = _scene.ScreenWidth;
+        _height = _scene.ScreenHeight;
+        Add(ReplayEvent.Size(frame + 1, _width, _height));
+        if (_seconds > 0f) Add(ReplayEvent.Step(frame + 1, _seconds));
     }
 
     public void Queued(long frame, in InputChange change)
@@ -119,26 +154,26 @@ public sealed class ReplayRecorder : IInputObserver
     internal ReplayEventLog Events => _events;
 
     /// <summary>
-    /// The session so far as a replay of the current run (null before a run began, or after an overflow). The
-    /// start state is the save as the session loaded it.
+    /// The current run so far as a replay (null before a run began, when its world could not be kept, or after an
+    /// overflow). The save's values are the save as the session loaded it.
     /// </summary>
     public ReplayFile? CurrentRun() => RunStartFrame > 0 ? Take(_scene.FrameCount) : null;
 
     private ReplayFile? Take(long endFrame)
     {
-        if (Overflowed || endFrame < 1 || _events.Count == 0) return null;
+        if (Overflowed || _world == null || endFrame <= RunStartFrame || _events.Count == 0) return null;
         int count = _events.Count;
         // input queued for a frame not yet played belongs to the next session's part
         while (count > 0 && _events[count - 1].Frame > endFrame) count--;
         return new ReplayFile
         {
             GameVersion = _gameVersion,
-            Seed = _seed,
+            Seed = _runSeed,
             ClockStartMs = _clockStartMs,
             StartState = SaveData.LoadedState ?? ReplayStartState.NoSave,
-            PlayAtStart = _playAtStart,
             Daily = _daily,
-            RunStartFrame = Math.Min(RunStartFrame, endFrame),
+            World = _world,
+            RunStartFrame = RunStartFrame,
             RunDistance = RunDistance,
             EndFrame = endFrame,
             Events = _events.Snapshot(count),

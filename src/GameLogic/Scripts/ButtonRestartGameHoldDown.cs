@@ -89,6 +89,7 @@ public class ButtonRestartGameHoldDown : Component
         }
         if (RestartGameHold && HoldTime > HoldTimeTarget)
         {
+            RunSeed.BeginRun(Scene);
             PlayerRepairMove.GameRestartActive = true;
             PlayerRepairMove.RestartPosPlayer();
             CreatePlayer.GamePlayerRestart();

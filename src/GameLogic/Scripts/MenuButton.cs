@@ -135,6 +135,8 @@ public class MenuButton : Component
     public void GamePlay()
     {
         if (!MenuActive) return;
+        // the scene's first play begins its first run; later ones resume it
+        if (RunSeed.Runs == 0) RunSeed.BeginRun(Scene);
         menuBackgroundPanel.SetActive(false);
         mainMenu.SetActive(false);
         Event.StartEvButtonSpeedOn();

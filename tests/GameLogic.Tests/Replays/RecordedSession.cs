@@ -12,17 +12,25 @@ internal sealed class RecordedSession
 {
     public const float Frame = 1f / 60f;
 
-    public RecordedSession(int seed, int width, int height, AppServices? app = null, bool playAtStart = true)
+    /// <param name="save">The save's values as loaded (coins to spend, a best), in place of a data folder.</param>
+    /// <param name="daily">The day's road: the scene is seeded with the day's seed and plays its run at once.</param>
+    public RecordedSession(int seed, int width, int height, AppServices? app = null, bool playAtStart = true,
+        ReplayStartState? save = null, DateOnly? daily = null)
     {
-        Scene = new Scene(seed, app ?? new AppServices());
+        Scene = new Scene(daily is { } day ? DailyRoad.Seed(day) : seed, app ?? new AppServices());
         Scene.ScreenWidth = width;
         Scene.ScreenHeight = height;
         Main = MainScene.Build(Scene);
-        Recorder = new ReplayRecorder(Scene, seed, playAtStart);
+        if (save != null) SaveData.Preset = save;
+        SaveData.DailyRun = daily != null;
+        Recorder = new ReplayRecorder(Scene, daily is { } d ? DailyRoad.Key(d) : null);
         Scene.Input.Reset();
         Scene.Start();
-        if (playAtStart) Main.Play();
+        if (playAtStart || daily != null) Main.Play();
     }
+
+    /// <summary>The poses after the frame before the last one ticked: where a run ended by that frame's restart stops.</summary>
+    public uint[] PosesBefore { get; private set; } = [];
 
     public Scene Scene { get; }
     public MainScene Main { get; }
@@ -33,6 +41,7 @@ internal sealed class RecordedSession
     {
         for (int i = 0; i < frames; i++)
         {
+            PosesBefore = Poses(Main);
             Recorder.BeforeTick(Frame);
             Scene.Tick(Frame);
             Recorder.AfterTick();
@@ -97,6 +106,34 @@ internal sealed class RecordedSession
         bool right = targetX > ball.X + 0.03f, left = targetX < ball.X - 0.03f;
         if (right != Input.GetKey(Key.Right)) { if (right) Input.KeyDown(Key.Right); else Input.KeyUp(Key.Right); }
         if (left != Input.GetKey(Key.Left)) { if (left) Input.KeyDown(Key.Left); else Input.KeyUp(Key.Left); }
+    }
+
+    /// <summary>Holds the restart button of repair mode until the restart goes through, and lets go.</summary>
+    public void HoldRestart()
+    {
+        var restart = Centre("GameRestart");
+        Input.PointerMoved(restart);
+        Input.PointerPressed(restart);
+        TickUntil(() => PlayerRepairMove.GameRestartActive, 240);
+        Input.PointerReleased(restart);
+    }
+
+    /// <summary>Lifts the ball into repair mode and waits until it is up.</summary>
+    public void Lift()
+    {
+        Tap("ButtonRepairUp");
+        TickUntil(() => PlayerRepairMove.PlayerRepairActive && !PlayerRepairMove.PlayerRepairButtonClick, 600);
+    }
+
+    /// <summary>Steers into whatever is ahead until the ball is destroyed.</summary>
+    public void BreakBall()
+    {
+        TickUntil(() =>
+        {
+            SteerIntoObstacles();
+            return RayFromPlayer.PlayerDestroyed;
+        }, 20000);
+        ReleaseSteering();
     }
 
     public void ReleaseSteering()

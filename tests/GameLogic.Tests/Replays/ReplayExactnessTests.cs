@@ -12,9 +12,13 @@ public class ReplayExactnessTests(ITestOutputHelper output)
 {
     private const int Seed = 2;
 
-    private sealed record Recorded(ReplayFile Replay, uint[] Poses, ReplayFile? FirstRun, long Frames);
+    /// <summary>The run ended by the restart, where it ended; the run after it, where the recording stopped.</summary>
+    private sealed record Recorded(ReplayFile FirstRun, uint[] FirstPoses, ReplayFile Replay, uint[] Poses, long Frames);
 
-    /// <summary>Steering drags, a resize, a lift and a set-down, a game over, a lift of the broken ball and a held restart.</summary>
+    /// <summary>
+    /// The first run: steering drags, a resize, a lift and a set-down, a game over, a lift of the broken ball and a
+    /// held restart. The run after it: a set-down and a drag.
+    /// </summary>
     private static Recorded Record()
     {
         var s = new RecordedSession(Seed, 540, 960);
@@ -32,36 +36,26 @@ public class ReplayExactnessTests(ITestOutputHelper output)
         s.Resize(540, 960);
         s.Tick(20);
 
-        s.Tap("ButtonRepairUp");
-        s.TickUntil(() => PlayerRepairMove.PlayerRepairActive && !PlayerRepairMove.PlayerRepairButtonClick, 600);
+        s.Lift();
         s.Tick(30);
         s.Tap("ButtonRepairDown");
         s.TickUntil(() => !PlayerRepairMove.PlayerRepairActive, 600);
         s.Tick(30);
 
-        s.TickUntil(() =>
-        {
-            s.SteerIntoObstacles();
-            return RayFromPlayer.PlayerDestroyed;
-        }, 20000);
-        s.ReleaseSteering();
+        s.BreakBall();
         s.Tick(150);
 
-        s.Tap("ButtonRepairUp");
-        s.TickUntil(() => PlayerRepairMove.PlayerRepairActive && !PlayerRepairMove.PlayerRepairButtonClick, 600);
-        var restart = s.Centre("GameRestart");
-        s.Input.PointerMoved(restart);
-        s.Input.PointerPressed(restart);
-        s.TickUntil(() => PlayerRepairMove.GameRestartActive, 240);
-        var firstRun = s.Recorder.EndedRun;
-        s.Input.PointerReleased(restart);
+        s.Lift();
+        s.HoldRestart();
+        var firstRun = s.Recorder.EndedRun!;
+        var firstPoses = s.PosesBefore;
         s.Tick(60);
         s.Tap("ButtonRepairDown");
         s.Tick(120);
         s.Drag(road, new Vector2(-100f, 0f), 20);
         s.Tick(90);
         var replay = s.Recorder.CurrentRun()!;
-        return new Recorded(replay, RecordedSession.Poses(s.Main), firstRun, s.Scene.FrameCount);
+        return new Recorded(firstRun, firstPoses, replay, RecordedSession.Poses(s.Main), s.Scene.FrameCount);
     }
 
     /// <summary>Plays the replay while a window of the given sizes (the last one from the resize frame on) would size the scene.</summary>
@@ -88,35 +82,47 @@ public class ReplayExactnessTests(ITestOutputHelper output)
     public void A_recorded_run_replays_to_the_bit_in_other_windows_and_through_a_resize_and_the_size_is_part_of_it()
     {
         var recorded = Record();
-        output.WriteLine($"{recorded.Frames} frames, {recorded.Replay.Events.Count} events, run from frame {recorded.Replay.RunStartFrame}");
-        Assert.NotNull(recorded.FirstRun);
-        Assert.True(recorded.Replay.RunStartFrame > recorded.FirstRun!.RunStartFrame, "the restart starts a run of its own");
-        Assert.True(recorded.FirstRun.RunDistance > 0f);
+        var first = recorded.FirstRun;
+        output.WriteLine($"{recorded.Frames} frames; the first run to frame {first.EndFrame}, {first.Events.Count} events, a world of {first.World.Length} bytes; "
+            + $"the second from frame {recorded.Replay.RunStartFrame}, a world of {recorded.Replay.World.Length} bytes");
+        Assert.NotNull(first);
+        Assert.Equal(first.EndFrame + 1, recorded.Replay.RunStartFrame);
+        Assert.True(first.RunDistance > 0f);
+        // each run holds only its own frames
+        Assert.All(recorded.Replay.Events, e => Assert.True(e.Frame > recorded.Replay.RunStartFrame));
+        Assert.All(first.Events, e => Assert.InRange(e.Frame, first.RunStartFrame + 1, first.EndFrame));
+        Assert.NotEqual(first.Seed, recorded.Replay.Seed);
 
         // through the file's text: what is written is what plays
-        string text = recorded.Replay.Format();
-        var replay = ReplayFile.Parse(text, recorded.Replay.GameVersion);
+        string text = first.Format();
+        var replay = ReplayFile.Parse(text, first.GameVersion);
         Assert.Equal(text, replay.Format());
 
         var (same, none) = PlayChecked(replay, (540, 960));
-        Assert.Equal(recorded.Poses, same);
+        Assert.Equal(recorded.FirstPoses, same);
         Assert.Equal(0L, none);
-        Assert.True(replay.Events.Count(e => e.Kind == ReplayEventKind.Pose) >= recorded.Frames / ReplayRecorder.PoseCheckFrames - 1);
-        Assert.Equal(recorded.Poses, Play(replay, (1100, 620)));
-        Assert.Equal(recorded.Poses, Play(replay, (400, 680)));
-        Assert.Equal(recorded.Poses, Play(replay, (1100, 620), resize: (recorded.Frames / 2, 800, 1280)));
+        Assert.True(replay.Events.Count(e => e.Kind == ReplayEventKind.Pose) >= (replay.EndFrame - replay.RunStartFrame) / ReplayRecorder.PoseCheckFrames - 1);
+        Assert.Equal(recorded.FirstPoses, Play(replay, (1100, 620)));
+        Assert.Equal(recorded.FirstPoses, Play(replay, (400, 680)));
+        Assert.Equal(recorded.FirstPoses, Play(replay, (1100, 620), resize: (replay.EndFrame / 2, 800, 1280)));
+
+        // the run after the restart starts from the world the first one left, and plays to the bit on its own
+        var second = ReplayFile.Parse(recorded.Replay.Format(), recorded.Replay.GameVersion);
+        var (after, none2) = PlayChecked(second, (800, 1280));
+        Assert.Equal(recorded.Poses, after);
+        Assert.Equal(0L, none2);
 
         // the size matters: the same input at the window's size instead of the recorded one goes elsewhere
         var events = replay.Events.Select(e => e.Kind == ReplayEventKind.Size ? ReplayEvent.Size(e.Frame, 1100, 620) : e).ToList();
         var atWindowSize = new ReplayFile
         {
             GameVersion = replay.GameVersion, Seed = replay.Seed, ClockStartMs = replay.ClockStartMs, StartState = replay.StartState,
-            PlayAtStart = replay.PlayAtStart, RunStartFrame = replay.RunStartFrame, EndFrame = replay.EndFrame, Events = events,
+            World = replay.World, RunStartFrame = replay.RunStartFrame, EndFrame = replay.EndFrame, Events = events,
         };
         var (wrong, divergedAt) = PlayChecked(atWindowSize, (1100, 620));
-        Assert.NotEqual(recorded.Poses, wrong);
+        Assert.NotEqual(recorded.FirstPoses, wrong);
         // and the replay sees it: it stops at the first pose check that disagrees, not at the end
-        Assert.InRange(divergedAt, 1, replay.EndFrame - 1);
+        Assert.InRange(divergedAt, replay.RunStartFrame + 1, replay.EndFrame - 1);
     }
 
     [Fact]

@@ -31,6 +31,7 @@ public class ReplayFileTests
     {
         { "empty", "The replay file is empty." },
         { "not a replay", "This file is not a Rolling Ball replay." },
+        { "the format before", "This replay was made by another version of the game; it cannot be played here." },
         { "another format", "This replay was made by another version of the game; it cannot be played here." },
         { "another game version", "This replay was recorded by Rolling Ball 9.9.9; this is 1.0.0, whose runs go otherwise." },
         { "cut short", "This replay file is damaged (it stops short); it cannot be played." },
@@ -56,7 +57,9 @@ public class ReplayFileTests
         {
             "empty" => "",
             "not a replay" => "30 press 270 480\n",
-            "another format" => good.Replace("rollingball-replay 1", "rollingball-replay 2"),
+            // a file of the first format (a whole session from the scene's start), and one of a format to come
+            "the format before" => good.Replace($"rollingball-replay {ReplayFile.FormatVersion}", "rollingball-replay 1"),
+            "another format" => good.Replace($"rollingball-replay {ReplayFile.FormatVersion}", $"rollingball-replay {ReplayFile.FormatVersion + 1}"),
             "another game version" => good.Replace("game 1.0.0", "game 9.9.9"),
             "cut short" => good[..(good.Length / 2)],
             "one digit changed" => good.Replace("seed 5", "seed 6"),
@@ -174,11 +177,12 @@ public class ReplayFileTests
             var shorter = new ReplayFile
             {
                 GameVersion = run.GameVersion, Seed = run.Seed, ClockStartMs = run.ClockStartMs, StartState = run.StartState,
-                RunStartFrame = 1, RunDistance = run.RunDistance / 2, EndFrame = 10, Events = run.Events.Where(e => e.Frame <= 10).ToList(),
+                World = run.World, RunStartFrame = run.RunStartFrame, RunDistance = run.RunDistance / 2, EndFrame = run.RunStartFrame + 10,
+                Events = run.Events.Where(e => e.Frame <= run.RunStartFrame + 10).ToList(),
             };
             store.Keep(shorter);
             await store.PendingWrites.WaitAsync(TimeSpan.FromSeconds(10));
-            Assert.Equal(10, ReplayStore.Load(store.LastPath, Version).EndFrame);
+            Assert.Equal(run.RunStartFrame + 10, ReplayStore.Load(store.LastPath, Version).EndFrame);
             Assert.Equal(run.EndFrame, ReplayStore.Load(store.BestPath, Version).EndFrame);
         }
         finally { Directory.Delete(dir, recursive: true); }

@@ -1,0 +1,793 @@
+using System.Collections;
+using System.Diagnostics.CodeAnalysis;
+using System.IO.Compression;
+using System.Reflection;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Pool;
+
+namespace GameLogic.Replays;
+
+/// <summary>
+/// The world as it stands between two frames, as numbers: every field of the scene, its objects, their transforms
+/// and components, and the game's class-wide values, walked in one fixed order. A replay starts a scene of its own
+/// as the game builds any, then puts this over it, so a run that began far along an endless road (its tiles, the
+/// obstacles and clouds already placed, the ball's roll, the counters that recycle them) plays on as it did.
+/// <para>
+/// What is not world is left as the scene has it: the platform's services, the data folder, the physics
+/// engine's own bodies (rebuilt from the colliders at the next step) and the object templates. A file names only
+/// the game's and the engine's types and the plain collections; anything else in it refuses the file, and no
+/// constructor or other code of a named type runs while it is read.
+/// </para>
+/// </summary>
+[UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "the game's and the engine's assemblies are kept whole")]
+[UnconditionalSuppressMessage("Trimming", "IL2057", Justification = "the game's and the engine's assemblies are kept whole")]
+[UnconditionalSuppressMessage("Trimming", "IL2060", Justification = "the game's and the engine's assemblies are kept whole")]
+[UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "the game's and the engine's assemblies are kept whole")]
+[UnconditionalSuppressMessage("Trimming", "IL2072", Justification = "the game's and the engine's assemblies are kept whole")]
+[UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "the game's and the engine's assemblies are kept whole")]
+[UnconditionalSuppressMessage("Trimming", "IL2080", Justification = "the game's and the engine's assemblies are kept whole")]
+[UnconditionalSuppressMessage("AOT", "IL3050", Justification = "not published ahead of time")]
+public static class WorldState
+{
+    /// <summary>No array or collection in a world is near this long; a file that says so is damaged.</summary>
+    private const int MaxLength = 1 << 24;
+
+    /// <summary>The world of <paramref name="scene"/> now, compressed.</summary>
+    public static byte[] Capture(Scene scene, Baseline? start = null)
+    {
+        var raw = new MemoryStream();
+        using (var writer = new BinaryWriter(raw, System.Text.Encoding.UTF8, leaveOpen: true))
+            new Walk(scene, writer, null) { Against = start }.Run();
+        var packed = new MemoryStream();
+        using (var brotli = new BrotliStream(packed, CompressionLevel.Fastest, leaveOpen: true))
+            raw.WriteTo(brotli);
+        return packed.ToArray();
+    }
+
+    /// <summary>
+    /// Puts a captured world over <paramref name="scene"/>, a scene built and started as the game builds one (not
+    /// yet ticked).
+    /// </summary>
+    /// <exception cref="ReplayRefusedException">The world does not fit this game's scene (damaged, or another build).</exception>
+    public static void Apply(Scene scene, byte[] state)
+    {
+        try
+        {
+            var raw = new MemoryStream();
+            using (var brotli = new BrotliStream(new MemoryStream(state), CompressionMode.Decompress))
+                CopyBounded(brotli, raw, ReplayFile.MaxFileBytes * 4L);
+            raw.Position = 0;
+            using var reader = new BinaryReader(raw, System.Text.Encoding.UTF8);
+            new Walk(scene, null, reader).Run();
+            if (raw.Position != raw.Length) throw new InvalidDataException("bytes after the world");
+        }
+        catch (Exception e) when (e is not ReplayRefusedException)
+        {
+            scene.App.Log.Debug($"replay: its world does not fit this scene: {e.GetType().Name}: {e.Message} {e.StackTrace}");
+            throw new ReplayRefusedException("This replay file is damaged (its world does not fit this game); it cannot be played.");
+        }
+    }
+
+    private static void CopyBounded(Stream from, Stream to, long max)
+    {
+        var buffer = new byte[81920];
+        int n;
+        while ((n = from.Read(buffer, 0, buffer.Length)) > 0)
+        {
+            to.Write(buffer, 0, n);
+            if (to.Length > max) throw new InvalidDataException("the world unpacks too large");
+        }
+    }
+
+    // ---- what is world ----
+
+    private static readonly Assembly GameAssembly = typeof(WorldState).Assembly;
+    private static readonly Assembly EngineAssembly = typeof(Scene).Assembly;
+    private static readonly Assembly CoreAssembly = typeof(object).Assembly;
+
+    /// <summary>The platform and what builds the scene: the same in any scene of this game, or not the world's.</summary>
+    private static readonly Type[] LeftAlone =
+    [
+        typeof(AppServices), typeof(ILog), typeof(IAudio), typeof(IAdService), typeof(IAnalyticsSdk), typeof(IGameServicesClient),
+        typeof(IReviewService), typeof(IVibrator), typeof(IFeedbackSender), typeof(IBannerView), typeof(IFullScreenAd),
+        typeof(TimeProvider), typeof(ObjectTemplate), typeof(IInputObserver), typeof(Task), typeof(MemberInfo), typeof(Stream),
+        typeof(System.Threading.CancellationTokenSource), typeof(Random),
+    ];
+
+    private static readonly Dictionary<Type, bool> LeftAloneCache = new();
+
+    private static bool IsLeftAlone(Type type)
+    {
+        lock (LeftAloneCache)
+        {
+            if (LeftAloneCache.TryGetValue(type, out bool known)) return known;
+            bool alone = FindLeftAlone(type);
+            LeftAloneCache[type] = alone;
+            return alone;
+        }
+    }
+
+    private static bool FindLeftAlone(Type type)
+    {
+        foreach (var t in LeftAlone)
+            if (t.IsAssignableFrom(type)) return true;
+        if (type.IsArray) return HoldsLeftAlone(type.GetElementType()!);
+        if (typeof(Delegate).IsAssignableFrom(type)) return false;
+        var assembly = type.Assembly;
+        if (assembly == GameAssembly) return type.Namespace == typeof(WorldState).Namespace; // the replays' own
+        if (assembly == EngineAssembly) return false;
+        if (assembly != CoreAssembly) return true; // the physics engine's bodies, a host's or a test's own
+        if (type.IsValueType || type == typeof(string)) return false;
+        if (type.IsGenericType)
+        {
+            var d = type.GetGenericTypeDefinition();
+            if (d != typeof(List<>) && d != typeof(Dictionary<,>)) return true;
+            foreach (var a in type.GetGenericArguments())
+                if (HoldsLeftAlone(a)) return true;
+            return false;
+        }
+        return true;
+    }
+
+    /// <summary>A collection of what is not world is not world either.</summary>
+    private static bool HoldsLeftAlone(Type element) =>
+        !element.IsInterface && element != typeof(object) && !element.IsValueType && IsLeftAlone(element);
+
+    /// <summary>Kept apart from the world: where this scene's files go, and what went wrong writing them.</summary>
+    private static bool IsLeftAlone(FieldInfo f) =>
+        f.IsLiteral || f.FieldType == typeof(string) && f.Name.Contains("path", StringComparison.OrdinalIgnoreCase)
+        || f.DeclaringType == typeof(SaveData) && f.Name == "_writeError"
+        || f.DeclaringType == typeof(Scene) && f.Name.Contains("FailurePolicy", StringComparison.Ordinal)
+        || IsLeftAlone(f.FieldType) && !f.FieldType.IsInterface && f.FieldType != typeof(object)
+        || f.GetCustomAttribute<CompilerGeneratedAttribute>() != null && f.FieldType.IsAssignableTo(typeof(Delegate)) && f.IsStatic;
+
+    private static readonly Dictionary<Type, FieldInfo[]> FieldCache = new();
+
+    /// <summary>A type's instance fields, its bases' first, each in declaration order.</summary>
+    private static FieldInfo[] Fields(Type type)
+    {
+        lock (FieldCache)
+        {
+            if (FieldCache.TryGetValue(type, out var known)) return known;
+            var chain = new List<Type>();
+            for (var t = type; t != null && t != typeof(object) && t != typeof(ValueType); t = t.BaseType) chain.Insert(0, t);
+            var list = new List<FieldInfo>();
+            foreach (var t in chain)
+            {
+                var own = t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly);
+                Array.Sort(own, (a, b) => a.MetadataToken.CompareTo(b.MetadataToken));
+                foreach (var f in own)
+                    if (!IsLeftAlone(f)) list.Add(f);
+            }
+            var fields = list.ToArray();
+            FieldCache[type] = fields;
+            return fields;
+        }
+    }
+
+    private static FieldInfo[]? _statics;
+
+    /// <summary>The game's class-wide values, type by type in the assembly's order.</summary>
+    private static FieldInfo[] Statics()
+    {
+        if (_statics != null) return _statics;
+        var types = GameAssembly.GetTypes();
+        Array.Sort(types, (a, b) => a.MetadataToken.CompareTo(b.MetadataToken));
+        var list = new List<FieldInfo>();
+        foreach (var t in types)
+        {
+            if (t.IsGenericTypeDefinition || t.Namespace == typeof(WorldState).Namespace) continue;
+            if (t.Name.Contains('<') || t.GetCustomAttribute<CompilerGeneratedAttribute>() != null) continue;
+            var own = t.GetFields(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly);
+            Array.Sort(own, (a, b) => a.MetadataToken.CompareTo(b.MetadataToken));
+            foreach (var f in own)
+                if (!IsLeftAlone(f)) list.Add(f);
+        }
+        return _statics = list.ToArray();
+    }
+
+    private static readonly Dictionary<Type, bool> PlainCache = new();
+
+    /// <summary>A value type holding no references: its bytes are the whole of it.</summary>
+    private static bool IsPlain(Type type)
+    {
+        if (!type.IsValueType) return false;
+        lock (PlainCache)
+        {
+            if (PlainCache.TryGetValue(type, out bool known)) return known;
+            bool plain = !(bool)typeof(RuntimeHelpers).GetMethod(nameof(RuntimeHelpers.IsReferenceOrContainsReferences))!
+                .MakeGenericMethod(type).Invoke(null, null)!;
+            PlainCache[type] = plain;
+            return plain;
+        }
+    }
+
+    private static readonly Dictionary<Type, int> SizeCache = new();
+
+    private static int SizeOf(Type type)
+    {
+        lock (SizeCache)
+        {
+            if (SizeCache.TryGetValue(type, out int known)) return known;
+            int size = (int)typeof(Unsafe).GetMethod(nameof(Unsafe.SizeOf))!.MakeGenericMethod(type).Invoke(null, null)!;
+            SizeCache[type] = size;
+            return size;
+        }
+    }
+
+    /// <summary>A type a file may name: the game's, the engine's, plain values and the plain collections of them.</summary>
+    private static Type Resolve(string name)
+    {
+        var type = Type.GetType(name, throwOnError: false) ?? throw new InvalidDataException("an unknown type");
+        if (!MayName(type)) throw new InvalidDataException("a type that is not the game's: " + name);
+        return type;
+    }
+
+    private static bool MayName(Type type)
+    {
+        if (type.IsArray) return type.GetArrayRank() == 1 && MayName(type.GetElementType()!);
+        if (type.IsPointer || type.IsByRef || type.ContainsGenericParameters) return false;
+        if (type.IsGenericType)
+        {
+            bool call = type.IsAssignableTo(typeof(Delegate));
+            foreach (var a in type.GetGenericArguments())
+                if (call ? !IsKnown(a) : !MayName(a)) return false;
+        }
+        if (type.Assembly == GameAssembly || type.Assembly == EngineAssembly) return !IsLeftAlone(type);
+        if (type.Assembly != CoreAssembly) return false;
+        if (type.IsValueType || type == typeof(string)) return true;
+        if (type.IsGenericType)
+        {
+            var d = type.GetGenericTypeDefinition();
+            return d == typeof(List<>) || d == typeof(Dictionary<,>) || type.IsAssignableTo(typeof(Delegate));
+        }
+        return type == typeof(Action);
+    }
+
+    /// <summary>A type a call's signature may name: nothing of it is made.</summary>
+    private static bool IsKnown(Type type)
+    {
+        if (type.IsArray) return IsKnown(type.GetElementType()!);
+        if (type.IsGenericType)
+            foreach (var a in type.GetGenericArguments())
+                if (!IsKnown(a)) return false;
+        return type.Assembly == GameAssembly || type.Assembly == EngineAssembly || type.Assembly == CoreAssembly;
+    }
+
+    // ---- the walk: one order for writing and reading ----
+
+    private enum Tag : byte { Null, Anchor, Seen, Left, Node, Delegate, AsBuilt }
+
+    /// <summary>Tables this long or longer are left out of a world while they hold what they held at the scene's start.</summary>
+    private const int LargeBytes = 1024;
+
+    /// <summary>
+    /// The large tables of a scene as it started (the meshes, their ray trees, the ball's build tables): a world
+    /// taken later names the ones that still hold the same, and a replay's scene, built the same way, has them.
+    /// </summary>
+    public sealed class Baseline
+    {
+        internal readonly Dictionary<object, ulong> Tables = new(ReferenceEqualityComparer.Instance);
+    }
+
+    /// <summary>Notes the large tables of a scene just started, before its first frame.</summary>
+    public static Baseline Mark(Scene scene)
+    {
+        var baseline = new Baseline();
+        var raw = new MemoryStream();
+        using (var writer = new BinaryWriter(raw, System.Text.Encoding.UTF8, leaveOpen: true))
+            new Walk(scene, writer, null) { Marking = baseline }.Run();
+        return baseline;
+    }
+
+    /// <summary>A quick fingerprint of a table's bytes, for this process only.</summary>
+    private static ulong Fingerprint(ReadOnlySpan<byte> bytes)
+    {
+        ulong h = 0x9E3779B97F4A7C15UL ^ (ulong)bytes.Length;
+        var words = MemoryMarshal.Cast<byte, ulong>(bytes);
+        foreach (ulong v in words) h = (h ^ v) * 0xFF51AFD7ED558CCDUL + 0x2545F4914F6CDD1DUL;
+        for (int i = words.Length * 8; i < bytes.Length; i++) h = (h ^ bytes[i]) * 0xC4CEB9FE1A85EC53UL;
+        return h;
+    }
+
+    private static Span<byte> TableBytes(Array array) =>
+        MemoryMarshal.CreateSpan(ref MemoryMarshal.GetArrayDataReference(array), checked(array.Length * SizeOf(array.GetType().GetElementType()!)));
+
+    private static bool IsPlainTable(Array array)
+    {
+        var element = array.GetType().GetElementType()!;
+        return (element.IsPrimitive || IsPlain(element)) && (long)array.Length * SizeOf(element) >= LargeBytes;
+    }
+
+    private sealed class Walk
+    {
+        private readonly Scene _scene;
+        private readonly BinaryWriter? _w;
+        private readonly BinaryReader? _r;
+        private readonly Dictionary<object, int> _anchorIds = new(ReferenceEqualityComparer.Instance);
+        private readonly List<object> _anchors = new();
+        private readonly Dictionary<object, int> _seenIds = new(ReferenceEqualityComparer.Instance);
+        private readonly List<object> _seen = new();
+        private readonly Dictionary<Type, int> _typeIds = new();
+        private readonly List<Type> _types = new();
+
+        public Walk(Scene scene, BinaryWriter? writer, BinaryReader? reader)
+        {
+            _scene = scene;
+            _w = writer;
+            _r = reader;
+        }
+
+        private bool Reading => _r != null;
+
+        /// <summary>Set while a scene's start is being noted.</summary>
+        public Baseline? Marking { get; init; }
+        /// <summary>The start of the scene being captured, when it was noted.</summary>
+        public Baseline? Against { get; init; }
+
+        private static readonly FieldInfo ComponentsField =
+            typeof(Scene).GetField("_components", BindingFlags.Instance | BindingFlags.NonPublic)!;
+
+        private List<Component> Components => (List<Component>)ComponentsField.GetValue(_scene)!;
+
+        public void Run()
+        {
+            Shape();
+            _anchors.Add(_scene);
+            foreach (var o in _scene.Objects) { _anchors.Add(o); _anchors.Add(o.Transform); }
+            foreach (var c in Components) _anchors.Add(c);
+            for (int i = 0; i < _anchors.Count; i++) _anchorIds[_anchors[i]] = i;
+
+            // the random stream: its seed and how far it has been drawn
+            var random = _scene.Random;
+            int seed = Int(random.Seed);
+            long draws = Long(random.Draws);
+            if (Reading)
+            {
+                if (draws > 100_000_000) throw new InvalidDataException("a random stream drawn too far");
+                random.Restore(seed, draws);
+            }
+
+            Contents(_scene, typeof(Scene));
+            foreach (var o in _scene.Objects)
+            {
+                Contents(o, typeof(SceneObject));
+                Contents(o.Transform, typeof(Transform));
+            }
+            foreach (var c in Components) Contents(c, c.GetType());
+            foreach (var f in Statics())
+            {
+                object? now = f.GetValue(null);
+                object? then = Value(now, f.FieldType);
+                if (Reading) Set(f, null, now, then);
+            }
+        }
+
+        /// <summary>
+        /// The scene's objects, by name and parent, the same in both. A run may have grown a pool past its first
+        /// size; the same pool grows as much here first, in the same order.
+        /// </summary>
+        private void Shape()
+        {
+            var objects = _scene.Objects;
+            int count = Int(objects.Count);
+            if (count > MaxLength) throw new InvalidDataException("too many objects");
+            for (int i = 0; i < count; i++)
+            {
+                if (Reading && i >= objects.Count)
+                {
+                    // an element a pool made during the run: its container comes first in the file
+                    int container = ReadParent();
+                    Grow(container);
+                    if (i >= objects.Count) throw new InvalidDataException("a pool made nothing");
+                    Check(objects[i]);
+                    continue;
+                }
+                var o = objects[i];
+                if (Reading) Check(o);
+                else
+                {
+                    _w!.Write(ParentIndex(o));
+                    _w.Write(o.Name);
+                }
+            }
+            if (Reading && objects.Count != count) throw new InvalidDataException("another number of objects");
+            int components = Int(Components.Count);
+            if (Reading && components != Components.Count) throw new InvalidDataException("another number of components");
+        }
+
+        private int ParentIndex(SceneObject o)
+        {
+            var parent = o.Parent;
+            return parent == null ? -1 : IndexOf(parent);
+        }
+
+        private int IndexOf(SceneObject o)
+        {
+            var objects = _scene.Objects;
+            // parents come before their children: look back from the end, where the newest are
+            for (int i = objects.Count - 1; i >= 0; i--)
+                if (ReferenceEquals(objects[i], o)) return i;
+            return -1;
+        }
+
+        private int _pendingParent = int.MinValue;
+        private string? _pendingName;
+
+        private int ReadParent()
+        {
+            _pendingParent = _r!.ReadInt32();
+            _pendingName = _r.ReadString();
+            return _pendingParent;
+        }
+
+        private void Check(SceneObject o)
+        {
+            int parent;
+            string name;
+            if (_pendingName != null)
+            {
+                parent = _pendingParent;
+                name = _pendingName;
+                _pendingName = null;
+            }
+            else
+            {
+                parent = _r!.ReadInt32();
+                name = _r.ReadString();
+            }
+            if (parent != ParentIndex(o) || name != o.Name) throw new InvalidDataException($"another object: {name}");
+        }
+
+        private static readonly FieldInfo ContainerField =
+            typeof(MainPool).GetField("_container", BindingFlags.Instance | BindingFlags.NonPublic)!;
+
+        private void Grow(int containerIndex)
+        {
+            if ((uint)containerIndex >= (uint)_scene.Objects.Count) throw new InvalidDataException("no such pool");
+            var container = _scene.Objects[containerIndex];
+            foreach (var f in Statics())
+            {
+                if (f.FieldType != typeof(MainPool) || f.GetValue(null) is not MainPool pool) continue;
+                if (!ReferenceEquals(ContainerField.GetValue(pool), container)) continue;
+                pool.CreateObject(false);
+                return;
+            }
+            throw new InvalidDataException("no such pool");
+        }
+
+        // ---- values ----
+
+        private int Int(int value)
+        {
+            if (Reading) return _r!.ReadInt32();
+            _w!.Write(value);
+            return value;
+        }
+
+        private long Long(long value)
+        {
+            if (Reading) return _r!.ReadInt64();
+            _w!.Write(value);
+            return value;
+        }
+
+        private static void Set(FieldInfo f, object? owner, object? now, object? then)
+        {
+            if (ReferenceEquals(now, then) && !f.FieldType.IsValueType) return;
+            // what a class sets once for good (a table, a cached call) is its own; its contents are walked in place
+            if (f.IsInitOnly && f.IsStatic) return;
+            f.SetValue(owner, then);
+        }
+
+        /// <summary>Walks the fields of an object (or of a boxed struct, which it changes in place).</summary>
+        private void Contents(object target, Type type)
+        {
+            foreach (var f in Fields(type))
+            {
+                object? now = f.GetValue(target);
+                object? then = Value(now, f.FieldType);
+                if (Reading) Set(f, target, now, then);
+            }
+        }
+
+        private object? Value(object? now, Type declared)
+        {
+            if (declared.IsEnum)
+            {
+                object number = Primitive(now, Enum.GetUnderlyingType(declared));
+                return Reading ? Enum.ToObject(declared, number) : now;
+            }
+            if (declared.IsPrimitive) return Primitive(now, declared);
+            if (declared == typeof(string)) return Text((string?)now);
+            if (declared.IsValueType)
+            {
+                if (Nullable.GetUnderlyingType(declared) is { } inner)
+                {
+                    // a nullable boxes as its value or as nothing
+                    bool has = Reading ? _r!.ReadBoolean() : now != null;
+                    if (!Reading) _w!.Write(has);
+                    return has ? Value(now, inner) : null;
+                }
+                if (IsPlain(declared)) return PlainValue(now, declared);
+                object box = now ?? RuntimeHelpers.GetUninitializedObject(declared);
+                Contents(box, declared);
+                return box;
+            }
+            return Node(now, declared);
+        }
+
+        private object? Text(string? now)
+        {
+            if (Reading) return _r!.ReadBoolean() ? _r.ReadString() : null;
+            _w!.Write(now != null);
+            if (now != null) _w.Write(now);
+            return now;
+        }
+
+        private object Primitive(object? now, Type t)
+        {
+            var w = _w;
+            var r = _r;
+            switch (Type.GetTypeCode(t))
+            {
+                case TypeCode.Boolean: if (r != null) return r.ReadBoolean(); w!.Write((bool)now!); return now!;
+                case TypeCode.Byte: if (r != null) return r.ReadByte(); w!.Write((byte)now!); return now!;
+                case TypeCode.SByte: if (r != null) return r.ReadSByte(); w!.Write((sbyte)now!); return now!;
+                case TypeCode.Int16: if (r != null) return r.ReadInt16(); w!.Write((short)now!); return now!;
+                case TypeCode.UInt16: if (r != null) return r.ReadUInt16(); w!.Write((ushort)now!); return now!;
+                case TypeCode.Char: if (r != null) return (char)r.ReadUInt16(); w!.Write((ushort)(char)now!); return now!;
+                case TypeCode.Int32: if (r != null) return r.ReadInt32(); w!.Write((int)now!); return now!;
+                case TypeCode.UInt32: if (r != null) return r.ReadUInt32(); w!.Write((uint)now!); return now!;
+                case TypeCode.Int64: if (r != null) return r.ReadInt64(); w!.Write((long)now!); return now!;
+                case TypeCode.UInt64: if (r != null) return r.ReadUInt64(); w!.Write((ulong)now!); return now!;
+                case TypeCode.Single: if (r != null) return r.ReadSingle(); w!.Write((float)now!); return now!;
+                case TypeCode.Double: if (r != null) return r.ReadDouble(); w!.Write((double)now!); return now!;
+            }
+            // IntPtr and the like: a handle of this process means nothing in another
+            return now!;
+        }
+
+        private object PlainValue(object? now, Type t)
+        {
+            int size = SizeOf(t);
+            if (Reading)
+            {
+                var bytes = _r!.ReadBytes(size);
+                if (bytes.Length != size) throw new EndOfStreamException();
+                var box = RuntimeHelpers.GetUninitializedObject(t);
+                bytes.CopyTo(BoxBytes(box, size));
+                return box;
+            }
+            _w!.Write(BoxBytes(now!, size));
+            return now!;
+        }
+
+        private static Span<byte> BoxBytes(object box, int size) =>
+            MemoryMarshal.CreateSpan(ref Unsafe.As<RawData>(box).Data, size);
+
+        private sealed class RawData
+        {
+            public byte Data;
+        }
+
+        private void TypeOf(Type type)
+        {
+            if (_typeIds.TryGetValue(type, out int id))
+            {
+                _w!.Write(id);
+                return;
+            }
+            _typeIds[type] = _types.Count;
+            _types.Add(type);
+            _w!.Write(-1);
+            _w.Write(type.AssemblyQualifiedName!);
+        }
+
+        private Type ReadType()
+        {
+            int id = _r!.ReadInt32();
+            if (id >= 0) return id < _types.Count ? _types[id] : throw new InvalidDataException("an unknown type");
+            var type = Resolve(_r.ReadString());
+            _types.Add(type);
+            return type;
+        }
+
+        private object? Node(object? now, Type declared)
+        {
+            if (Reading) return ReadNode(now, declared);
+            var w = _w!;
+            if (now == null) { w.Write((byte)Tag.Null); return null; }
+            if (_anchorIds.TryGetValue(now, out int anchor)) { w.Write((byte)Tag.Anchor); w.Write(anchor); return now; }
+            if (_seenIds.TryGetValue(now, out int seen)) { w.Write((byte)Tag.Seen); w.Write(seen); return now; }
+            var type = now.GetType();
+            if (IsLeftAlone(type) || now is Delegate other && !OfTheGame(other)) { w.Write((byte)Tag.Left); return now; }
+            if (IsSceneType(type)) throw new InvalidOperationException($"{now} is not of this scene");
+            _seenIds[now] = _seen.Count;
+            _seen.Add(now);
+            if (now is Array table && IsPlainTable(table))
+            {
+                if (Marking != null) Marking.Tables[table] = Fingerprint(TableBytes(table));
+                else if (Against != null && Against.Tables.TryGetValue(table, out ulong then) && then == Fingerprint(TableBytes(table)))
+                {
+                    w.Write((byte)Tag.AsBuilt);
+                    return now;
+                }
+            }
+            if (now is Delegate d)
+            {
+                w.Write((byte)Tag.Delegate);
+                WriteDelegate(d);
+                return now;
+            }
+            w.Write((byte)Tag.Node);
+            TypeOf(type);
+            if (now is Array array) { w.Write(array.Length); Elements(array); }
+            else if (now is IDictionary dictionary) Entries(dictionary, type);
+            else Contents(now, type);
+            return now;
+        }
+
+        private object? ReadNode(object? now, Type declared)
+        {
+            var r = _r!;
+            var tag = (Tag)r.ReadByte();
+            switch (tag)
+            {
+                case Tag.Null: return null;
+                case Tag.Anchor:
+                {
+                    int id = r.ReadInt32();
+                    return (uint)id < (uint)_anchors.Count ? Fit(_anchors[id], declared) : throw new InvalidDataException("no such object");
+                }
+                case Tag.Seen:
+                {
+                    int id = r.ReadInt32();
+                    return (uint)id < (uint)_seen.Count ? Fit(_seen[id], declared) : throw new InvalidDataException("no such value");
+                }
+                case Tag.Left: return now;
+                case Tag.AsBuilt:
+                    if (now is not Array built || !IsPlainTable(built)) throw new InvalidDataException("no such table here");
+                    _seen.Add(built);
+                    return built;
+                case Tag.Delegate:
+                {
+                    int at = _seen.Count;
+                    _seen.Add(null!);
+                    var d = ReadDelegate();
+                    _seen[at] = d!;
+                    return d == null ? null : Fit(d, declared);
+                }
+                case Tag.Node:
+                {
+                    var type = ReadType();
+                    if (!declared.IsAssignableFrom(type) || IsSceneType(type)) throw new InvalidDataException("a value of another type");
+                    object target;
+                    if (type.IsArray)
+                    {
+                        int length = r.ReadInt32();
+                        if ((uint)length > MaxLength) throw new InvalidDataException("too long");
+                        target = now is Array a && a.GetType() == type && a.Length == length
+                            ? a : Array.CreateInstance(type.GetElementType()!, length);
+                        _seen.Add(target);
+                        Elements((Array)target);
+                        return target;
+                    }
+                    target = now != null && now.GetType() == type ? now : RuntimeHelpers.GetUninitializedObject(type);
+                    _seen.Add(target);
+                    if (target is IDictionary dictionary) Entries(dictionary, type);
+                    else Contents(target, type);
+                    return target;
+                }
+            }
+            throw new InvalidDataException("an unknown mark");
+        }
+
+        private static bool IsSceneType(Type type) =>
+            typeof(SceneObject).IsAssignableFrom(type) || typeof(Component).IsAssignableFrom(type)
+            || typeof(Transform).IsAssignableFrom(type) || typeof(Scene).IsAssignableFrom(type);
+
+        /// <summary>Calls into the game or the engine on the world's objects; a call into a service or the host is theirs.</summary>
+        private bool OfTheGame(Delegate d)
+        {
+            foreach (var call in d.GetInvocationList())
+            {
+                var owner = call.Method.DeclaringType;
+                if (owner == null || owner.Assembly != GameAssembly && owner.Assembly != EngineAssembly) return false;
+                if (call.Target is { } target && !_anchorIds.ContainsKey(target) && IsLeftAlone(target.GetType())) return false;
+            }
+            return true;
+        }
+
+        private static object Fit(object value, Type declared) =>
+            declared.IsInstanceOfType(value) ? value : throw new InvalidDataException("a value of another type");
+
+        private void Elements(Array array)
+        {
+            var element = array.GetType().GetElementType()!;
+            if (IsPlain(element) || element.IsPrimitive)
+            {
+                var bytes = MemoryMarshal.CreateSpan(ref MemoryMarshal.GetArrayDataReference(array), checked(array.Length * SizeOf(element)));
+                if (Reading)
+                {
+                    if (_r!.Read(bytes) != bytes.Length) throw new EndOfStreamException();
+                }
+                else _w!.Write(bytes);
+                return;
+            }
+            for (int i = 0; i < array.Length; i++)
+            {
+                object? now = array.GetValue(i);
+                object? then = Value(now, element);
+                if (Reading && (element.IsValueType || !ReferenceEquals(now, then))) array.SetValue(then, i);
+            }
+        }
+
+        private void Entries(IDictionary dictionary, Type type)
+        {
+            var args = type.GetGenericArguments();
+            if (args.Length != 2) throw new InvalidDataException("a dictionary of another kind");
+            if (Reading)
+            {
+                int count = _r!.ReadInt32();
+                if ((uint)count > MaxLength) throw new InvalidDataException("too long");
+                dictionary.Clear();
+                for (int i = 0; i < count; i++)
+                {
+                    var key = Value(null, args[0]) ?? throw new InvalidDataException("a key of nothing");
+                    dictionary.Add(key, Value(null, args[1]));
+                }
+                return;
+            }
+            _w!.Write(dictionary.Count);
+            foreach (DictionaryEntry e in dictionary)
+            {
+                Value(e.Key, args[0]);
+                Value(e.Value, args[1]);
+            }
+        }
+
+        private const BindingFlags AnyMethod = BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+
+        private void WriteDelegate(Delegate d)
+        {
+            var w = _w!;
+            TypeOf(d.GetType());
+            var calls = d.GetInvocationList();
+            w.Write(calls.Length);
+            foreach (var call in calls)
+            {
+                var method = call.Method;
+                var owner = method.DeclaringType!;
+                TypeOf(owner);
+                w.Write(method.Name);
+                Node(call.Target, typeof(object));
+            }
+        }
+
+        private Delegate? ReadDelegate()
+        {
+            var r = _r!;
+            var type = ReadType();
+            if (!type.IsAssignableTo(typeof(Delegate))) throw new InvalidDataException("not a call");
+            int count = r.ReadInt32();
+            if ((uint)count > MaxLength) throw new InvalidDataException("too long");
+            var parameters = Array.ConvertAll(type.GetMethod("Invoke")!.GetParameters(), p => p.ParameterType);
+            Delegate? all = null;
+            for (int i = 0; i < count; i++)
+            {
+                var owner = ReadType();
+                if (owner.Assembly != GameAssembly && owner.Assembly != EngineAssembly) throw new InvalidDataException("a call that is not the game's");
+                string name = r.ReadString();
+                var target = ReadNode(null, typeof(object));
+                var method = owner.GetMethod(name, AnyMethod, parameters) ?? throw new InvalidDataException("no such call");
+                if (method.IsStatic != (target == null)) throw new InvalidDataException("a call on nothing");
+                if (target != null && !owner.IsInstanceOfType(target)) throw new InvalidDataException("a call on another object");
+                var one = target == null ? Delegate.CreateDelegate(type, method) : Delegate.CreateDelegate(type, target, method);
+                all = Delegate.Combine(all, one);
+            }
+            return all;
+        }
+    }
+}
