@@ -64,7 +64,7 @@ public static class WorldState
         }
         catch (Exception e) when (e is not ReplayRefusedException)
         {
-            scene.App.Log.Debug($"replay: its world does not fit this scene: {e.GetType().Name}: {e.Message} {e.StackTrace}");
+            scene.App.Log.Debug($"replay: its world does not fit this scene: {e.GetType().Name}: {e.Message}");
             throw new ReplayRefusedException("This replay file is damaged (its world does not fit this game); it cannot be played.");
         }
     }
