@@ -43,7 +43,51 @@ public class ReplayFileTests
         { "a frame of ten seconds, checked", "This replay file is damaged; it cannot be played." },
         { "coins past the counter, checked", "This replay file is damaged; it cannot be played." },
         { "no start, checked", "This replay file is damaged (its start is missing); it cannot be played." },
+        { "a world that is not packed, checked", WorldRefused },
+        { "a world of another scene, checked", WorldRefused },
+        { "a world naming a type of no game, checked", WorldRefused },
+        { "a world cut short, checked", WorldRefused },
     };
+
+    private const string WorldRefused = "This replay file is damaged (its world does not fit this game); it cannot be played.";
+
+    /// <summary>The file with its world unpacked, changed and packed again, and a check line made for it.</summary>
+    private static string EditWorld(string good, Func<byte[], byte[]> change)
+    {
+        var lines = good.Split('\n');
+        int at = Array.FindIndex(lines, l => l.StartsWith("world "));
+        var raw = new MemoryStream();
+        using (var unpack = new System.IO.Compression.BrotliStream(new MemoryStream(Convert.FromBase64String(lines[at][6..])), System.IO.Compression.CompressionMode.Decompress))
+            unpack.CopyTo(raw);
+        var packed = new MemoryStream();
+        using (var pack = new System.IO.Compression.BrotliStream(packed, System.IO.Compression.CompressionLevel.Fastest, leaveOpen: true))
+            pack.Write(change(raw.ToArray()));
+        lines[at] = "world " + Convert.ToBase64String(packed.ToArray());
+        return Rechecked(string.Join('\n', lines));
+    }
+
+    /// <summary>The world's bytes with one length-prefixed text (as a binary writer writes it) in place of another.</summary>
+    private static byte[] ReplaceText(byte[] world, string from, string to)
+    {
+        byte[] Encoded(string text)
+        {
+            var m = new MemoryStream();
+            using (var w = new BinaryWriter(m, Encoding.UTF8, leaveOpen: true)) w.Write(text);
+            return m.ToArray();
+        }
+        var a = Encoded(from);
+        int at = world.AsSpan().IndexOf(a);
+        Assert.True(at >= 0, "the world names " + from);
+        return [.. world[..at], .. Encoded(to), .. world[(at + a.Length)..]];
+    }
+
+    private static string FirstTypeName(byte[] world, string prefix)
+    {
+        int at = world.AsSpan().IndexOf(Encoding.UTF8.GetBytes(prefix));
+        Assert.True(at >= 0, "the world names " + prefix);
+        int end = world.AsSpan(at).IndexOf("PublicKeyToken=null"u8) + "PublicKeyToken=null".Length;
+        return Encoding.UTF8.GetString(world, at, end);
+    }
 
     [Theory]
     [MemberData(nameof(Cases))]
@@ -70,12 +114,32 @@ public class ReplayFileTests
             "a frame of ten seconds, checked" => Swap(firstEvent, lines[firstEvent].Split(' ')[0] + " step 10"),
             "coins past the counter, checked" => Swap(Array.FindIndex(lines, l => l.StartsWith("save ")), "save 1 4 99999999999 0 0 0 0 0 0"),
             "no start, checked" => Swap(Array.FindIndex(lines, l => l.StartsWith("seed ")), ""),
+            "a world that is not packed, checked" => Swap(Array.FindIndex(lines, l => l.StartsWith("world ")), "world AAAAAAAA"),
+            "a world of another scene, checked" => EditWorld(good, w => ReplaceText(w, "Ball", "Bolt")),
+            // a type the file may not make: refused before anything of it is made
+            "a world naming a type of no game, checked" => EditWorld(good, w => ReplaceText(w, FirstTypeName(w, "Pool.MainPool"),
+                typeof(System.Diagnostics.Process).AssemblyQualifiedName!)),
+            "a world cut short, checked" => EditWorld(good, w => w[..(w.Length / 2)]),
             _ => throw new ArgumentException(what),
         };
-        var refused = Assert.Throws<ReplayRefusedException>(() => ReplayFile.Parse(text, Version));
+        // the file is read, then its world put over a scene, as watching it does
+        var refused = Assert.Throws<ReplayRefusedException>(() => ReplayPlayer.Start(ReplayFile.Parse(text, Version)));
         Assert.Equal(message, refused.Message);
         // the sound file itself plays
         Assert.NotNull(ReplayFile.Parse(good, Version));
+    }
+
+    [Fact]
+    public void A_world_naming_a_type_that_is_not_the_games_is_refused_for_that_before_anything_is_made()
+    {
+        var edited = ReplayFile.Parse(EditWorld(Good(), w => ReplaceText(w, FirstTypeName(w, "Pool.MainPool"),
+            typeof(System.Diagnostics.Process).AssemblyQualifiedName!)), Version);
+        var scene = new Scene(1, new AppServices());
+        SceneContent.MainScene.Build(scene);
+        scene.Start();
+        Assert.Equal(WorldRefused, Assert.Throws<ReplayRefusedException>(() => WorldState.Apply(scene, edited.World)).Message);
+        var log = ((MemoryLog)scene.App.Log).Lines;
+        Assert.Contains(log, l => l.Contains("a type that is not the game's: System.Diagnostics.Process", StringComparison.Ordinal));
     }
 
     [Fact]
