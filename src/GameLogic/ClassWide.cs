@@ -46,5 +46,6 @@ public static class ClassWide
         GameSound.ResetClassWide();
         SoundSettings.ResetClassWide();
         RunSeed.ResetClassWide();
+        Replays.WorldState.ResetClassWide();
     }
 }

@@ -82,12 +82,22 @@ public static class WorldState
 
     // ---- what is world ----
 
-    private static readonly Assembly GameAssembly = typeof(WorldState).Assembly;
-    private static readonly Assembly EngineAssembly = typeof(Scene).Assembly;
-    private static readonly Assembly CoreAssembly = typeof(object).Assembly;
+    private static Assembly GameAssembly => typeof(WorldState).Assembly;
+    private static Assembly EngineAssembly => typeof(Scene).Assembly;
+    private static Assembly CoreAssembly => typeof(object).Assembly;
+
+    /// <summary>The type caches are the process's; a new scene starts them again, as every class-wide value.</summary>
+    internal static void ResetClassWide()
+    {
+        lock (LeftAloneCache) LeftAloneCache.Clear();
+        lock (FieldCache) FieldCache.Clear();
+        lock (PlainCache) PlainCache.Clear();
+        lock (SizeCache) SizeCache.Clear();
+        _statics = null;
+    }
 
     /// <summary>The platform and what builds the scene: the same in any scene of this game, or not the world's.</summary>
-    private static readonly Type[] LeftAlone =
+    private static Type[] LeftAlone() =>
     [
         typeof(AppServices), typeof(ILog), typeof(IAudio), typeof(IAdService), typeof(IAnalyticsSdk), typeof(IGameServicesClient),
         typeof(IReviewService), typeof(IVibrator), typeof(IFeedbackSender), typeof(IBannerView), typeof(IFullScreenAd),
@@ -110,7 +120,7 @@ public static class WorldState
 
     private static bool FindLeftAlone(Type type)
     {
-        foreach (var t in LeftAlone)
+        foreach (var t in LeftAlone())
             if (t.IsAssignableFrom(type)) return true;
         if (type.IsArray) return HoldsLeftAlone(type.GetElementType()!);
         if (typeof(Delegate).IsAssignableFrom(type)) return false;
@@ -326,10 +336,8 @@ public static class WorldState
         /// <summary>The start of the scene being captured, when it was noted.</summary>
         public Baseline? Against { get; init; }
 
-        private static readonly FieldInfo ComponentsField =
-            typeof(Scene).GetField("_components", BindingFlags.Instance | BindingFlags.NonPublic)!;
-
-        private List<Component> Components => (List<Component>)ComponentsField.GetValue(_scene)!;
+        private List<Component> Components =>
+            (List<Component>)typeof(Scene).GetField("_components", BindingFlags.Instance | BindingFlags.NonPublic)!.GetValue(_scene)!;
 
         public void Run()
         {
@@ -440,9 +448,6 @@ public static class WorldState
             if (parent != ParentIndex(o) || name != o.Name) throw new InvalidDataException($"another object: {name}");
         }
 
-        private static readonly FieldInfo ContainerField =
-            typeof(MainPool).GetField("_container", BindingFlags.Instance | BindingFlags.NonPublic)!;
-
         private void Grow(int containerIndex)
         {
             if ((uint)containerIndex >= (uint)_scene.Objects.Count) throw new InvalidDataException("no such pool");
@@ -450,7 +455,7 @@ public static class WorldState
             foreach (var f in Statics())
             {
                 if (f.FieldType != typeof(MainPool) || f.GetValue(null) is not MainPool pool) continue;
-                if (!ReferenceEquals(ContainerField.GetValue(pool), container)) continue;
+                if (!ReferenceEquals(pool.Container, container)) continue;
                 pool.CreateObject(false);
                 return;
             }

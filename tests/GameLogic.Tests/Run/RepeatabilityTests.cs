@@ -11,8 +11,9 @@ namespace GameLogic.Tests.Run;
 /// </summary>
 public class RepeatabilityTests(ITestOutputHelper output)
 {
-    // seed 3 breaks the ball three times, sets it down broken three times and restarts twice in 6000 frames
-    private const int Seed = 2;
+    // seed 9 breaks the ball five times, sets it down broken three times and restarts three times in 6000 frames
+    // (each run seeded at its start)
+    private const int Seed = 9;
     private const int Frames = 6000;
 
     [Fact]

@@ -138,6 +138,7 @@ public class SteeringTests
         Assert.Equal(game.Ball.Position.Z - CreateMapMovePlayer.CameraGap, game.Camera.Position.Z, 4);
         Assert.InRange(game.Camera.Position.X, -0.86f, 0.86f);
         Assert.Equal(1f, game.Camera.Position.Y);
-        Assert.Equal(0.25f, game.Ball.Position.Y);
+        // resting on the road: a strike on the way that knocked a lower triangle off lowers it by a hair at most
+        Assert.InRange(game.Ball.Position.Y, RayFromPlayer.RestingHeight - 0.001f, RayFromPlayer.RestingHeight);
     }
 }

@@ -19,6 +19,8 @@ public class MainPool
     }
 
     internal int Count => _pool.Count;
+    /// <summary>The object its elements are made under.</summary>
+    internal SceneObject Container => _container;
 
     internal void CreatePool(int count)
     {
