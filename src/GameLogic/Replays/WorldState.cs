@@ -270,7 +270,7 @@ public static class WorldState
     private enum Tag : byte { Null, Anchor, Seen, Left, Node, Delegate, AsBuilt }
 
     /// <summary>Tables this long or longer are left out of a world while they hold what they held at the scene's start.</summary>
-    private const int LargeBytes = 1024;
+    private const int LargeBytes = 64;
 
     /// <summary>
     /// The large tables of a scene as it started (the meshes, their ray trees, the ball's build tables): a world
@@ -303,6 +303,24 @@ public static class WorldState
 
     private static Span<byte> TableBytes(Array array) =>
         MemoryMarshal.CreateSpan(ref MemoryMarshal.GetArrayDataReference(array), checked(array.Length * SizeOf(array.GetType().GetElementType()!)));
+
+    /// <summary>A table of tables of plain values (the ball's build tables): fingerprinted as one.</summary>
+    private static bool IsJaggedTable(Array array)
+    {
+        var element = array.GetType().GetElementType()!;
+        if (!element.IsArray || element.GetArrayRank() != 1) return false;
+        var inner = element.GetElementType()!;
+        return inner.IsPrimitive || IsPlain(inner);
+    }
+
+    private static ulong TableFingerprint(Array table)
+    {
+        if (!IsJaggedTable(table)) return Fingerprint(TableBytes(table));
+        ulong h = 0xCBF29CE484222325UL ^ (ulong)table.Length;
+        foreach (Array? inner in (object?[])table)
+            h = (h ^ (inner == null ? 0x5BD1E995UL : Fingerprint(TableBytes(inner)))) * 0x100000001B3UL;
+        return h;
+    }
 
     private static bool IsPlainTable(Array array)
     {
@@ -371,6 +389,7 @@ public static class WorldState
                 if (Reading) Set(f, null, now, then);
             }
         }
+
 
         /// <summary>
         /// The scene's objects, by name and parent, the same in both. A run may have grown a pool past its first
@@ -611,10 +630,10 @@ public static class WorldState
             if (IsSceneType(type)) throw new InvalidOperationException($"{now} is not of this scene");
             _seenIds[now] = _seen.Count;
             _seen.Add(now);
-            if (now is Array table && IsPlainTable(table))
+            if (now is Array table && (IsPlainTable(table) || IsJaggedTable(table)))
             {
-                if (Marking != null) Marking.Tables[table] = Fingerprint(TableBytes(table));
-                else if (Against != null && Against.Tables.TryGetValue(table, out ulong then) && then == Fingerprint(TableBytes(table)))
+                if (Marking != null) Marking.Tables[table] = TableFingerprint(table);
+                else if (Against != null && Against.Tables.TryGetValue(table, out ulong then) && then == TableFingerprint(table))
                 {
                     w.Write((byte)Tag.AsBuilt);
                     return now;
@@ -653,7 +672,8 @@ public static class WorldState
                 }
                 case Tag.Left: return now;
                 case Tag.AsBuilt:
-                    if (now is not Array built || !IsPlainTable(built)) throw new InvalidDataException("no such table here");
+                    if (now is not Array built || !(IsPlainTable(built) || IsJaggedTable(built)) || !declared.IsInstanceOfType(built))
+                        throw new InvalidDataException("no such table here");
                     _seen.Add(built);
                     return built;
                 case Tag.Delegate:
@@ -721,12 +741,26 @@ public static class WorldState
                 else _w!.Write(bytes);
                 return;
             }
-            for (int i = 0; i < array.Length; i++)
+            // what lies past the last element in use (scratch buffers, spare room) is nothing, and left out
+            int used = Int(Reading ? 0 : UsedLength(array, element));
+            if ((uint)used > (uint)array.Length) throw new InvalidDataException("too long");
+            if (Reading && used < array.Length) Array.Clear(array, used, array.Length - used);
+            for (int i = 0; i < used; i++)
             {
                 object? now = array.GetValue(i);
                 object? then = Value(now, element);
                 if (Reading && (element.IsValueType || !ReferenceEquals(now, then))) array.SetValue(then, i);
             }
+        }
+
+        /// <summary>One past the last element whose bytes are not all zero (a null, a default struct).</summary>
+        private static int UsedLength(Array array, Type element)
+        {
+            int size = element.IsValueType ? SizeOf(element) : IntPtr.Size;
+            var bytes = MemoryMarshal.CreateSpan(ref MemoryMarshal.GetArrayDataReference(array), checked(array.Length * size));
+            int used = array.Length;
+            while (used > 0 && !bytes.Slice((used - 1) * size, size).ContainsAnyExcept((byte)0)) used--;
+            return used;
         }
 
         private void Entries(IDictionary dictionary, Type type)
