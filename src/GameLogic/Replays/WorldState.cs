@@ -354,15 +354,57 @@ public static class WorldState
         /// <summary>The start of the scene being captured, when it was noted.</summary>
         public Baseline? Against { get; init; }
 
-        private List<Component> Components =>
+        private List<Component> AllComponents =>
             (List<Component>)typeof(Scene).GetField("_components", BindingFlags.Instance | BindingFlags.NonPublic)!.GetValue(_scene)!;
+
+        // The platform's own objects (the host's ad and services screens, a test's fakes) are not world: a tree
+        // whose root carries a component of neither the game nor the engine is the platform's, as is any such
+        // component. A replay's scene has none of them.
+        private readonly HashSet<object> _platform = new(ReferenceEqualityComparer.Instance);
+        private readonly List<SceneObject> _objects = new();
+        private readonly Dictionary<SceneObject, int> _objectIndex = new(ReferenceEqualityComparer.Instance);
+        private readonly List<Component> _components = new();
+
+        private static bool OfTheGameOrEngine(Type type) => type.Assembly == GameAssembly || type.Assembly == EngineAssembly;
+
+        private void FindWorld()
+        {
+            _platform.Clear();
+            _objects.Clear();
+            _objectIndex.Clear();
+            _components.Clear();
+            foreach (var o in _scene.Objects)
+            {
+                var root = o;
+                while (root.Parent != null) root = root.Parent;
+                bool platform = false;
+                foreach (var c in root.Components)
+                    if (!OfTheGameOrEngine(c.GetType())) platform = true;
+                if (platform)
+                {
+                    _platform.Add(o);
+                    _platform.Add(o.Transform);
+                    foreach (var c in o.Components) _platform.Add(c);
+                    continue;
+                }
+                _objectIndex[o] = _objects.Count;
+                _objects.Add(o);
+            }
+            foreach (var c in AllComponents)
+            {
+                if (_platform.Contains(c)) continue;
+                if (!OfTheGameOrEngine(c.GetType())) { _platform.Add(c); continue; }
+                _components.Add(c);
+            }
+        }
 
         public void Run()
         {
+            FindWorld();
             Shape();
             _anchors.Add(_scene);
-            foreach (var o in _scene.Objects) { _anchors.Add(o); _anchors.Add(o.Transform); }
-            foreach (var c in Components) _anchors.Add(c);
+            foreach (var o in _objects) { _anchors.Add(o); _anchors.Add(o.Transform); }
+            foreach (var c in _components) _anchors.Add(c);
             for (int i = 0; i < _anchors.Count; i++) _anchorIds[_anchors[i]] = i;
 
             // the random stream: its seed and how far it has been drawn
@@ -376,12 +418,12 @@ public static class WorldState
             }
 
             Contents(_scene, typeof(Scene));
-            foreach (var o in _scene.Objects)
+            foreach (var o in _objects)
             {
                 Contents(o, typeof(SceneObject));
                 Contents(o.Transform, typeof(Transform));
             }
-            foreach (var c in Components) Contents(c, c.GetType());
+            foreach (var c in _components) Contents(c, c.GetType());
             foreach (var f in Statics())
             {
                 object? now = f.GetValue(null);
@@ -390,28 +432,27 @@ public static class WorldState
             }
         }
 
-
         /// <summary>
-        /// The scene's objects, by name and parent, the same in both. A run may have grown a pool past its first
+        /// The world's objects, by name and parent, the same in both. A run may have grown a pool past its first
         /// size; the same pool grows as much here first, in the same order.
         /// </summary>
         private void Shape()
         {
-            var objects = _scene.Objects;
-            int count = Int(objects.Count);
+            int count = Int(_objects.Count);
             if (count > MaxLength) throw new InvalidDataException("too many objects");
             for (int i = 0; i < count; i++)
             {
-                if (Reading && i >= objects.Count)
+                if (Reading && i >= _objects.Count)
                 {
                     // an element a pool made during the run: its container comes first in the file
                     int container = ReadParent();
                     Grow(container);
-                    if (i >= objects.Count) throw new InvalidDataException("a pool made nothing");
-                    Check(objects[i]);
+                    FindWorld();
+                    if (i >= _objects.Count) throw new InvalidDataException("a pool made nothing");
+                    Check(_objects[i]);
                     continue;
                 }
-                var o = objects[i];
+                var o = _objects[i];
                 if (Reading) Check(o);
                 else
                 {
@@ -419,25 +460,12 @@ public static class WorldState
                     _w.Write(o.Name);
                 }
             }
-            if (Reading && objects.Count != count) throw new InvalidDataException("another number of objects");
-            int components = Int(Components.Count);
-            if (Reading && components != Components.Count) throw new InvalidDataException("another number of components");
+            if (Reading && _objects.Count != count) throw new InvalidDataException("another number of objects");
+            int components = Int(_components.Count);
+            if (Reading && components != _components.Count) throw new InvalidDataException("another number of components");
         }
 
-        private int ParentIndex(SceneObject o)
-        {
-            var parent = o.Parent;
-            return parent == null ? -1 : IndexOf(parent);
-        }
-
-        private int IndexOf(SceneObject o)
-        {
-            var objects = _scene.Objects;
-            // parents come before their children: look back from the end, where the newest are
-            for (int i = objects.Count - 1; i >= 0; i--)
-                if (ReferenceEquals(objects[i], o)) return i;
-            return -1;
-        }
+        private int ParentIndex(SceneObject o) => o.Parent is { } parent && _objectIndex.TryGetValue(parent, out int i) ? i : -1;
 
         private int _pendingParent = int.MinValue;
         private string? _pendingName;
@@ -469,8 +497,8 @@ public static class WorldState
 
         private void Grow(int containerIndex)
         {
-            if ((uint)containerIndex >= (uint)_scene.Objects.Count) throw new InvalidDataException("no such pool");
-            var container = _scene.Objects[containerIndex];
+            if ((uint)containerIndex >= (uint)_objects.Count) throw new InvalidDataException("no such pool");
+            var container = _objects[containerIndex];
             foreach (var f in Statics())
             {
                 if (f.FieldType != typeof(MainPool) || f.GetValue(null) is not MainPool pool) continue;
@@ -625,9 +653,17 @@ public static class WorldState
             if (now == null) { w.Write((byte)Tag.Null); return null; }
             if (_anchorIds.TryGetValue(now, out int anchor)) { w.Write((byte)Tag.Anchor); w.Write(anchor); return now; }
             if (_seenIds.TryGetValue(now, out int seen)) { w.Write((byte)Tag.Seen); w.Write(seen); return now; }
+            // the platform's objects are not in the world: to it, a reference to one is a reference to nothing
+            if (_platform.Contains(now)) { w.Write((byte)Tag.Null); return now; }
             var type = now.GetType();
-            if (IsLeftAlone(type) || now is Delegate other && !OfTheGame(other)) { w.Write((byte)Tag.Left); return now; }
+            if (IsLeftAlone(type)) { w.Write((byte)Tag.Left); return now; }
             if (IsSceneType(type)) throw new InvalidOperationException($"{now} is not of this scene");
+            List<Delegate>? calls = null;
+            if (now is Delegate call)
+            {
+                calls = WorldCalls(call);
+                if (calls.Count == 0) { w.Write((byte)Tag.Null); return now; }
+            }
             _seenIds[now] = _seen.Count;
             _seen.Add(now);
             if (now is Array table && (IsPlainTable(table) || IsJaggedTable(table)))
@@ -642,13 +678,14 @@ public static class WorldState
             if (now is Delegate d)
             {
                 w.Write((byte)Tag.Delegate);
-                WriteDelegate(d);
+                WriteDelegate(d, calls!);
                 return now;
             }
             w.Write((byte)Tag.Node);
             TypeOf(type);
             if (now is Array array) { w.Write(array.Length); Elements(array); }
             else if (now is IDictionary dictionary) Entries(dictionary, type);
+            else if (now is IList list && IsList(type)) Items(list, type);
             else Contents(now, type);
             return now;
         }
@@ -699,9 +736,11 @@ public static class WorldState
                         Elements((Array)target);
                         return target;
                     }
-                    target = now != null && now.GetType() == type ? now : RuntimeHelpers.GetUninitializedObject(type);
+                    target = now != null && now.GetType() == type ? now
+                        : IsList(type) ? Activator.CreateInstance(type)! : RuntimeHelpers.GetUninitializedObject(type);
                     _seen.Add(target);
                     if (target is IDictionary dictionary) Entries(dictionary, type);
+                    else if (target is IList list && IsList(type)) Items(list, type);
                     else Contents(target, type);
                     return target;
                 }
@@ -713,17 +752,47 @@ public static class WorldState
             typeof(SceneObject).IsAssignableFrom(type) || typeof(Component).IsAssignableFrom(type)
             || typeof(Transform).IsAssignableFrom(type) || typeof(Scene).IsAssignableFrom(type);
 
-        /// <summary>Calls into the game or the engine on the world's objects; a call into a service or the host is theirs.</summary>
-        private bool OfTheGame(Delegate d)
+        /// <summary>The calls of a delegate into the game or the engine on the world's objects; a service's or the host's are theirs.</summary>
+        private List<Delegate> WorldCalls(Delegate d)
         {
+            var kept = new List<Delegate>();
             foreach (var call in d.GetInvocationList())
             {
                 var owner = call.Method.DeclaringType;
-                if (owner == null || owner.Assembly != GameAssembly && owner.Assembly != EngineAssembly) return false;
-                if (call.Target is { } target && !_anchorIds.ContainsKey(target) && IsLeftAlone(target.GetType())) return false;
+                if (owner == null || !OfTheGameOrEngine(owner)) continue;
+                if (call.Target is { } target && (_platform.Contains(target) || !_anchorIds.ContainsKey(target) && IsLeftAlone(target.GetType()))) continue;
+                kept.Add(call);
             }
-            return true;
+            return kept;
         }
+
+        private static bool IsList(Type type) => type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>);
+
+        /// <summary>A list's items (none of the platform's), in order; read back into the list emptied.</summary>
+        private void Items(IList list, Type type)
+        {
+            var element = type.GetGenericArguments()[0];
+            if (Reading)
+            {
+                int count = _r!.ReadInt32();
+                if ((uint)count > MaxLength) throw new InvalidDataException("too long");
+                // the items there were are walked in place, as an array's are
+                var there = new object?[list.Count];
+                list.CopyTo(there, 0);
+                list.Clear();
+                for (int i = 0; i < count; i++) list.Add(Value(i < there.Length ? there[i] : null, element));
+                return;
+            }
+            int kept = 0;
+            foreach (var item in list)
+                if (!IsPlatformItem(item)) kept++;
+            _w!.Write(kept);
+            foreach (var item in list)
+                if (!IsPlatformItem(item)) Value(item, element);
+        }
+
+        private bool IsPlatformItem(object? item) =>
+            item != null && (_platform.Contains(item) || item is Delegate d && !_seenIds.ContainsKey(d) && WorldCalls(d).Count == 0);
 
         private static object Fit(object value, Type declared) =>
             declared.IsInstanceOfType(value) ? value : throw new InvalidDataException("a value of another type");
@@ -789,12 +858,11 @@ public static class WorldState
 
         private const BindingFlags AnyMethod = BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
 
-        private void WriteDelegate(Delegate d)
+        private void WriteDelegate(Delegate d, List<Delegate> calls)
         {
             var w = _w!;
             TypeOf(d.GetType());
-            var calls = d.GetInvocationList();
-            w.Write(calls.Length);
+            w.Write(calls.Count);
             foreach (var call in calls)
             {
                 var method = call.Method;
