@@ -185,4 +185,32 @@ public class RunStartTests(ITestOutputHelper output)
         Assert.NotEqual(runs[0].Poses, elsewhere);
         Assert.InRange(stopped, swapped.RunStartFrame + 1, swapped.EndFrame - 1);
     }
+
+    /// <summary>A host's own card: a component of neither the game nor the engine, with a button and a count of its own.</summary>
+    private sealed class HostCard : Component
+    {
+        public int Frames;
+        protected internal override void Update() => Frames++;
+    }
+
+    [Fact]
+    public void What_the_platform_adds_to_the_scene_is_left_out_and_a_replays_scene_without_it_plays_the_run_to_the_bit()
+    {
+        var s = new RecordedSession(4, 540, 960, save: Rich);
+        // a platform's screen laid over the game, as the host's ad and services screens are
+        var card = s.Scene.CreateObject("HostCanvas");
+        var host = card.AddComponent(new HostCard());
+        var button = s.Scene.CreateObject("HostButton", card);
+        button.AddComponent(new UIButton());
+        s.Tick(200);
+        s.Lift();
+        s.HoldRestart();
+        Continue(s);
+        Assert.True(host.Frames > 0);
+        var run = s.Recorder.CurrentRun();
+        Assert.NotNull(run);
+        var (poses, divergedAt, _) = Watch(run!);
+        Assert.Equal(0L, divergedAt);
+        Assert.Equal(RecordedSession.Poses(s.Main), poses);
+    }
 }
