@@ -20,16 +20,29 @@ namespace GameLogic.Replays;
 /// constructor or other code of a named type runs while it is read.
 /// </para>
 /// </summary>
-[UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "the game's and the engine's assemblies are kept whole")]
-[UnconditionalSuppressMessage("Trimming", "IL2057", Justification = "the game's and the engine's assemblies are kept whole")]
-[UnconditionalSuppressMessage("Trimming", "IL2060", Justification = "the game's and the engine's assemblies are kept whole")]
-[UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "the game's and the engine's assemblies are kept whole")]
-[UnconditionalSuppressMessage("Trimming", "IL2072", Justification = "the game's and the engine's assemblies are kept whole")]
-[UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "the game's and the engine's assemblies are kept whole")]
-[UnconditionalSuppressMessage("Trimming", "IL2080", Justification = "the game's and the engine's assemblies are kept whole")]
-[UnconditionalSuppressMessage("AOT", "IL3050", Justification = "not published ahead of time")]
+[UnconditionalSuppressMessage("Trimming", "IL2026", Justification = Kept)]
+[UnconditionalSuppressMessage("Trimming", "IL2057", Justification = Kept)]
+[UnconditionalSuppressMessage("Trimming", "IL2060", Justification = Kept)]
+[UnconditionalSuppressMessage("Trimming", "IL2062", Justification = Kept)]
+[UnconditionalSuppressMessage("Trimming", "IL2065", Justification = Kept)]
+[UnconditionalSuppressMessage("Trimming", "IL2067", Justification = Kept)]
+[UnconditionalSuppressMessage("Trimming", "IL2070", Justification = Kept)]
+[UnconditionalSuppressMessage("Trimming", "IL2072", Justification = Kept)]
+[UnconditionalSuppressMessage("Trimming", "IL2075", Justification = Kept)]
+[UnconditionalSuppressMessage("Trimming", "IL2077", Justification = Kept)]
+[UnconditionalSuppressMessage("Trimming", "IL2080", Justification = Kept)]
+[UnconditionalSuppressMessage("Trimming", "IL2087", Justification = Kept)]
+[UnconditionalSuppressMessage("Trimming", "IL2090", Justification = Kept)]
+[UnconditionalSuppressMessage("Trimming", "IL2111", Justification = Kept)]
+[UnconditionalSuppressMessage("AOT", "IL3050", Justification = Kept)]
 public static class WorldState
 {
+    /// <summary>
+    /// Why the reflection here is sound in a trimmed build: it walks the fields the build kept, the same when writing
+    /// and reading in one build (another build is another version), and names only types and methods the code uses.
+    /// </summary>
+    internal const string Kept = "walks what the build kept; names only types and methods the code uses";
+
     /// <summary>No array or collection in a world is near this long; a file that says so is damaged.</summary>
     private const int MaxLength = 1 << 24;
 
@@ -328,6 +341,21 @@ public static class WorldState
         return (element.IsPrimitive || IsPlain(element)) && (long)array.Length * SizeOf(element) >= LargeBytes;
     }
 
+[UnconditionalSuppressMessage("Trimming", "IL2026", Justification = WorldState.Kept)]
+[UnconditionalSuppressMessage("Trimming", "IL2057", Justification = WorldState.Kept)]
+[UnconditionalSuppressMessage("Trimming", "IL2060", Justification = WorldState.Kept)]
+[UnconditionalSuppressMessage("Trimming", "IL2062", Justification = WorldState.Kept)]
+[UnconditionalSuppressMessage("Trimming", "IL2065", Justification = WorldState.Kept)]
+[UnconditionalSuppressMessage("Trimming", "IL2067", Justification = WorldState.Kept)]
+[UnconditionalSuppressMessage("Trimming", "IL2070", Justification = WorldState.Kept)]
+[UnconditionalSuppressMessage("Trimming", "IL2072", Justification = WorldState.Kept)]
+[UnconditionalSuppressMessage("Trimming", "IL2075", Justification = WorldState.Kept)]
+[UnconditionalSuppressMessage("Trimming", "IL2077", Justification = WorldState.Kept)]
+[UnconditionalSuppressMessage("Trimming", "IL2080", Justification = WorldState.Kept)]
+[UnconditionalSuppressMessage("Trimming", "IL2087", Justification = WorldState.Kept)]
+[UnconditionalSuppressMessage("Trimming", "IL2090", Justification = WorldState.Kept)]
+[UnconditionalSuppressMessage("Trimming", "IL2111", Justification = WorldState.Kept)]
+[UnconditionalSuppressMessage("AOT", "IL3050", Justification = WorldState.Kept)]
     private sealed class Walk
     {
         private readonly Scene _scene;
