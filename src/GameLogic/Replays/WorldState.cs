@@ -298,8 +298,8 @@ public static class WorldState
     public static Baseline Mark(Scene scene)
     {
         var baseline = new Baseline();
-        var raw = new MemoryStream();
-        using (var writer = new BinaryWriter(raw, System.Text.Encoding.UTF8, leaveOpen: true))
+        // only the fingerprints are kept: the walk's bytes go nowhere
+        using (var writer = new BinaryWriter(Stream.Null, System.Text.Encoding.UTF8, leaveOpen: true))
             new Walk(scene, writer, null) { Marking = baseline }.Run();
         return baseline;
     }
