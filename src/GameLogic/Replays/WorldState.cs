@@ -161,6 +161,9 @@ public static class WorldState
     private static bool IsLeftAlone(FieldInfo f) =>
         f.IsLiteral || f.FieldType == typeof(string) && f.Name.Contains("path", StringComparison.OrdinalIgnoreCase)
         || f.DeclaringType == typeof(SaveData) && f.Name == "_writeError"
+        // the service and ad ids come from the settings file beside the game: the watching scene reads its own
+        || f.IsStatic && (f.DeclaringType == typeof(GPGSIds)
+            || (f.DeclaringType == typeof(GooglePlayLA) || f.DeclaringType == typeof(AdMob)) && f.FieldType == typeof(string))
         || f.DeclaringType == typeof(Scene) && f.Name.Contains("FailurePolicy", StringComparison.Ordinal)
         || IsLeftAlone(f.FieldType) && !f.FieldType.IsInterface && f.FieldType != typeof(object)
         || f.GetCustomAttribute<CompilerGeneratedAttribute>() != null && f.FieldType.IsAssignableTo(typeof(Delegate)) && f.IsStatic;

@@ -213,4 +213,22 @@ public class RunStartTests(ITestOutputHelper output)
         Assert.Equal(0L, divergedAt);
         Assert.Equal(RecordedSession.Poses(s.Main), poses);
     }
+
+    [Fact]
+    public void The_service_ids_of_the_recording_game_stay_its_own_and_the_watching_scene_keeps_those_of_its_settings()
+    {
+        // a game whose settings file names its own leaderboard
+        var app = new AppServices();
+        string own = "CgkIabcdefghijklmn";
+        app.Settings[GPGSIds.Names[0]] = own;
+        var s = new RecordedSession(6, 540, 960, app);
+        Assert.Equal(own, GPGSIds.Id(0));
+        s.Tick(120);
+        var player = ReplayPlayer.Start(ReplayFile.Parse(s.Recorder.CurrentRun()!.Format(), app.Version));
+        // the replay's scene has no settings: the placeholders, not the recorded game's ids
+        Assert.Equal(GPGSIds.DefaultId(0), GPGSIds.Id(0));
+        Assert.Equal(GPGSIds.DefaultId(0), GooglePlayLA.TopCoins);
+        while (player.Step()) { }
+        Assert.Equal(0L, player.DivergedAt);
+    }
 }
