@@ -30,7 +30,10 @@ internal sealed class RecordedSession
     }
 
     /// <summary>The poses after the frame before the last one ticked: where a run ended by that frame's restart stops.</summary>
-    public uint[] PosesBefore { get; private set; } = [];
+    public uint[] PosesBefore => Words(_before);
+
+    // kept as values each frame, so a measured frame allocates nothing for them
+    private (Vector3, Quaternion, Vector3, Quaternion) _before;
 
     public Scene Scene { get; }
     public MainScene Main { get; }
@@ -41,7 +44,7 @@ internal sealed class RecordedSession
     {
         for (int i = 0; i < frames; i++)
         {
-            PosesBefore = Poses(Main);
+            _before = (Main.Ball.Transform.Position, Main.Ball.Transform.Rotation, Main.Camera.Transform.Position, Main.Camera.Transform.Rotation);
             Recorder.BeforeTick(Frame);
             Scene.Tick(Frame);
             Recorder.AfterTick();
@@ -144,15 +147,14 @@ internal sealed class RecordedSession
     }
 
     /// <summary>The ball's and the camera's poses as raw bits.</summary>
-    public static uint[] Poses(MainScene main)
+    public static uint[] Poses(MainScene main) =>
+        Words((main.Ball.Transform.Position, main.Ball.Transform.Rotation, main.Camera.Transform.Position, main.Camera.Transform.Rotation));
+
+    private static uint[] Words((Vector3 p, Quaternion q, Vector3 cp, Quaternion cq) pose)
     {
         var words = new List<uint>();
-        foreach (var t in new[] { main.Ball.Transform, main.Camera.Transform })
-        {
-            var p = t.Position;
-            var q = t.Rotation;
+        foreach (var (p, q) in new[] { (pose.p, pose.q), (pose.cp, pose.cq) })
             foreach (float f in new[] { p.X, p.Y, p.Z, q.X, q.Y, q.Z, q.W }) words.Add(BitConverter.SingleToUInt32Bits(f));
-        }
         return words.ToArray();
     }
 }

@@ -219,7 +219,7 @@ public class ReplayKeepingTests
             ReplayFile With(IReadOnlyList<ReplayEvent> events) => new()
             {
                 GameVersion = run.GameVersion, Seed = run.Seed, ClockStartMs = run.ClockStartMs, StartState = run.StartState,
-                PlayAtStart = run.PlayAtStart, RunStartFrame = run.RunStartFrame, RunDistance = run.RunDistance, EndFrame = run.EndFrame, Events = events,
+                World = run.World, RunStartFrame = run.RunStartFrame, RunDistance = run.RunDistance, EndFrame = run.EndFrame, Events = events,
             };
 
             using var gate = new ManualResetEventSlim(false);
@@ -235,13 +235,14 @@ public class ReplayKeepingTests
             store.Keep(new ReplayFile
             {
                 GameVersion = run.GameVersion, Seed = run.Seed, ClockStartMs = run.ClockStartMs, StartState = run.StartState,
-                RunStartFrame = 1, RunDistance = 0f, EndFrame = 50, Events = run.Events.Where(e => e.Frame <= 50).ToList(),
+                World = run.World, RunStartFrame = run.RunStartFrame, RunDistance = 0f, EndFrame = run.RunStartFrame + 50,
+                Events = run.Events.Where(e => e.Frame <= run.RunStartFrame + 50).ToList(),
             });
             await store.PendingWrites.WaitAsync(TimeSpan.FromSeconds(10));
             store.ReportFailures();
             Assert.Single(log.Lines, l => l.StartsWith("error: a replay could not be kept", StringComparison.Ordinal) && l.Contains("unreadable"));
             // the one after it was kept as the last; the best is still the first
-            Assert.Equal(50, ReplayStore.Load(store.LastPath, run.GameVersion).EndFrame);
+            Assert.Equal(run.RunStartFrame + 50, ReplayStore.Load(store.LastPath, run.GameVersion).EndFrame);
             Assert.Equal(run.EndFrame, ReplayStore.Load(store.BestPath, run.GameVersion).EndFrame);
         }
         finally { Directory.Delete(dir, recursive: true); }
