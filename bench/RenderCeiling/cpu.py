@@ -28,6 +28,21 @@ def stat_times(path):
     return name, int(fields[11]) + int(fields[12])
 
 
+def switches(pid):
+    """The main thread's voluntary and forced context switches so far: its wake-ups and preemptions."""
+    out = [0, 0]
+    try:
+        with open(f"/proc/{pid}/task/{pid}/status") as f:
+            for line in f:
+                if line.startswith("voluntary_ctxt_switches:"):
+                    out[0] = int(line.split()[1])
+                elif line.startswith("nonvoluntary_ctxt_switches:"):
+                    out[1] = int(line.split()[1])
+    except (FileNotFoundError, ProcessLookupError):
+        pass
+    return out
+
+
 def threads(pid):
     out = {}
     for tid in os.listdir(f"/proc/{pid}/task"):
@@ -71,9 +86,11 @@ def main():
     t0 = time.monotonic()
     _, p0 = stat_times(f"/proc/{pid}/stat")
     before = threads(pid)
+    s0 = switches(pid)
     time.sleep(a.seconds)
     _, p1 = stat_times(f"/proc/{pid}/stat")
     after = threads(pid)
+    s1 = switches(pid)
     wall = time.monotonic() - t0
     os.kill(pid, signal.SIGTERM)
     proc.wait(timeout=60)
@@ -101,7 +118,8 @@ def main():
             rate = f", {m.group(1)} frames/s"
     print(f"{a.label}process {cores(p1 - p0):.2f} cores over {wall:.0f} s{rate}: game thread {cores(sums['game']):.2f}, "
           f"llvmpipe {cores(sums['llvmpipe']):.2f} ({count['llvmpipe']} threads), other {cores(sums['other']):.2f} "
-          f"({count['other']} threads)")
+          f"({count['other']} threads); game thread switches a second: {(s1[0] - s0[0]) / wall:.0f} waits, "
+          f"{(s1[1] - s0[1]) / wall:.0f} preempted")
     for line in report:
         print("  " + line)
 

@@ -324,6 +324,7 @@ internal sealed partial class RollingBallGame : Game
             IsFixedTimeStep = true;
             _pacedFrameRate = fps;
             TargetElapsedTime = TimeSpan.FromTicks(Math.Max(1, TimeSpan.TicksPerSecond / fps));
+            _pacer.Period = TargetElapsedTime.Ticks * Stopwatch.Frequency / TimeSpan.TicksPerSecond;
             _appliedFrameRate = app.TargetFrameRate;
         }
         if (force || app.VSyncCount != _appliedVSync)
@@ -345,11 +346,7 @@ internal sealed partial class RollingBallGame : Game
     protected override void Update(GameTime gameTime)
     {
         long start = Stopwatch.GetTimestamp();
-        if (!_tickOpen)
-        {
-            _tickOpen = true;
-            _tickStart = start;
-        }
+        _pacer.UpdateBegan(start);
         if (_finishing) { base.Update(gameTime); return; }
         // a replay's scene keeps its recorded size whatever the window's
         if (Replay == null && _pendingWatch == null) UpdateScreenSize();
@@ -467,22 +464,18 @@ internal sealed partial class RollingBallGame : Game
     }
 
     /// <summary>
-    /// Sleeps until just before the next paced update is due. MonoGame's loop waits in whole milliseconds and
-    /// spins through the last of them, which on a 70 Hz loop keeps a core busy a tenth of the time for nothing.
+    /// Sleeps until the next paced update is due. MonoGame's loop waits in whole milliseconds and spins through
+    /// the last of them, which on a 70 Hz loop keeps a core busy for nothing.
     /// </summary>
     private void WaitForNextTick()
     {
-        _tickOpen = false;
-        if (!IsFixedTimeStep || _options.FixedStep) return;
-        double left = TargetElapsedTime.TotalSeconds - Stopwatch.GetElapsedTime(_tickStart).TotalSeconds - SpinSeconds;
-        if (left > 0) PreciseSleep.For(left);
+        long left = _pacer.SleepFor(Stopwatch.GetTimestamp());
+        if (!IsFixedTimeStep || _options.FixedStep || left <= 0) return;
+        PreciseSleep.For(left / (double)Stopwatch.Frequency);
+        _pacer.Woke(Stopwatch.GetTimestamp());
     }
 
-    // the next update is due a paced frame after this one began, less what the loop had over: never later
-    private long _tickStart;
-    private bool _tickOpen;
-    /// <summary>Left to the loop's own wait, for a sleep that wakes late.</summary>
-    private const double SpinSeconds = 0.0004;
+    private readonly FramePacer _pacer = new(TimeSpan.TicksPerSecond / 60 * Stopwatch.Frequency / TimeSpan.TicksPerSecond, Stopwatch.Frequency);
 
     protected override void Draw(GameTime gameTime)
     {
