@@ -116,8 +116,8 @@ def main():
         m = re.search(r"(\d+) frames/s overall", report[0])
         if m:
             rate = f", {m.group(1)} frames/s"
-    print(f"{a.label}process {cores(p1 - p0):.2f} cores over {wall:.0f} s{rate}: game thread {cores(sums['game']):.2f}, "
-          f"llvmpipe {cores(sums['llvmpipe']):.2f} ({count['llvmpipe']} threads), other {cores(sums['other']):.2f} "
+    print(f"{a.label}process {cores(p1 - p0):.3f} cores over {wall:.0f} s{rate}: game thread {cores(sums['game']):.3f}, "
+          f"llvmpipe {cores(sums['llvmpipe']):.3f} ({count['llvmpipe']} threads), other {cores(sums['other']):.3f} "
           f"({count['other']} threads); game thread switches a second: {(s1[0] - s0[0]) / wall:.0f} waits, "
           f"{(s1[1] - s0[1]) / wall:.0f} preempted")
     for line in report:

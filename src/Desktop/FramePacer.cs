@@ -1,8 +1,9 @@
 namespace Desktop;
 
 /// <summary>
-/// When a paced loop's next update is due, so the window can sleep until then. MonoGame's own wait spins through
-/// the last 2 ms of every frame; a sleep that ends early leaves it that spin, one that ends late costs nothing.
+/// When a paced loop's next update is due, so the window can sleep until then. MonoGame's own wait sleeps in whole
+/// milliseconds and spins through the rest; a sleep that ends early leaves it that spin, one that ends late costs
+/// no CPU, only the lateness.
 /// <para>
 /// The loop keeps a fixed grid: an update is due every period, and the time a late one was late by is carried to
 /// the next, so the next due time is the last one plus the period however late the sleeps wake, and sleeping until
