@@ -133,6 +133,9 @@ internal sealed partial class RollingBallGame : Game
             // a few samples are cheap and take the stair steps off the ball's edge
             e.GraphicsDeviceInformation.PresentationParameters.MultiSampleCount = _windowSamples;
         };
+        // the display's rate before the scene starts: a run begun at once (--play) sets its frame-rate cap from it as
+        // a run begun from the menu does
+        scene.App.RefreshRate = DesktopPlatform.RefreshRate(Window.Handle);
         Window.Title = "Rolling Ball";
         Window.AllowUserResizing = true;
         Window.ClientSizeChanged += OnClientSizeChanged;
