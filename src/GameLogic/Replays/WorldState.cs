@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Diagnostics.CodeAnalysis;
 using System.IO.Compression;
+using System.Numerics;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
@@ -49,14 +50,31 @@ public static class WorldState
     /// <summary>The world of <paramref name="scene"/> now, compressed.</summary>
     public static byte[] Capture(Scene scene, Baseline? start = null)
     {
-        var raw = new MemoryStream();
-        using (var writer = new BinaryWriter(raw, System.Text.Encoding.UTF8, leaveOpen: true))
-            new Walk(scene, writer, null) { Against = start }.Run();
-        var packed = new MemoryStream();
-        using (var brotli = new BrotliStream(packed, CompressionLevel.Fastest, leaveOpen: true))
-            raw.WriteTo(brotli);
-        return packed.ToArray();
+        // the buffers of the last capture are used again: a world is about a megabyte unpacked, and growing one
+        // afresh at every restart is megabytes of garbage in that frame
+        var raw = Interlocked.Exchange(ref _raw, null) ?? new MemoryStream();
+        var packed = Interlocked.Exchange(ref _packed, null) ?? new MemoryStream();
+        try
+        {
+            raw.SetLength(0);
+            packed.SetLength(0);
+            using (var writer = new BinaryWriter(raw, System.Text.Encoding.UTF8, leaveOpen: true))
+            {
+                start?.Refresh();
+                new Walk(scene, writer, null) { Against = start }.Run();
+            }
+            using (var brotli = new BrotliStream(packed, CompressionLevel.Fastest, leaveOpen: true))
+                raw.WriteTo(brotli);
+            return packed.ToArray();
+        }
+        finally
+        {
+            _raw = raw;
+            _packed = packed;
+        }
     }
+
+    private static MemoryStream? _raw, _packed;
 
     /// <summary>
     /// Puts a captured world over <paramref name="scene"/>, a scene built and started as the game builds one (not
@@ -107,6 +125,7 @@ public static class WorldState
         lock (PlainCache) PlainCache.Clear();
         lock (SizeCache) SizeCache.Clear();
         _statics = null;
+        _raw = _packed = null;
     }
 
     /// <summary>The platform and what builds the scene: the same in any scene of this game, or not the world's.</summary>
@@ -294,27 +313,91 @@ public static class WorldState
     /// </summary>
     public sealed class Baseline
     {
-        internal readonly Dictionary<object, ulong> Tables = new(ReferenceEqualityComparer.Instance);
+        // the tables as the scene started, by reference, with their fingerprints then and (during a capture) now
+        private readonly Dictionary<object, int> _index = new(ReferenceEqualityComparer.Instance);
+        private Array[] _tables = [];
+        private ulong[] _then = [];
+        private ulong[] _now = [];
+
+        internal int Count => _index.Count;
+
+        internal void Add(Array table)
+        {
+            if (_index.ContainsKey(table)) return;
+            if (_index.Count == _tables.Length) Array.Resize(ref _tables, Math.Max(64, _tables.Length * 2));
+            _tables[_index.Count] = table;
+            _index[table] = _index.Count;
+        }
+
+        /// <summary>Fingerprints every table noted, as they hold now.</summary>
+        internal void Seal()
+        {
+            _then = new ulong[_index.Count];
+            _now = new ulong[_index.Count];
+            FingerprintAll(_tables, _then, _index.Count);
+        }
+
+        /// <summary>Before a capture: the fingerprints of the same tables as they hold now.</summary>
+        internal void Refresh() => FingerprintAll(_tables, _now, _index.Count);
+
+        /// <summary>Whether <paramref name="table"/> holds what it held when the scene started (after <see cref="Refresh"/>).</summary>
+        internal bool AsBuilt(Array table) => _index.TryGetValue(table, out int k) && _then[k] == _now[k];
     }
 
     /// <summary>Notes the large tables of a scene just started, before its first frame.</summary>
     public static Baseline Mark(Scene scene)
     {
         var baseline = new Baseline();
-        // only the fingerprints are kept: the walk's bytes go nowhere
+        // only the tables are wanted: the walk's bytes go nowhere
         using (var writer = new BinaryWriter(Stream.Null, System.Text.Encoding.UTF8, leaveOpen: true))
             new Walk(scene, writer, null) { Marking = baseline }.Run();
+        baseline.Seal();
         return baseline;
     }
 
-    /// <summary>A quick fingerprint of a table's bytes, for this process only.</summary>
+    /// <summary>Tables past this many bytes in all are fingerprinted on several cores (the scene waits either way).</summary>
+    private const long ParallelBytes = 1 << 20;
+
+    /// <summary>
+    /// The fingerprints of <paramref name="count"/> tables. The main thread is inside the capture, so nothing
+    /// writes them meanwhile, and they can be read on several cores at once.
+    /// </summary>
+    private static void FingerprintAll(Array[] tables, ulong[] into, int count)
+    {
+        long bytes = 0;
+        for (int i = 0; i < count; i++) bytes += (long)tables[i].Length * (tables[i].GetType().GetElementType()!.IsArray ? IntPtr.Size : SizeOf(tables[i].GetType().GetElementType()!));
+        if (bytes < ParallelBytes || Environment.ProcessorCount == 1)
+        {
+            for (int i = 0; i < count; i++) into[i] = TableFingerprint(tables[i]);
+            return;
+        }
+        Parallel.For(0, count, i => into[i] = TableFingerprint(tables[i]));
+    }
+
+    /// <summary>A quick fingerprint of a table's bytes, for this process only: four lanes, so it runs at the memory's pace.</summary>
     private static ulong Fingerprint(ReadOnlySpan<byte> bytes)
     {
-        ulong h = 0x9E3779B97F4A7C15UL ^ (ulong)bytes.Length;
+        const ulong P1 = 0x9E3779B185EBCA87UL, P2 = 0xC2B2AE3D27D4EB4FUL, P3 = 0x165667B19E3779F9UL;
+        ulong a = unchecked(P1 + P2), b = P2, c = 0, d = unchecked(0UL - P1);
         var words = MemoryMarshal.Cast<byte, ulong>(bytes);
-        foreach (ulong v in words) h = (h ^ v) * 0xFF51AFD7ED558CCDUL + 0x2545F4914F6CDD1DUL;
-        for (int i = words.Length * 8; i < bytes.Length; i++) h = (h ^ bytes[i]) * 0xC4CEB9FE1A85EC53UL;
-        return h;
+        ref ulong w = ref MemoryMarshal.GetReference(words);
+        int n = words.Length, i = 0;
+        for (; i + 4 <= n; i += 4)
+        {
+            a = BitOperations.RotateLeft(a + Unsafe.Add(ref w, i) * P2, 31) * P1;
+            b = BitOperations.RotateLeft(b + Unsafe.Add(ref w, i + 1) * P2, 31) * P1;
+            c = BitOperations.RotateLeft(c + Unsafe.Add(ref w, i + 2) * P2, 31) * P1;
+            d = BitOperations.RotateLeft(d + Unsafe.Add(ref w, i + 3) * P2, 31) * P1;
+        }
+        ulong h = BitOperations.RotateLeft(a, 1) + BitOperations.RotateLeft(b, 7) + BitOperations.RotateLeft(c, 12) + BitOperations.RotateLeft(d, 18);
+        h ^= (ulong)bytes.Length * P3;
+        for (; i < n; i++) h = BitOperations.RotateLeft(h ^ BitOperations.RotateLeft(Unsafe.Add(ref w, i) * P2, 31) * P1, 27) * P1 + P3;
+        for (int k = n * 8; k < bytes.Length; k++) h = BitOperations.RotateLeft(h ^ bytes[k] * P3, 11) * P1;
+        h ^= h >> 33;
+        h *= P2;
+        h ^= h >> 29;
+        h *= P3;
+        return h ^ (h >> 32);
     }
 
     private static Span<byte> TableBytes(Array array) =>
@@ -433,6 +516,8 @@ public static class WorldState
         {
             FindWorld();
             Shape();
+            _anchors.Capacity = Math.Max(_anchors.Capacity, 1 + 2 * _objects.Count + _components.Count);
+            _anchorIds.EnsureCapacity(_anchors.Capacity);
             _anchors.Add(_scene);
             foreach (var o in _objects) { _anchors.Add(o); _anchors.Add(o.Transform); }
             foreach (var c in _components) _anchors.Add(c);
@@ -699,8 +784,16 @@ public static class WorldState
             _seen.Add(now);
             if (now is Array table && (IsPlainTable(table) || IsJaggedTable(table)))
             {
-                if (Marking != null) Marking.Tables[table] = TableFingerprint(table);
-                else if (Against != null && Against.Tables.TryGetValue(table, out ulong then) && then == TableFingerprint(table))
+                if (Marking != null)
+                {
+                    // plain values reach nothing further, and the bytes of a mark go nowhere: the tables are all it wants
+                    Marking.Add(table);
+                    if (IsJaggedTable(table))
+                        foreach (Array? inner in (object?[])table)
+                            if (inner != null && IsPlainTable(inner)) Marking.Add(inner);
+                    return now;
+                }
+                if (Against != null && Against.AsBuilt(table))
                 {
                     w.Write((byte)Tag.AsBuilt);
                     return now;
