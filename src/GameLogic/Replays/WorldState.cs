@@ -124,6 +124,7 @@ public static class WorldState
         lock (FieldCache) FieldCache.Clear();
         lock (PlainCache) PlainCache.Clear();
         lock (SizeCache) SizeCache.Clear();
+        lock (WriterCache) WriterCache.Clear();
         _statics = null;
         _raw = _packed = null;
     }
@@ -230,6 +231,131 @@ public static class WorldState
                 if (!IsLeftAlone(f)) list.Add(f);
         }
         return _statics = list.ToArray();
+    }
+
+    /// <summary>
+    /// Writes the fields of one type (or the class-wide ones) as the reflection walk does, in the same order and to
+    /// the same bytes, without boxing: a world is thousands of objects, and reading each field through reflection
+    /// made a restart's frame tens of milliseconds and megabytes of garbage.
+    /// </summary>
+    private delegate void FieldWriter(Walk walk, object? target);
+
+    private static readonly Dictionary<Type, FieldWriter?> WriterCache = new();
+    private static FieldWriter? WriterOf(Type type)
+    {
+        lock (WriterCache)
+        {
+            if (WriterCache.TryGetValue(type, out var known)) return known;
+            var writer = BuildWriter(type, Fields(type));
+            WriterCache[type] = writer;
+            return writer;
+        }
+    }
+
+    /// <summary>The class-wide fields' writer, kept under the walk's own class (which no world holds an object of).</summary>
+    private static FieldWriter? StaticsWriter()
+    {
+        lock (WriterCache)
+        {
+            if (WriterCache.TryGetValue(typeof(WorldState), out var known)) return known;
+            var writer = BuildWriter(null, Statics());
+            WriterCache[typeof(WorldState)] = writer;
+            return writer;
+        }
+    }
+
+    // looked up when a writer is made, not kept: the class-wide values hold no handles of the process
+    private static MethodInfo ValueMethod => typeof(Walk).GetMethod("Value", BindingFlags.Instance | BindingFlags.NonPublic)!;
+    private static MethodInfo TextMethod => typeof(Walk).GetMethod("Text", BindingFlags.Instance | BindingFlags.NonPublic)!;
+    private static MethodInfo PlainMethod => typeof(Walk).GetMethod(nameof(Walk.WritePlain), BindingFlags.Instance | BindingFlags.NonPublic)!;
+    private static FieldInfo WriterField => typeof(Walk).GetField("_w", BindingFlags.Instance | BindingFlags.NonPublic)!;
+    private static MethodInfo TypeFromHandle => typeof(Type).GetMethod(nameof(Type.GetTypeFromHandle))!;
+
+    /// <summary>The writer's call for a primitive of this kind, or null for one that is written as nothing (a handle).</summary>
+    private static MethodInfo? WriteCall(Type primitive) => Type.GetTypeCode(primitive) switch
+    {
+        TypeCode.Boolean => typeof(BinaryWriter).GetMethod("Write", [typeof(bool)]),
+        TypeCode.Byte => typeof(BinaryWriter).GetMethod("Write", [typeof(byte)]),
+        TypeCode.SByte => typeof(BinaryWriter).GetMethod("Write", [typeof(sbyte)]),
+        TypeCode.Int16 => typeof(BinaryWriter).GetMethod("Write", [typeof(short)]),
+        TypeCode.UInt16 or TypeCode.Char => typeof(BinaryWriter).GetMethod("Write", [typeof(ushort)]),
+        TypeCode.Int32 => typeof(BinaryWriter).GetMethod("Write", [typeof(int)]),
+        TypeCode.UInt32 => typeof(BinaryWriter).GetMethod("Write", [typeof(uint)]),
+        TypeCode.Int64 => typeof(BinaryWriter).GetMethod("Write", [typeof(long)]),
+        TypeCode.UInt64 => typeof(BinaryWriter).GetMethod("Write", [typeof(ulong)]),
+        TypeCode.Single => typeof(BinaryWriter).GetMethod("Write", [typeof(float)]),
+        TypeCode.Double => typeof(BinaryWriter).GetMethod("Write", [typeof(double)]),
+        _ => null,
+    };
+
+    /// <summary>
+    /// One method that writes <paramref name="fields"/> of an object of <paramref name="owner"/> (a class, or a boxed
+    /// struct), or the class-wide fields when it is null. Null when it cannot be made: the reflection walk does it then.
+    /// </summary>
+    private static FieldWriter? BuildWriter(Type? owner, FieldInfo[] fields)
+    {
+        try
+        {
+            MethodInfo value = ValueMethod, text = TextMethod, plain = PlainMethod, typeFromHandle = TypeFromHandle;
+            FieldInfo writerField = WriterField;
+            var method = new System.Reflection.Emit.DynamicMethod("WriteFields", typeof(void), [typeof(Walk), typeof(object)],
+                typeof(WorldState).Module, skipVisibility: true);
+            var il = method.GetILGenerator();
+            foreach (var f in fields)
+            {
+                var t = f.FieldType;
+                // the field's value on the stack, as its own type
+                void Load()
+                {
+                    if (f.IsStatic) { il.Emit(System.Reflection.Emit.OpCodes.Ldsfld, f); return; }
+                    il.Emit(System.Reflection.Emit.OpCodes.Ldarg_1);
+                    il.Emit(owner!.IsValueType ? System.Reflection.Emit.OpCodes.Unbox : System.Reflection.Emit.OpCodes.Castclass, owner);
+                    il.Emit(System.Reflection.Emit.OpCodes.Ldfld, f);
+                }
+                if (t.IsEnum || t.IsPrimitive)
+                {
+                    var call = WriteCall(t.IsEnum ? Enum.GetUnderlyingType(t) : t);
+                    if (call == null) continue; // a handle of this process: nothing is written for it
+                    il.Emit(System.Reflection.Emit.OpCodes.Ldarg_0);
+                    il.Emit(System.Reflection.Emit.OpCodes.Ldfld, writerField);
+                    Load();
+                    il.Emit(System.Reflection.Emit.OpCodes.Callvirt, call);
+                }
+                else if (t == typeof(string))
+                {
+                    il.Emit(System.Reflection.Emit.OpCodes.Ldarg_0);
+                    Load();
+                    il.Emit(System.Reflection.Emit.OpCodes.Call, text);
+                    il.Emit(System.Reflection.Emit.OpCodes.Pop);
+                }
+                else if (t.IsValueType && Nullable.GetUnderlyingType(t) == null && IsPlain(t))
+                {
+                    var local = il.DeclareLocal(t);
+                    Load();
+                    il.Emit(System.Reflection.Emit.OpCodes.Stloc, local);
+                    il.Emit(System.Reflection.Emit.OpCodes.Ldarg_0);
+                    il.Emit(System.Reflection.Emit.OpCodes.Ldloca, local);
+                    il.Emit(System.Reflection.Emit.OpCodes.Call, plain.MakeGenericMethod(t));
+                }
+                else
+                {
+                    // a reference, a nullable or a struct holding references: the walk's own way, as before
+                    il.Emit(System.Reflection.Emit.OpCodes.Ldarg_0);
+                    Load();
+                    if (t.IsValueType) il.Emit(System.Reflection.Emit.OpCodes.Box, t);
+                    il.Emit(System.Reflection.Emit.OpCodes.Ldtoken, t);
+                    il.Emit(System.Reflection.Emit.OpCodes.Call, typeFromHandle);
+                    il.Emit(System.Reflection.Emit.OpCodes.Call, value);
+                    il.Emit(System.Reflection.Emit.OpCodes.Pop);
+                }
+            }
+            il.Emit(System.Reflection.Emit.OpCodes.Ret);
+            return method.CreateDelegate<FieldWriter>();
+        }
+        catch (Exception e) when (e is NotSupportedException or InvalidOperationException or ArgumentException or PlatformNotSupportedException)
+        {
+            return null;
+        }
     }
 
     private static readonly Dictionary<Type, bool> PlainCache = new();
@@ -540,12 +666,14 @@ public static class WorldState
                 Contents(o.Transform, typeof(Transform));
             }
             foreach (var c in _components) Contents(c, c.GetType());
-            foreach (var f in Statics())
-            {
-                object? now = f.GetValue(null);
-                object? then = Value(now, f.FieldType);
-                if (Reading) Set(f, null, now, then);
-            }
+            if (!Reading && Marking == null && StaticsWriter() is { } statics) statics(this, null);
+            else
+                foreach (var f in Statics())
+                {
+                    object? now = f.GetValue(null);
+                    object? then = Value(now, f.FieldType);
+                    if (Reading) Set(f, null, now, then);
+                }
         }
 
         /// <summary>
@@ -652,6 +780,11 @@ public static class WorldState
         /// <summary>Walks the fields of an object (or of a boxed struct, which it changes in place).</summary>
         private void Contents(object target, Type type)
         {
+            if (!Reading && Marking == null && WriterOf(type) is { } write)
+            {
+                write(this, target);
+                return;
+            }
             foreach (var f in Fields(type))
             {
                 object? now = f.GetValue(target);
@@ -685,6 +818,10 @@ public static class WorldState
             }
             return Node(now, declared);
         }
+
+        /// <summary>A plain value's bytes, as <see cref="PlainValue"/> writes its box's.</summary>
+        internal void WritePlain<T>(ref T value) where T : struct =>
+            _w!.Write(MemoryMarshal.CreateReadOnlySpan(ref Unsafe.As<T, byte>(ref value), Unsafe.SizeOf<T>()));
 
         private object? Text(string? now)
         {
