@@ -455,16 +455,76 @@ public static class WorldState
             _index[table] = _index.Count;
         }
 
+        // the work of a fingerprint: every plain table in pieces of at most a megabyte (one big mesh would
+        // otherwise keep one core busy while the others wait), a table of tables whole
+        private int[] _pieceTable = [];
+        private ulong[] _pieces = [];
+        private bool _parallel;
+
         /// <summary>Fingerprints every table noted, as they hold now.</summary>
         internal void Seal()
         {
-            _then = new ulong[_index.Count];
-            _now = new ulong[_index.Count];
-            FingerprintAll(_tables, _then, _index.Count);
+            int count = _index.Count;
+            _then = new ulong[count];
+            _now = new ulong[count];
+            var owners = new List<int>();
+            long bytes = 0;
+            for (int t = 0; t < count; t++)
+            {
+                int n = Pieces(_tables[t], out long size);
+                bytes += size;
+                for (int k = 0; k < n; k++) owners.Add(t);
+            }
+            _pieceTable = owners.ToArray();
+            _pieces = new ulong[_pieceTable.Length];
+            _parallel = bytes >= ParallelBytes && Environment.ProcessorCount > 1;
+            Fingerprint(_then);
         }
 
         /// <summary>Before a capture: the fingerprints of the same tables as they hold now.</summary>
-        internal void Refresh() => FingerprintAll(_tables, _now, _index.Count);
+        internal void Refresh() => Fingerprint(_now);
+
+        private void Fingerprint(ulong[] into)
+        {
+            // the main thread is inside the capture, so nothing writes the tables meanwhile: several cores can read them
+            if (_parallel) Parallel.For(0, _pieces.Length, FingerprintPiece);
+            else for (int p = 0; p < _pieces.Length; p++) FingerprintPiece(p);
+            int at = 0;
+            for (int t = 0; t < _index.Count; t++)
+            {
+                int first = at;
+                while (at < _pieces.Length && _pieceTable[at] == t) at++;
+                if (at - first == 1) { into[t] = _pieces[first]; continue; }
+                ulong h = 0x27D4EB2F165667C5UL ^ (ulong)(at - first);
+                for (int p = first; p < at; p++) h = BitOperations.RotateLeft(h ^ _pieces[p], 29) * 0x9E3779B185EBCA87UL;
+                into[t] = h;
+            }
+        }
+
+        private void FingerprintPiece(int p)
+        {
+            int t = _pieceTable[p];
+            var table = _tables[t];
+            if (IsJaggedTable(table)) { _pieces[p] = TableFingerprint(table); return; }
+            int k = 0;
+            while (p - k > 0 && _pieceTable[p - k - 1] == t) k++;
+            var bytes = TableBytes(table);
+            int from = k * PieceBytes;
+            _pieces[p] = WorldState.Fingerprint(bytes.Slice(from, Math.Min(PieceBytes, bytes.Length - from)));
+        }
+
+        private static int Pieces(Array table, out long bytes)
+        {
+            if (IsJaggedTable(table))
+            {
+                bytes = 0;
+                foreach (Array? inner in (object?[])table)
+                    if (inner != null) bytes += TableBytes(inner).Length;
+                return 1;
+            }
+            bytes = TableBytes(table).Length;
+            return (int)Math.Max(1, (bytes + PieceBytes - 1) / PieceBytes);
+        }
 
         /// <summary>Whether <paramref name="table"/> holds what it held when the scene started (after <see cref="Refresh"/>).</summary>
         internal bool AsBuilt(Array table) => _index.TryGetValue(table, out int k) && _then[k] == _now[k];
@@ -484,21 +544,7 @@ public static class WorldState
     /// <summary>Tables past this many bytes in all are fingerprinted on several cores (the scene waits either way).</summary>
     private const long ParallelBytes = 1 << 20;
 
-    /// <summary>
-    /// The fingerprints of <paramref name="count"/> tables. The main thread is inside the capture, so nothing
-    /// writes them meanwhile, and they can be read on several cores at once.
-    /// </summary>
-    private static void FingerprintAll(Array[] tables, ulong[] into, int count)
-    {
-        long bytes = 0;
-        for (int i = 0; i < count; i++) bytes += (long)tables[i].Length * (tables[i].GetType().GetElementType()!.IsArray ? IntPtr.Size : SizeOf(tables[i].GetType().GetElementType()!));
-        if (bytes < ParallelBytes || Environment.ProcessorCount == 1)
-        {
-            for (int i = 0; i < count; i++) into[i] = TableFingerprint(tables[i]);
-            return;
-        }
-        Parallel.For(0, count, i => into[i] = TableFingerprint(tables[i]));
-    }
+    private const int PieceBytes = 1 << 20;
 
     /// <summary>A quick fingerprint of a table's bytes, for this process only: four lanes, so it runs at the memory's pace.</summary>
     private static ulong Fingerprint(ReadOnlySpan<byte> bytes)
@@ -1044,12 +1090,16 @@ public static class WorldState
                 for (int i = 0; i < count; i++) list.Add(Value(i < there.Length ? there[i] : null, element));
                 return;
             }
-            int kept = 0;
-            foreach (var item in list)
-                if (!IsPlatformItem(item)) kept++;
+            // by index: the list's enumerator through IList is an object made for each walk of each list
+            int kept = 0, items = list.Count;
+            for (int i = 0; i < items; i++)
+                if (!IsPlatformItem(list[i])) kept++;
             _w!.Write(kept);
-            foreach (var item in list)
+            for (int i = 0; i < items; i++)
+            {
+                var item = list[i];
                 if (!IsPlatformItem(item)) Value(item, element);
+            }
         }
 
         private bool IsPlatformItem(object? item) =>
