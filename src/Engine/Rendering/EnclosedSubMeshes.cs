@@ -7,7 +7,10 @@ namespace Engine.Rendering;
 /// drawn. A sub-mesh is a shell only when, with corners at equal positions taken as one, every edge joins
 /// exactly two of its triangles running opposite ways and every face turns away from its centre: then it is
 /// closed, faces outward and holds the ball about that centre that touches none of its faces. Another sub-mesh
-/// is inside when its bounding sphere fits in that ball. A struck shell opens and draws its insides again.
+/// is inside when its bounding sphere fits in that ball, or, for a convex shell, when each of its corners is a
+/// corner of the shell or lies in that ball: then it lies within the shell's solid and at most touches the
+/// surface, where the shell itself is what shows (drawn, such a part only wins depth ties along the shell's
+/// edges, specks of an inner colour on an unbroken surface). A struck shell opens and draws its insides again.
 /// </summary>
 public sealed class EnclosedSubMeshes
 {
@@ -20,6 +23,7 @@ public sealed class EnclosedSubMeshes
         public bool Empty;
         public bool Broken;     // an index outside the vertices: never a shell, never inside one
         public bool Shell;
+        public bool Convex;     // a shell with every corner on the inner side of every face plane
         public Vector3 Min, Max;
         public Vector3 Centre;  // of the bounding box
         public float Reach;     // farthest corner from the centre: the bounding sphere's radius
@@ -32,6 +36,10 @@ public sealed class EnclosedSubMeshes
     private int[] _weld = Array.Empty<int>();
     private Part[] _parts = Array.Empty<Part>();
     private long[] _edges = Array.Empty<long>();
+    // the shell whose corners are marked in it (by welded number), and the mark
+    private int[] _cornerMark = Array.Empty<int>();
+    private int[] _corners = Array.Empty<int>();
+    private int _mark;
 
     public EnclosedSubMeshes(Mesh mesh) => _mesh = mesh;
 
@@ -74,7 +82,11 @@ public sealed class EnclosedSubMeshes
             {
                 ref readonly var inner = ref _parts[t];
                 if (t == s || inner.Empty || inner.Broken) continue;
-                if (Vector3.Distance(inner.Centre, shell.Centre) + inner.Reach < shell.Inscribed) shell.Encloses |= 1UL << t;
+                float reach = Vector3.Distance(inner.Centre, shell.Centre) + inner.Reach;
+                // within the solid means within its box: that check first, it turns most parts away at once
+                if (reach < shell.Inscribed || (shell.Convex && Vector3.Min(inner.Min, shell.Min) == shell.Min
+                    && Vector3.Max(inner.Max, shell.Max) == shell.Max && WithinShell(s, t)))
+                    shell.Encloses |= 1UL << t;
             }
         }
     }
@@ -149,7 +161,77 @@ public sealed class EnclosedSubMeshes
         part.Reach = MathF.Sqrt(reach);
         // the face test first: it turns most non-shells away at their first face, before any sorting
         part.Shell = Inscribed(indices[..n], positions, part.Centre, out part.Inscribed) && IsClosed(edges);
+        part.Convex = part.Shell && IsConvex(indices[..n], positions);
         return part;
+    }
+
+    /// <summary>
+    /// Every corner on the inner side of every face plane (within rounding): the shell bounds a convex solid, so
+    /// a triangle whose corners lie in it lies in it too.
+    /// </summary>
+    private bool IsConvex(ReadOnlySpan<int> indices, Vector3[] positions)
+    {
+        NextMark();
+        int corners = 0;
+        if (_corners.Length < indices.Length) _corners = new int[indices.Length];
+        for (int i = 0; i < indices.Length; i += 3)
+        {
+            int a = _weld[indices[i]], b = _weld[indices[i + 1]], c = _weld[indices[i + 2]];
+            if (a == b || b == c || a == c) continue;
+            if (_cornerMark[a] != _mark) { _cornerMark[a] = _mark; _corners[corners++] = a; }
+            if (_cornerMark[b] != _mark) { _cornerMark[b] = _mark; _corners[corners++] = b; }
+            if (_cornerMark[c] != _mark) { _cornerMark[c] = _mark; _corners[corners++] = c; }
+        }
+        for (int i = 0; i < indices.Length; i += 3)
+        {
+            int a = _weld[indices[i]], b = _weld[indices[i + 1]], c = _weld[indices[i + 2]];
+            if (a == b || b == c || a == c) continue;
+            Vector3 pa = positions[a];
+            Vector3 normal = Vector3.Cross(positions[b] - pa, positions[c] - pa);
+            float length = normal.Length();
+            if (!(length > 0f)) continue;
+            normal /= length;
+            float size = MathF.Max((positions[b] - pa).Length(), (positions[c] - pa).Length());
+            float slack = size * 1e-4f;
+            for (int k = 0; k < corners; k++)
+                if (Vector3.Dot(normal, positions[_corners[k]] - pa) > slack) return false;
+        }
+        return true;
+    }
+
+    /// <summary>Whether every corner of part <paramref name="t"/>'s drawn triangles is a corner of shell <paramref name="s"/> or lies in its clear ball.</summary>
+    private bool WithinShell(int s, int t)
+    {
+        Vector3 centre = _parts[s].Centre;
+        float inscribed2 = _parts[s].Inscribed * _parts[s].Inscribed;
+        NextMark();
+        var shellIndices = _mesh.GetIndices(s);
+        for (int i = 0; i + 2 < shellIndices.Length; i += 3)
+        {
+            int a = _weld[shellIndices[i]], b = _weld[shellIndices[i + 1]], c = _weld[shellIndices[i + 2]];
+            // a cleared triangle's corners are not the shell's
+            if (a == b || b == c || a == c) continue;
+            _cornerMark[a] = _cornerMark[b] = _cornerMark[c] = _mark;
+        }
+        var indices = _mesh.GetIndices(t);
+        int n = indices.Length - indices.Length % 3;
+        for (int i = 0; i < n; i++)
+        {
+            int v = _weld[indices[i]];
+            if (_cornerMark[v] == _mark) continue;
+            int first = i - i % 3;
+            int a = _weld[indices[first]], b = _weld[indices[first + 1]], c = _weld[indices[first + 2]];
+            // a cleared triangle draws nothing, wherever its corners are
+            if (a == b || b == c || a == c) continue;
+            if (!(Vector3.DistanceSquared(_mesh.Vertices[v], centre) < inscribed2)) return false;
+        }
+        return true;
+    }
+
+    private void NextMark()
+    {
+        if (_cornerMark.Length != _weld.Length) { _cornerMark = new int[_weld.Length]; _mark = 0; }
+        if (++_mark == int.MaxValue) { Array.Clear(_cornerMark); _mark = 1; }
     }
 
     /// <summary>An edge as its two corners, lower first, and a last bit for the way it runs.</summary>
