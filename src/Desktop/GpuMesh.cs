@@ -4,6 +4,7 @@ using Color = Microsoft.Xna.Framework.Color;
 using Microsoft.Xna.Framework.Graphics;
 using Mesh = Engine.Rendering.Mesh;
 using EnclosedSubMeshes = Engine.Rendering.EnclosedSubMeshes;
+using EnclosedTriangles = Engine.Rendering.EnclosedTriangles;
 
 namespace Desktop;
 
@@ -32,7 +33,12 @@ internal sealed class GpuMesh : IDisposable
     private int[] _subMeshVersion = Array.Empty<int>();
     // the length of each sub-mesh's list as last uploaded: a list of another length is uploaded whole
     private int[] _uploadedLength = Array.Empty<int>();
+    // a sub-mesh as built may also have a shorter range without the triangles shut inside its other solids
+    // (EnclosedTriangles); -1 where it has none or has changed since
+    private int[] _drawnStart = Array.Empty<int>();
+    private int[] _drawnCount = Array.Empty<int>();
     private bool _laidOut;
+    private int[]?[] _drawnLists = Array.Empty<int[]?>();
 
     public GpuMesh(GraphicsDevice device, Mesh mesh, System.Numerics.Vector2 uvScale)
     {
@@ -55,15 +61,19 @@ internal sealed class GpuMesh : IDisposable
     public int SubMeshCount => _rangeCount.Length;
     public int RangeStart(int subMesh) => _rangeStart[subMesh];
     public int TriangleCount(int subMesh) => _rangeCount[subMesh] / 3;
+    /// <summary>Where the sub-mesh's triangles start in the index buffer: all of them, or only those outside its other solids.</summary>
+    public int DrawStart(int subMesh, bool outerOnly) => outerOnly && _drawnCount[subMesh] >= 0 ? _drawnStart[subMesh] : _rangeStart[subMesh];
+    public int DrawTriangleCount(int subMesh, bool outerOnly) =>
+        (outerOnly && _drawnCount[subMesh] >= 0 ? _drawnCount[subMesh] : _rangeCount[subMesh]) / 3;
 
     /// <summary>The vertices as last uploaded (the first <see cref="VertexCount"/>), for the frame dump.</summary>
     public MeshVertex[] VertexData => _vertexStaging;
 
     /// <summary>A sub-mesh's drawn indices as uploaded (a copy), for the frame dump.</summary>
-    public int[] IndicesOf(int subMesh)
+    public int[] IndicesOf(int subMesh, bool outerOnly)
     {
-        var source = _mesh.GetIndices(subMesh);
-        var copy = new int[_rangeCount[subMesh]];
+        var source = outerOnly && _drawnCount[subMesh] >= 0 ? _drawnLists[subMesh]! : _mesh.GetIndices(subMesh);
+        var copy = new int[outerOnly && _drawnCount[subMesh] >= 0 ? _drawnCount[subMesh] : _rangeCount[subMesh]];
         int vertexCount = _mesh.VertexCount;
         for (int i = 0; i < copy.Length; i++) copy[i] = (uint)source[i] < (uint)vertexCount ? source[i] : 0;
         return copy;
@@ -78,7 +88,11 @@ internal sealed class GpuMesh : IDisposable
         if (_mesh.VertexCount == 0) return false;
         bool countChanged = _vertices != null && _vertices.VertexCount != _mesh.VertexCount;
         if (_vertices == null || _vertexVersion != _mesh.VertexVersion || countChanged)
+        {
+            // moved corners may no longer shut in what they did: every list is drawn whole from now on
+            if (_vertices != null) Array.Fill(_drawnCount, -1);
             UploadVertices();
+        }
         // indices checked against the old vertex count must be checked again
         if (countChanged) _laidOut = false;
         SyncIndices();
@@ -142,6 +156,9 @@ internal sealed class GpuMesh : IDisposable
         {
             int version = _mesh.GetSubMeshVersion(s);
             if (version == _subMeshVersion[s]) continue;
+            // a changed list is drawn whole: what was inside may be inside no longer
+            _drawnCount[s] = -1;
+            _drawnLists[s] = null;
             var indices = _mesh.GetIndices(s);
             if (indices.Length == _uploadedLength[s] && _mesh.TryGetChangedRange(s, _subMeshVersion[s], out int start, out int end))
                 UploadPart(s, indices, start, end);
@@ -161,6 +178,9 @@ internal sealed class GpuMesh : IDisposable
         _rangeCount = new int[subCount];
         _subMeshVersion = new int[subCount];
         _uploadedLength = new int[subCount];
+        _drawnStart = new int[subCount];
+        _drawnCount = new int[subCount];
+        _drawnLists = new int[]?[subCount];
         int total = 0;
         for (int s = 0; s < subCount; s++)
         {
@@ -169,6 +189,14 @@ internal sealed class GpuMesh : IDisposable
             int length = _mesh.GetIndices(s).Length;
             _rangeCapacity[s] = again ? length + length / 4 : length;
             total += _rangeCapacity[s];
+        }
+        for (int s = 0; s < subCount; s++)
+        {
+            // only a mesh as first laid out: one laid out again is one that changes
+            _drawnLists[s] = again ? null : EnclosedTriangles.Visible(_mesh, s);
+            _drawnCount[s] = _drawnLists[s]?.Length ?? -1;
+            _drawnStart[s] = total;
+            if (_drawnCount[s] > 0) total += _drawnCount[s];
         }
         _indices?.Dispose();
         _indices = null;
@@ -179,6 +207,7 @@ internal sealed class GpuMesh : IDisposable
         {
             UploadRange(s, _mesh.GetIndices(s));
             _subMeshVersion[s] = _mesh.GetSubMeshVersion(s);
+            if (_drawnCount[s] > 0) Write(_drawnStart[s], _drawnLists[s]);
         }
     }
 
@@ -193,21 +222,27 @@ internal sealed class GpuMesh : IDisposable
     /// <summary>Writes positions [start, end) of a sub-mesh's list into its range of the buffer; the rest is as uploaded before.</summary>
     private void UploadPart(int s, ReadOnlySpan<int> source, int start, int end)
     {
-        int n = end - start;
+        if (end - start <= 0 || _indices == null) return;
+        Write(_rangeStart[s] + start, source[start..end]);
+    }
+
+    /// <summary>Writes indices at a place in the buffer, each outside the vertices made 0.</summary>
+    private void Write(int at, ReadOnlySpan<int> part)
+    {
+        int n = part.Length;
         if (n <= 0 || _indices == null) return;
         int vertexCount = _mesh.VertexCount;
-        var part = source[start..end];
         if (Wide)
         {
             if (_indexStaging32.Length < n) _indexStaging32 = new int[n];
             for (int i = 0; i < n; i++) _indexStaging32[i] = (uint)part[i] < (uint)vertexCount ? part[i] : 0;
-            _indices.SetData((_rangeStart[s] + start) * 4, _indexStaging32, 0, n);
+            _indices.SetData(at * 4, _indexStaging32, 0, n);
         }
         else
         {
             if (_indexStaging16.Length < n) _indexStaging16 = new ushort[n];
             for (int i = 0; i < n; i++) _indexStaging16[i] = (uint)part[i] < (uint)vertexCount ? (ushort)part[i] : (ushort)0;
-            _indices.SetData((_rangeStart[s] + start) * 2, _indexStaging16, 0, n);
+            _indices.SetData(at * 2, _indexStaging16, 0, n);
         }
         IndexUploads++;
     }

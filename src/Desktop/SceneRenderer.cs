@@ -145,6 +145,8 @@ internal sealed class SceneRenderer : IDisposable
             if (!InFrustum(boxCentre, boxExtent)) { Culled++; continue; }
             var materials = r.Materials;
             ulong hidden = gpu.Enclosed?.Hidden(eye, world, nearReach, materials) ?? 0;
+            // faces inside the model's other solids stay hidden only while the near plane cuts none of it open
+            bool outerOnly = NVector3.Max(NVector3.Abs(eye - boxCentre) - boxExtent, NVector3.Zero).Length() > nearReach;
             var xworld = world.ToXna();
             int subs = gpu.SubMeshCount;
             for (int s = 0; s < subs; s++)
@@ -165,7 +167,7 @@ internal sealed class SceneRenderer : IDisposable
                     });
                     continue;
                 }
-                DrawSubMesh(gpu, s, material, xworld);
+                DrawSubMesh(gpu, s, material, xworld, outerOnly);
                 if (++opaqueDraws % DrawsPerFlush == 0 && FlushAsItDraws)
                 {
                     GlFlush.Flush();
@@ -187,7 +189,7 @@ internal sealed class SceneRenderer : IDisposable
             for (int i = 0; i < _transparent.Count; i++)
             {
                 var t = _transparent[i];
-                DrawSubMesh(t.Gpu, t.SubMesh, t.Material, t.World);
+                DrawSubMesh(t.Gpu, t.SubMesh, t.Material, t.World, outerOnly: false);
             }
         }
 
@@ -369,7 +371,7 @@ internal sealed class SceneRenderer : IDisposable
         _effect.FogEnd = farClip;
     }
 
-    private void DrawSubMesh(GpuMesh gpu, int subMesh, Material material, Matrix world)
+    private void DrawSubMesh(GpuMesh gpu, int subMesh, Material material, Matrix world, bool outerOnly)
     {
         var texture = _textures.Get(material.Texture);
         var c = material.Color;
@@ -395,8 +397,8 @@ internal sealed class SceneRenderer : IDisposable
         _device.Indices = gpu.Indices;
         _effect.CurrentTechnique.Passes[0].Apply();
 
-        int start = gpu.RangeStart(subMesh);
-        int left = gpu.TriangleCount(subMesh);
+        int start = gpu.DrawStart(subMesh, outerOnly);
+        int left = gpu.DrawTriangleCount(subMesh, outerOnly);
         Triangles += left;
         if (Recording != null)
         {
@@ -404,7 +406,7 @@ internal sealed class SceneRenderer : IDisposable
             {
                 Kind = DumpDrawKind.Mesh, Blend = FrameDump.BlendOf(_device.BlendState), Depth = FrameDump.DepthOf(_device.DepthStencilState),
                 CullBack = !material.DoubleSided, WrapTexture = true,
-                Mesh = Recording.MeshIndex(gpu, gpu.VertexData, gpu.VertexCount), Indices = gpu.IndicesOf(subMesh),
+                Mesh = Recording.MeshIndex(gpu, gpu.VertexData, gpu.VertexCount), Indices = gpu.IndicesOf(subMesh, outerOnly),
                 Texture = Recording.TextureIndex(texture), World = world, Diffuse = _effect.DiffuseColor,
                 Emissive = _effect.EmissiveColor, Alpha = _effect.Alpha, Lighting = _effect.LightingEnabled,
             });
