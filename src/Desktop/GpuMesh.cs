@@ -190,10 +190,11 @@ internal sealed class GpuMesh : IDisposable
             _rangeCapacity[s] = again ? length + length / 4 : length;
             total += _rangeCapacity[s];
         }
+        var known = again ? null : Analysed.Of(_mesh);
         for (int s = 0; s < subCount; s++)
         {
             // only a mesh as first laid out: one laid out again is one that changes
-            _drawnLists[s] = again ? null : EnclosedTriangles.Visible(_mesh, s);
+            _drawnLists[s] = known?.Visible(_mesh, s);
             _drawnCount[s] = _drawnLists[s]?.Length ?? -1;
             _drawnStart[s] = total;
             if (_drawnCount[s] > 0) total += _drawnCount[s];
@@ -245,6 +246,38 @@ internal sealed class GpuMesh : IDisposable
             _indices.SetData(at * 2, _indexStaging16, 0, n);
         }
         IndexUploads++;
+    }
+
+    /// <summary>
+    /// What <see cref="EnclosedTriangles"/> found for a mesh's lists at the versions it looked at, kept with the
+    /// mesh: a GPU copy made again (after it went unused a while) does not look again at what did not change.
+    /// </summary>
+    private sealed class Analysed
+    {
+        private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Mesh, Analysed> Known = new();
+        private int _vertexVersion = int.MinValue;
+        private int[] _versions = Array.Empty<int>();
+        private int[]?[] _lists = Array.Empty<int[]?>();
+
+        public static Analysed Of(Mesh mesh) => Known.GetValue(mesh, static _ => new Analysed());
+
+        public int[]? Visible(Mesh mesh, int subMesh)
+        {
+            if (_vertexVersion != mesh.VertexVersion || _versions.Length != mesh.SubMeshCount)
+            {
+                _vertexVersion = mesh.VertexVersion;
+                _versions = new int[mesh.SubMeshCount];
+                Array.Fill(_versions, int.MinValue);
+                _lists = new int[]?[mesh.SubMeshCount];
+            }
+            int version = mesh.GetSubMeshVersion(subMesh);
+            if (_versions[subMesh] != version)
+            {
+                _lists[subMesh] = EnclosedTriangles.Visible(mesh, subMesh);
+                _versions[subMesh] = version;
+            }
+            return _lists[subMesh];
+        }
     }
 
     public void Dispose()

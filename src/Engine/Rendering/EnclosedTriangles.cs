@@ -60,7 +60,8 @@ public static class EnclosedTriangles
         var solidOfRoot = new Dictionary<int, int>();
         foreach (var (root, triangles) in partOf)
         {
-            if (!IsClosed(corner, triangles)) continue;
+            // fewer than four faces close nothing (the ball's walls are pairs: thousands of pieces, none a solid)
+            if (triangles.Count < 4 || !IsClosed(corner, triangles)) continue;
             int first = planes.Count;
             if (!ConvexFaces(positions, corner, triangles, planes, out var min, out var max))
             {
@@ -104,18 +105,22 @@ public static class EnclosedTriangles
             min = Vector3.Min(min, positions[i]);
             max = Vector3.Max(max, positions[i]);
         }
-        float cell = MathF.Max((max - min).Length() * 1e-6f, 1e-30f);
+        float near = MathF.Max((max - min).Length() * 1e-6f, 1e-30f);
+        // cells four times the distance: a neighbouring cell is looked in only from the edge of one's own
+        float cell = near * 4f;
         var grid = new Dictionary<(long, long, long), int>(indices.Length);
         var corner = new int[indices.Length];
         for (int k = 0; k < indices.Length; k++)
         {
             var p = positions[indices[k]];
-            long x = (long)MathF.Floor(p.X / cell), y = (long)MathF.Floor(p.Y / cell), z = (long)MathF.Floor(p.Z / cell);
+            Vector3 q = p / cell;
+            long x = (long)MathF.Floor(q.X), y = (long)MathF.Floor(q.Y), z = (long)MathF.Floor(q.Z);
+            Vector3 f = q - new Vector3(x, y, z);
             int found = -1;
-            for (long dx = -1; dx <= 1 && found < 0; dx++)
-            for (long dy = -1; dy <= 1 && found < 0; dy++)
-            for (long dz = -1; dz <= 1 && found < 0; dz++)
-                if (grid.TryGetValue((x + dx, y + dy, z + dz), out int at) && Vector3.Distance(positions[at], p) <= cell) found = at;
+            for (long dx = f.X < 0.25f ? -1 : 0; dx <= (f.X > 0.75f ? 1 : 0) && found < 0; dx++)
+            for (long dy = f.Y < 0.25f ? -1 : 0; dy <= (f.Y > 0.75f ? 1 : 0) && found < 0; dy++)
+            for (long dz = f.Z < 0.25f ? -1 : 0; dz <= (f.Z > 0.75f ? 1 : 0) && found < 0; dz++)
+                if (grid.TryGetValue((x + dx, y + dy, z + dz), out int at) && Vector3.Distance(positions[at], p) <= near) found = at;
             if (found < 0)
             {
                 found = indices[k];
