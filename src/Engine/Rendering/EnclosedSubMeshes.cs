@@ -29,6 +29,8 @@ public sealed class EnclosedSubMeshes
         public float Reach;     // farthest corner from the centre: the bounding sphere's radius
         public float Inscribed; // radius of the ball about the centre clear of every face (shells only)
         public ulong Encloses;
+        // parts already looked at for lying within this shell while touching it, and which of them do
+        public ulong TouchLooked, TouchWithin;
     }
 
     private readonly Mesh _mesh;
@@ -70,6 +72,8 @@ public sealed class EnclosedSubMeshes
             if (!all && _parts[s].Version == version) continue;
             _parts[s] = Measure(s);
             _parts[s].Version = version;
+            // what lay within a shell has to be looked at again once either of them changed
+            for (int o = 0; o < _parts.Length; o++) _parts[o].TouchLooked &= ~(1UL << s);
             any = true;
         }
         if (!any && !all) return;
@@ -85,7 +89,7 @@ public sealed class EnclosedSubMeshes
                 float reach = Vector3.Distance(inner.Centre, shell.Centre) + inner.Reach;
                 // within the solid means within its box: that check first, it turns most parts away at once
                 if (reach < shell.Inscribed || (shell.Convex && Vector3.Min(inner.Min, shell.Min) == shell.Min
-                    && Vector3.Max(inner.Max, shell.Max) == shell.Max && WithinShell(s, t)))
+                    && Vector3.Max(inner.Max, shell.Max) == shell.Max && Within(ref shell, s, t)))
                     shell.Encloses |= 1UL << t;
             }
         }
@@ -197,6 +201,18 @@ public sealed class EnclosedSubMeshes
                 if (Vector3.Dot(normal, positions[_corners[k]] - pa) > slack) return false;
         }
         return true;
+    }
+
+    private bool Within(ref Part shell, int s, int t)
+    {
+        ulong bit = 1UL << t;
+        if ((shell.TouchLooked & bit) == 0)
+        {
+            shell.TouchLooked |= bit;
+            if (WithinShell(s, t)) shell.TouchWithin |= bit;
+            else shell.TouchWithin &= ~bit;
+        }
+        return (shell.TouchWithin & bit) != 0;
     }
 
     /// <summary>Whether every corner of part <paramref name="t"/>'s drawn triangles is a corner of shell <paramref name="s"/> or lies in its clear ball.</summary>
