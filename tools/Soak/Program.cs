@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using System.Globalization;
 using GameLogic.SceneContent;
+using GameLogic.Replays;
 using Soak;
 
 // The real scene, headless, played at random for a long time. Reports exceptions, non-finite transforms, the heap
@@ -26,7 +27,7 @@ namespace Soak
     internal sealed class Options
     {
         public const string Usage =
-            "usage: Soak [--hours H | --minutes M | --frames N] [--seed N] [--report-minutes M] [--print-state] [--trace] [--quiet]";
+            "usage: Soak [--hours H | --minutes M | --frames N] [--seed N] [--report-minutes M] [--print-state] [--trace] [--quiet] [--replays [--explain N]]";
 
         public long Frames = 10 * 60 * 60;
         public int Seed = 1;
@@ -34,6 +35,10 @@ namespace Soak
         public bool PrintState;
         public bool Trace;
         public bool Quiet;
+        /// <summary>Record every run as the game does and replay each from its own start afterwards.</summary>
+        public bool Replays;
+        /// <summary>How many replays that stop are looked into (each plays the session again up to its frame).</summary>
+        public int Explain = 3;
 
         public static bool TryParse(string[] args, out Options options, out string? error)
         {
@@ -63,6 +68,10 @@ namespace Soak
                     case "--print-state": options.PrintState = true; break;
                     case "--trace": options.Trace = true; break;
                     case "--quiet": options.Quiet = true; break;
+                    case "--replays": options.Replays = true; break;
+                    case "--explain" when int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int x) && x >= 0:
+                        options.Explain = x;
+                        break;
                     default:
                         error = "bad option or value: " + a;
                         return false;
@@ -104,7 +113,25 @@ namespace Soak
         private long _quickDeaths, _quickDeathsAfterRestart;
         private int _deathsAfterSetDown;
 
-        public SoakRun(Options options) => _o = options;
+        public SoakRun(Options options)
+        {
+            _o = options;
+            if (options.Replays) _replays = new ReplaySoak();
+        }
+
+        // ---- the replays of the session (--replays) ----
+        private readonly ReplaySoak? _replays;
+        /// <summary>The soak session's wall clock starts here (a fixed day, so the day's road is the same every time).</summary>
+        private static readonly long SessionStartMs = new DateTimeOffset(2027, 1, 4, 12, 0, 0, TimeSpan.Zero).ToUnixTimeMilliseconds();
+        private long _frame;
+        private SceneClock? _clock;
+        private DateOnly? _day;
+        private bool _dailyRequest, _returning;
+        private int _returnStep;
+        private long _dailyRuns, _returnsByInput;
+        /// <summary>Called after every frame with the scene build and its scene; true stops the session there.</summary>
+        public Func<int, Scene, bool>? Probe { get; init; }
+        public ReplaySoak? Replays => _replays;
 
         // the random player lands in the menus now and then (the back key, the pause button)
         private long _menuFrames, _menuVisits, _quits;
@@ -128,10 +155,15 @@ namespace Soak
             _menuFrames = 0;
         }
 
-        private void Build()
+        private void Build(DateOnly? daily = null)
         {
             // a rebuild after a failure plays on with a seed of its own, so the rest of the run is not a copy
             int seed = _o.Seed + 7919 * _builds++;
+            if (_replays != null)
+            {
+                BuildRecorded(seed, daily);
+                return;
+            }
             _scene = new Scene(seed) { ScreenWidth = 1080, ScreenHeight = 1920 };
             _main = MainScene.Build(_scene);
             _scene.Input.Reset();
@@ -142,6 +174,87 @@ namespace Soak
             _wasDestroyed = _wasRepair = _wasRestart = false;
             _setDownFrame = -1;
             _deathsAfterSetDown = 0;
+        }
+
+        /// <summary>
+        /// A scene as the desktop host builds one (the normal game, or the day's road started at once), with the
+        /// replay recorder made after it and before its start, and a wall clock that moves with the scene's time,
+        /// as a window paced at 60 frames a second has it.
+        /// </summary>
+        private void BuildRecorded(int seed, DateOnly? daily)
+        {
+            _clock = new SceneClock(SessionStartMs + _frame * 1000 / FramesPerSecond);
+            var app = new AppServices { Clock = _clock };
+            _scene = new Scene(daily is { } day ? DailyRoad.Seed(day) : seed, app) { ScreenWidth = 1080, ScreenHeight = 1920 };
+            _clock.Scene = _scene;
+            _main = MainScene.Build(_scene);
+            SaveData.DailyRun = daily != null;
+            _day = daily;
+            _main.DailyRequested = () => _dailyRequest = true;
+            _replays!.Attach(_scene, _main, _builds, daily is { } d ? DailyRoad.Key(d) : null);
+            _scene.Input.Reset();
+            _scene.Start();
+            _main.Play();
+            _menuFrames = 0;
+            _returning = false;
+            _player = new RandomPlayer(seed, _scene, daily: true);
+            _wasDestroyed = _wasRepair = _wasRestart = false;
+            _setDownFrame = -1;
+            _deathsAfterSetDown = 0;
+        }
+
+        /// <summary>
+        /// Back to the run from the menus through input alone (the back key, then a tap on PLAY), so the replay
+        /// has all of it: a call into the menu between frames is nothing a recorder can see.
+        /// </summary>
+        private void ReturnByInput()
+        {
+            if (!_returning) return;
+            if (!MenuButton.MenuActive) { _returning = false; return; }
+            int step = _returnStep++ % 12;
+            var input = _scene.Input;
+            if (_main.Menu.mainMenu.ActiveSelf)
+            {
+                var at = _scene.FindObject("ButtonPlay")?.GetComponent<RectTransform>()?.ScreenCenter ?? default;
+                if (step == 0) { input.PointerMoved(at); input.PointerPressed(at); }
+                else if (step == 1) input.PointerReleased(at);
+            }
+            else if (step == 0) input.KeyDown(Key.Escape);
+            else if (step == 1) input.KeyUp(Key.Escape);
+        }
+
+        /// <summary>After a recorded frame: the day's road asked for or left, a quit, the patience in the menus.</summary>
+        private void AfterRecordedTick(bool menusOpened)
+        {
+            if (_dailyRequest)
+            {
+                _dailyRequest = false;
+                _replays!.KeepCurrent("daily pressed");
+                _dailyRuns++;
+                Build(DailyRoad.Today(_clock!));
+                return;
+            }
+            if (menusOpened && _day != null)
+            {
+                // the day's run ends in the menu (kept as it opened); the normal game comes back
+                Build();
+                return;
+            }
+            if (_scene.App.QuitRequested)
+            {
+                _quits++;
+                _replays!.KeepCurrent("quit");
+                Build();
+                return;
+            }
+            if (!MenuButton.MenuActive) { _menuFrames = 0; return; }
+            if (_menuFrames++ == 0) _menuVisits++;
+            if (_menuFrames >= MenuPatienceFrames && !_returning)
+            {
+                _returning = true;
+                _returnStep = 0;
+                _returnsByInput++;
+            }
         }
 
         public int Execute()
@@ -163,7 +276,13 @@ namespace Soak
             long frame = 0;
             for (; frame < _o.Frames; frame++)
             {
+                _frame = frame;
                 _player.BeforeTick(frame);
+                if (_replays != null)
+                {
+                    ReturnByInput();
+                    _replays.BeforeTick(Frame);
+                }
                 long t0 = Stopwatch.GetTimestamp();
                 try
                 {
@@ -173,11 +292,18 @@ namespace Soak
                 {
                     _exceptions++;
                     Failure($"frame {frame}: exception {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+                    _replays?.Discard();
                     Build();
                     continue;
                 }
                 _costs.Add(Stopwatch.GetElapsedTime(t0).Ticks);
-                ReturnFromMenus();
+                if (_replays != null)
+                {
+                    bool opened = _replays.AfterTick();
+                    if (Probe != null && Probe(_replays.Build, _scene)) return 0;
+                    AfterRecordedTick(opened);
+                }
+                else ReturnFromMenus();
 
                 Watch(frame);
                 Probes.StateBits(_main.Ball.Transform, _main.Camera.Transform, state);
@@ -189,6 +315,7 @@ namespace Soak
                     _nonFinite++;
                     var bad = Probes.FirstNonFinite(_scene);
                     Failure($"frame {frame}: non-finite transform on {bad?.Name ?? "the ball or camera"}");
+                    _replays?.Discard();
                     Build();
                     continue;
                 }
@@ -203,6 +330,7 @@ namespace Soak
                 }
             }
             wall.Stop();
+            _replays?.KeepCurrent("session end");
             long heapAtEnd = FullCollectHeap();
             var handlersAtEnd = Probes.HandlerCounts();
             var poolsAtEnd = Probes.PoolSizes(_scene);
@@ -220,7 +348,8 @@ namespace Soak
             Console.WriteLine($"                     end   {Pools(poolsAtEnd)}");
             Console.WriteLine($"frame cost: {_costs.Summary()}");
             if (_o.PrintState) PrintState(trajectory);
-            return _exceptions + _nonFinite + _stuck + _fellThrough + _offRoad > 0 ? 1 : 0;
+            int replayFailures = _replays == null ? 0 : PlayReplays();
+            return _exceptions + _nonFinite + _stuck + _fellThrough + _offRoad + replayFailures > 0 ? 1 : 0;
         }
 
         /// <summary>Follows the run's states: game overs, lifts, set-downs, restarts and stuck runs.</summary>
@@ -317,6 +446,84 @@ namespace Soak
             }
             Console.WriteLine($"state hash {Probes.Fold(Probes.HashSeed, s):x16}");
             Console.WriteLine($"trajectory hash {trajectory:x16}");
+        }
+
+        /// <summary>Plays every kept run from its text in a fresh scene; prints the table; returns how many did not play to their end.</summary>
+        private int PlayReplays()
+        {
+            var runs = _replays!.Runs;
+            string version = new AppServices().Version;
+            var wall = Stopwatch.StartNew();
+            int ok = 0;
+            foreach (var k in runs)
+            {
+                ReplaySoak.Play(k, version);
+                if (k.Ok) ok++;
+            }
+            wall.Stop();
+            Console.Write(ReplaySoak.Table(runs));
+            Console.WriteLine($"replays: {runs.Count} runs kept, {ok} replayed to their end, {runs.Count - ok} did not; "
+                + $"runs that had frames but could not be kept {_replays.Lost}, runs ended by a failure {_replays.EndedByFailure}; "
+                + $"day's roads {_dailyRuns}, returns from the menus by input {_returnsByInput}; replayed in {wall.Elapsed.TotalSeconds:F1} s");
+            int explained = 0;
+            foreach (var k in runs)
+                if (!k.Ok && explained++ < _o.Explain) Explain(k, version);
+            return runs.Count - ok + _replays.Lost;
+        }
+
+        /// <summary>
+        /// Where a replay that stopped parted from its run: the session is played again to the same frame, and the
+        /// scene's dump after every frame from the run's start is compared with the replay's; the first frame whose
+        /// dumps differ is printed field by field.
+        /// </summary>
+        private void Explain(ReplaySoak.Kept k, string version)
+        {
+            long last = k.DivergedAt > 0 ? k.DivergedAt : k.EndFrame;
+            Console.WriteLine($"explain replay {k.Number}: {k.Result}; run frames {k.StartFrame}..{k.EndFrame}, scene build {k.Build}, seed {k.Seed}");
+            var original = new Dictionary<long, ulong>();
+            Again(k.Build, last, scene =>
+            {
+                long f = scene.FrameCount;
+                if (f >= k.StartFrame) original[f] = WorldDump.Hash(WorldDump.Lines(scene));
+            });
+            var (replayed, _) = ReplaySoak.ReplayDumps(k, version, last, -1);
+            long first = -1;
+            for (long f = k.StartFrame; f <= last; f++)
+            {
+                original.TryGetValue(f, out ulong a);
+                replayed.TryGetValue(f, out ulong b);
+                if (a != b) { first = f; break; }
+            }
+            if (first < 0)
+            {
+                Console.WriteLine($"explain replay {k.Number}: the dumps agree up to frame {last}; the difference is in what they leave out");
+                return;
+            }
+            List<string>? runDump = null;
+            Again(k.Build, first, scene => { if (scene.FrameCount == first) runDump = WorldDump.Lines(scene); });
+            var (_, replayDump) = ReplaySoak.ReplayDumps(k, version, first, first);
+            var diff = WorldDump.Diff(runDump!, replayDump!, 40);
+            Console.WriteLine($"explain replay {k.Number}: first frame whose scene differs: {first} ({first - k.StartFrame} after the run's start); {diff.Count}{(diff.Count >= 40 ? "+" : "")} lines differ:");
+            foreach (var line in diff) Console.WriteLine("  " + line);
+        }
+
+        /// <summary>Plays this session again, quietly, calling <paramref name="see"/> after each frame of scene build <paramref name="build"/> up to <paramref name="last"/>.</summary>
+        private void Again(int build, long last, Action<Scene> see)
+        {
+            var quiet = new Options { Frames = _o.Frames, Seed = _o.Seed, ReportMinutes = 1e9, Quiet = true, Replays = true, Explain = 0 };
+            var again = new SoakRun(quiet)
+            {
+                Probe = (b, scene) =>
+                {
+                    if (b != build) return b > build;
+                    see(scene);
+                    return scene.FrameCount >= last;
+                },
+            };
+            var stdout = Console.Out;
+            Console.SetOut(TextWriter.Null);
+            try { again.Execute(); }
+            finally { Console.SetOut(stdout); }
         }
 
         private void Failure(string what)

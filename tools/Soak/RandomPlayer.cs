@@ -58,11 +58,15 @@ internal sealed class RandomPlayer
     private int _next;
     private long _busyUntil;
 
-    public RandomPlayer(int seed, Scene scene)
+    public RandomPlayer(int seed, Scene scene, bool daily = false)
     {
         _rng = new Random(seed);
         _scene = scene;
+        _menuWidgets = daily ? [.. MenuWidgets, "ButtonDaily"] : MenuWidgets;
     }
+
+    // the day's road only where the soak can build it (a recorded session); the plain soak's input stays as it was
+    private readonly string[] _menuWidgets;
 
     /// <summary>How often each kind of action was played.</summary>
     public long[] Played { get; } = new long[(int)Action.Count];
@@ -183,7 +187,7 @@ internal sealed class RandomPlayer
             }
             case Action.WidgetTap:
             {
-                var names = MenuButton.MenuActive ? MenuWidgets : Widgets;
+                var names = MenuButton.MenuActive ? _menuWidgets : Widgets;
                 var at = WidgetCentre(names[_rng.Next(names.Length)]);
                 int gap = _rng.Next(0, 4);
                 Add(f, Op.Press, at);
