@@ -27,7 +27,7 @@ namespace Soak
     internal sealed class Options
     {
         public const string Usage =
-            "usage: Soak [--hours H | --minutes M | --frames N] [--seed N] [--report-minutes M] [--print-state] [--trace] [--quiet] [--replays [--explain N]]";
+            "usage: Soak [--hours H | --minutes M | --frames N] [--seed N] [--report-minutes M] [--print-state] [--trace] [--quiet] [--replays [--explain N] [--keep-failed DIR]]";
 
         public long Frames = 10 * 60 * 60;
         public int Seed = 1;
@@ -39,6 +39,8 @@ namespace Soak
         public bool Replays;
         /// <summary>How many replays that stop are looked into (each plays the session again up to its frame).</summary>
         public int Explain = 3;
+        /// <summary>Where the files of replays that did not play to their end are written (to watch with --watch), or null.</summary>
+        public string? KeepFailed;
 
         public static bool TryParse(string[] args, out Options options, out string? error)
         {
@@ -69,6 +71,7 @@ namespace Soak
                     case "--trace": options.Trace = true; break;
                     case "--quiet": options.Quiet = true; break;
                     case "--replays": options.Replays = true; break;
+                    case "--keep-failed" when Next() is { } dir: options.KeepFailed = dir; break;
                     case "--explain" when int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int x) && x >= 0:
                         options.Explain = x;
                         break;
@@ -467,7 +470,19 @@ namespace Soak
                 + $"day's roads {_dailyRuns}, returns from the menus by input {_returnsByInput}; replayed in {wall.Elapsed.TotalSeconds:F1} s");
             int explained = 0;
             foreach (var k in runs)
-                if (!k.Ok && explained++ < _o.Explain) Explain(k, version);
+            {
+                if (k.Ok) continue;
+                if (_o.KeepFailed != null)
+                {
+                    Directory.CreateDirectory(_o.KeepFailed);
+                    string path = Path.Combine(_o.KeepFailed, $"soak-{_o.Seed}-run-{k.Number}.replay");
+                    File.WriteAllText(path, k.Text);
+                    Console.WriteLine($"replay {k.Number}: kept in {path}");
+                }
+                // a file refused as it is read has no frames to compare
+                if (k.Refused) continue;
+                if (explained++ < _o.Explain) Explain(k, version);
+            }
             return runs.Count - ok + _replays.Lost;
         }
 

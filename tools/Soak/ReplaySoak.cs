@@ -26,6 +26,7 @@ internal sealed class ReplaySoak
         // after playing
         public string Result = "";
         public long DivergedAt;
+        public bool Refused;
         public bool Ok;
     }
 
@@ -124,6 +125,7 @@ internal sealed class ReplaySoak
         catch (ReplayRefusedException e)
         {
             k.Result = "refused: " + e.Message;
+            k.Refused = true;
         }
         catch (Exception e)
         {

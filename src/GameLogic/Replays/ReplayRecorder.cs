@@ -101,7 +101,8 @@ public sealed class ReplayRecorder : IInputObserver
             if (RunStartFrame > 0) EndedRun = Take(frame - 1);
             BeginRun(frame);
         }
-        if (frame % PoseCheckFrames == 0 && _ball != null && _scene.MainCamera != null && RunStartFrame > 0)
+        // none in the run's first frame: a replay begins after it, and the next frame's size and step are already noted
+        if (frame % PoseCheckFrames == 0 && _ball != null && _scene.MainCamera != null && RunStartFrame > 0 && frame > RunStartFrame)
             Add(ReplayEvent.Pose(frame, ReplayEvent.PoseHash(_ball, _scene.MainCamera.Transform)));
         if (RunStartFrame > 0)
         {

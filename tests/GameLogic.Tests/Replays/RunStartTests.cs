@@ -187,6 +187,36 @@ public class RunStartTests(ITestOutputHelper output)
     }
 
     /// <summary>A host's own card: a component of neither the game nor the engine, with a button and a count of its own.</summary>
+    /// <summary>
+    /// A run may begin in a frame that has a pose check of its own (every 30th): its file still reads back in
+    /// order and plays to its end. The frames either side of such a frame are the contrast.
+    /// </summary>
+    [Theory]
+    [InlineData(30)]
+    [InlineData(60)]
+    [InlineData(29)]
+    [InlineData(31)]
+    public void A_run_that_begins_in_a_pose_checks_frame_reads_back_and_plays_to_its_end(int startFrame)
+    {
+        var s = new RecordedSession(3, 540, 960, playAtStart: false);
+        s.Tick(startFrame - 1);
+        // PLAY between two frames, as the host's --play does before the first: the run begins in the next one
+        s.Main.Play();
+        s.Tick();
+        Assert.Equal(startFrame, s.Recorder.RunStartFrame);
+        s.Drag(Road, new Vector2(120f, 0f), 20);
+        s.Tick(70);
+        var run = s.Recorder.CurrentRun()!;
+        var player = ReplayPlayer.Start(ReplayFile.Parse(run.Format(), new AppServices().Version));
+        while (player.Step()) { }
+        Assert.Equal(0, player.DivergedAt);
+        Assert.Equal(run.EndFrame, player.Scene.FrameCount);
+        Assert.Equal(RecordedSession.Poses(s.Main), RecordedSession.Poses(player.Main));
+        // the checks that count are those after its start, and there are some
+        Assert.DoesNotContain(run.Events, e => e.Kind == ReplayEventKind.Pose && e.Frame <= startFrame);
+        Assert.True(run.Events.Count(e => e.Kind == ReplayEventKind.Pose) >= 3);
+    }
+
     private sealed class HostCard : Component
     {
         public int Frames;
