@@ -487,38 +487,45 @@ namespace Soak
         }
 
         /// <summary>
-        /// Where a replay that stopped parted from its run: the session is played again to the same frame, and the
-        /// scene's dump after every frame from the run's start is compared with the replay's; the first frame whose
-        /// dumps differ is printed field by field.
+        /// Where a replay that stopped parted from its run: the scene's dump after the run's first frame is compared
+        /// with the replay's after its world was put in (a value the world leaves out shows there); if they agree,
+        /// the first frame whose dumps differ is found by halving (a difference, once there, stays), each look
+        /// playing the session again to that frame. The fields that differ there are printed.
         /// </summary>
         private void Explain(ReplaySoak.Kept k, string version)
         {
             long last = k.DivergedAt > 0 ? k.DivergedAt : k.EndFrame;
             Console.WriteLine($"explain replay {k.Number}: {k.Result}; run frames {k.StartFrame}..{k.EndFrame}, scene build {k.Build}, seed {k.Seed}");
-            var original = new Dictionary<long, ulong>();
-            Again(k.Build, last, scene =>
+            var wall = Stopwatch.StartNew();
+            List<string> Run(long f)
             {
-                long f = scene.FrameCount;
-                if (f >= k.StartFrame) original[f] = WorldDump.Hash(WorldDump.Lines(scene));
-            });
-            var (replayed, _) = ReplaySoak.ReplayDumps(k, version, last, -1);
-            long first = -1;
-            for (long f = k.StartFrame; f <= last; f++)
-            {
-                original.TryGetValue(f, out ulong a);
-                replayed.TryGetValue(f, out ulong b);
-                if (a != b) { first = f; break; }
+                List<string>? dump = null;
+                Again(k.Build, f, scene => { if (scene.FrameCount == f) dump = WorldDump.Lines(scene); });
+                return dump ?? throw new InvalidOperationException($"the session played again did not reach frame {f} of build {k.Build}");
             }
-            if (first < 0)
+            List<string> Replay(long f) => ReplaySoak.ReplayDumps(k, version, f, f).dump
+                ?? throw new InvalidOperationException($"the replay did not reach frame {f}");
+            bool Differ(long f) => WorldDump.Hash(Run(f)) != WorldDump.Hash(Replay(f));
+            long first;
+            if (Differ(k.StartFrame)) first = k.StartFrame;
+            else if (!Differ(last))
             {
-                Console.WriteLine($"explain replay {k.Number}: the dumps agree up to frame {last}; the difference is in what they leave out");
+                Console.WriteLine($"explain replay {k.Number}: the dumps agree at frames {k.StartFrame} and {last}; the difference is in what the dump leaves out");
                 return;
             }
-            List<string>? runDump = null;
-            Again(k.Build, first, scene => { if (scene.FrameCount == first) runDump = WorldDump.Lines(scene); });
-            var (_, replayDump) = ReplaySoak.ReplayDumps(k, version, first, first);
-            var diff = WorldDump.Diff(runDump!, replayDump!, 40);
-            Console.WriteLine($"explain replay {k.Number}: first frame whose scene differs: {first} ({first - k.StartFrame} after the run's start); {diff.Count}{(diff.Count >= 40 ? "+" : "")} lines differ:");
+            else
+            {
+                long good = k.StartFrame, bad = last;
+                while (bad - good > 1)
+                {
+                    long mid = good + (bad - good) / 2;
+                    if (Differ(mid)) bad = mid; else good = mid;
+                }
+                first = bad;
+            }
+            var diff = WorldDump.Diff(Run(first), Replay(first), 40);
+            Console.WriteLine($"explain replay {k.Number}: first frame whose scene differs: {first} ({first - k.StartFrame} after the run's start; found in {wall.Elapsed.TotalSeconds:F0} s); "
+                + $"{diff.Count}{(diff.Count >= 40 ? "+" : "")} lines differ:");
             foreach (var line in diff) Console.WriteLine("  " + line);
         }
 

@@ -55,7 +55,7 @@ internal static class WorldDump
             if (type.ContainsGenericParameters || type.Namespace == "GameLogic.Replays") continue;
             foreach (var f in type.GetFields(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
-                if (f.IsLiteral) continue;
+                if (f.IsLiteral || ByDesign(f)) continue;
                 object? v;
                 try { v = f.GetValue(null); }
                 catch (Exception) { continue; }
@@ -150,10 +150,27 @@ internal static class WorldDump
         }
     }
 
+    /// <summary>
+    /// Fields that differ between a run and its replay by design: the platform, the physics engine's own bodies and
+    /// world with what was last written to them (rebuilt from the colliders at the next step), and the save's
+    /// values the replay's scene is handed in place of a data folder.
+    /// </summary>
+    private static bool ByDesign(FieldInfo f)
+    {
+        var t = f.FieldType;
+        if (typeof(AppServices).IsAssignableFrom(t) || typeof(ILog).IsAssignableFrom(t) || typeof(TimeProvider).IsAssignableFrom(t)
+            || typeof(IInputObserver).IsAssignableFrom(t) || t == typeof(object)) return true;
+        if (!t.IsPrimitive && !t.IsEnum && t != typeof(string) && !Ours(t) && t.Assembly != typeof(object).Assembly
+            && t.Assembly != typeof(System.Numerics.Vector3).Assembly && !t.IsArray && !t.IsGenericType) return true;
+        if (f.DeclaringType == typeof(Rigidbody) && f.Name.StartsWith("_written", StringComparison.Ordinal)) return true;
+        return f.DeclaringType == typeof(SaveData) && (f.Name == nameof(SaveData.Preset) || f.Name.Contains("LoadedState", StringComparison.Ordinal));
+    }
+
     private static void Open(List<string> lines, StringBuilder sb, string name, object value, Type type, int depth, Dictionary<SceneObject, string> paths)
     {
         foreach (var f in InstanceFields(type))
         {
+            if (ByDesign(f)) continue;
             object? v;
             try { v = f.GetValue(value); }
             catch (Exception) { continue; }
