@@ -226,9 +226,35 @@ namespace Soak
             else if (step == 1) input.KeyUp(Key.Escape);
         }
 
+        // what the recorded play reached, so the table says which histories the replays went through
+        private long _shields, _pickups, _spends, _revivals, _shopVisits, _settingsVisits;
+        private bool _shieldWas, _shopWas, _settingsWas, _destroyedWas;
+        private uint _coinsWas;
+
+        private void CountReached()
+        {
+            bool shield = Shield.ShieldActive;
+            if (shield && !_shieldWas) _shields++;
+            _shieldWas = shield;
+            uint coins = Gold.Coins;
+            if (coins > _coinsWas) _pickups++;
+            else if (coins < _coinsWas) _spends++;
+            _coinsWas = coins;
+            bool destroyed = RayFromPlayer.PlayerDestroyed;
+            // back to a whole ball without a restart: a revival
+            if (!destroyed && _destroyedWas && !PlayerRepairMove.GameRestartActive) _revivals++;
+            _destroyedWas = destroyed;
+            bool shop = _main.Menu.shop.ActiveInHierarchy, settings = _main.Menu.settingsPanel.ActiveInHierarchy;
+            if (shop && !_shopWas) _shopVisits++;
+            if (settings && !_settingsWas) _settingsVisits++;
+            _shopWas = shop;
+            _settingsWas = settings;
+        }
+
         /// <summary>After a recorded frame: the day's road asked for or left, a quit, the patience in the menus.</summary>
         private void AfterRecordedTick(bool menusOpened)
         {
+            CountReached();
             if (_dailyRequest)
             {
                 _dailyRequest = false;
@@ -468,6 +494,9 @@ namespace Soak
             Console.WriteLine($"replays: {runs.Count} runs kept, {ok} replayed to their end, {runs.Count - ok} did not; "
                 + $"runs that had frames but could not be kept {_replays.Lost}, runs ended by a failure {_replays.EndedByFailure}; "
                 + $"day's roads {_dailyRuns}, returns from the menus by input {_returnsByInput}; replayed in {wall.Elapsed.TotalSeconds:F1} s");
+            Console.WriteLine($"recorded play reached: shields {_shields}, coin rises {_pickups}, coin spends {_spends}, revivals {_revivals}, "
+                + $"shop visits {_shopVisits}, settings visits {_settingsVisits}, game overs {_gameOvers}, lifts {_lifts}, set-downs {_setDowns}, "
+                + $"restarts {_restarts}, menu visits {_menuVisits}, quits {_quits}, resizes in the last scene {_player.Played[(int)RandomPlayer.Action.Resize]}");
             int explained = 0;
             foreach (var k in runs)
             {
