@@ -81,7 +81,14 @@ public sealed class ReplayRecorder : IInputObserver
 
     private WorldState.Baseline? Mark()
     {
-        try { return WorldState.Mark(_scene); }
+        try
+        {
+            var start = WorldState.Mark(_scene);
+            // A first capture makes and compiles the writers of this scene's types, some 70 ms: thrown away here,
+            // before the first frame is shown, so that the frame a player presses PLAY in does not pay for it.
+            WorldState.Capture(_scene, start);
+            return start;
+        }
         catch (Exception e)
         {
             _scene.App.Log.Debug($"replay: the scene's start could not be noted ({e.GetType().Name}: {e.Message}); its runs' files are larger");
