@@ -159,6 +159,7 @@ internal static class Program
             Closing = () =>
             {
                 if (host?.Replay != null || current == null) return;
+                host?.PostDailyOnClose();
                 current.ApplicationClosing(CloseSaveWait);
                 host?.Replays?.KeepNow(CloseSaveWait);
             },

@@ -50,6 +50,9 @@ internal sealed class ReplaySession
         _menuWas = menu;
     }
 
+    /// <summary>The run being played, up to now (none before the first PLAY).</summary>
+    public ReplayFile? RunSoFar() => _recorder.CurrentRun();
+
     /// <summary>Keeps the run so far and waits (at most <paramref name="wait"/>) for the files to be written.</summary>
     public void KeepNow(TimeSpan wait)
     {

@@ -57,12 +57,24 @@ internal sealed partial class RollingBallGame
         else if (session.EndedDaily is { } run && session.Daily is { } day)
         {
             // the day's best on the daily board, then the normal game's menu again
-            if (_scene.App.GameServices is GameServices.LocalGameServices { Active: true } services && run.RunDistance > 0f)
-                services.Store.AddScore(GameServices.DailyBoard.Id(day), GameServices.DailyBoard.Value(run.RunDistance), _scene.App.Clock.GetUtcNow());
+            PostDaily(run, day);
             session.KeepNow(KeepWait);
             BeforeWatching?.Invoke();
             SwapScene(null);
         }
+    }
+
+    /// <summary>A day's run on the daily board: when it goes back to the menu, or when the window closes during it.</summary>
+    private void PostDaily(ReplayFile run, DateOnly day)
+    {
+        if (_scene.App.GameServices is GameServices.LocalGameServices { Active: true } services && run.RunDistance > 0f)
+            services.Store.AddScore(GameServices.DailyBoard.Id(day), GameServices.DailyBoard.Value(run.RunDistance), _scene.App.Clock.GetUtcNow());
+    }
+
+    /// <summary>The window closes: a day's run in progress counts for the day as one ended in the menu would.</summary>
+    public void PostDailyOnClose()
+    {
+        if (Replays is { Daily: { } day } session && session.RunSoFar() is { } run) PostDaily(run, day);
     }
 
     /// <summary>A new main scene: the normal game's menu, or the day's road started at once.</summary>
