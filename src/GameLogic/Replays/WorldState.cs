@@ -455,11 +455,9 @@ public static class WorldState
             _index[table] = _index.Count;
         }
 
-        // the work of a fingerprint: every plain table in pieces of at most a megabyte (one big mesh would
-        // otherwise keep one core busy while the others wait), a table of tables whole
+        // the work of a fingerprint: every plain table in pieces of at most a megabyte, a table of tables whole
         private int[] _pieceTable = [];
         private ulong[] _pieces = [];
-        private bool _parallel;
 
         /// <summary>Fingerprints every table noted, as they hold now.</summary>
         internal void Seal()
@@ -468,16 +466,13 @@ public static class WorldState
             _then = new ulong[count];
             _now = new ulong[count];
             var owners = new List<int>();
-            long bytes = 0;
             for (int t = 0; t < count; t++)
             {
-                int n = Pieces(_tables[t], out long size);
-                bytes += size;
+                int n = Pieces(_tables[t]);
                 for (int k = 0; k < n; k++) owners.Add(t);
             }
             _pieceTable = owners.ToArray();
             _pieces = new ulong[_pieceTable.Length];
-            _parallel = bytes >= ParallelBytes && Environment.ProcessorCount > 1;
             Fingerprint(_then);
         }
 
@@ -486,9 +481,9 @@ public static class WorldState
 
         private void Fingerprint(ulong[] into)
         {
-            // the main thread is inside the capture, so nothing writes the tables meanwhile: several cores can read them
-            if (_parallel) Parallel.For(0, _pieces.Length, FingerprintPiece);
-            else for (int p = 0; p < _pieces.Length; p++) FingerprintPiece(p);
+            // on the game's thread alone: spreading it over the cores saved about 2 ms of a restart's capture and
+            // woke the pool's threads each time
+            for (int p = 0; p < _pieces.Length; p++) FingerprintPiece(p);
             int at = 0;
             for (int t = 0; t < _index.Count; t++)
             {
@@ -513,16 +508,10 @@ public static class WorldState
             _pieces[p] = WorldState.Fingerprint(bytes.Slice(from, Math.Min(PieceBytes, bytes.Length - from)));
         }
 
-        private static int Pieces(Array table, out long bytes)
+        private static int Pieces(Array table)
         {
-            if (IsJaggedTable(table))
-            {
-                bytes = 0;
-                foreach (Array? inner in (object?[])table)
-                    if (inner != null) bytes += TableBytes(inner).Length;
-                return 1;
-            }
-            bytes = TableBytes(table).Length;
+            if (IsJaggedTable(table)) return 1;
+            long bytes = TableBytes(table).Length;
             return (int)Math.Max(1, (bytes + PieceBytes - 1) / PieceBytes);
         }
 
@@ -540,9 +529,6 @@ public static class WorldState
         baseline.Seal();
         return baseline;
     }
-
-    /// <summary>Tables past this many bytes in all are fingerprinted on several cores (the scene waits either way).</summary>
-    private const long ParallelBytes = 1 << 20;
 
     private const int PieceBytes = 1 << 20;
 
